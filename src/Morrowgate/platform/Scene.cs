@@ -1,0 +1,267 @@
+using System.Collections;
+
+namespace Morrowgate.Platform;
+
+/// <summary>
+/// Holds the objects of the running game and drives their components each frame:
+/// starts, updates, routines, post-updates, then end-of-frame destruction.
+/// Callbacks run in ascending execution order, then in order of creation.
+/// </summary>
+public sealed class Scene
+{
+    static Scene? s_Current;
+
+    readonly List<SceneObject> m_Objects = new();
+    readonly List<Component> m_Components = new();
+    readonly List<Component> m_Pending = new();
+    readonly List<Routine> m_Routines = new();
+    readonly List<SceneObject> m_ToDestroy = new();
+    static readonly IComparer<Component> s_ByOrder = Comparer<Component>.Create(CompareOrder);
+    long m_NextSequence;
+    bool m_HasDestroyedComponents;
+
+    /// <summary>The scene that new objects join; created on first use.</summary>
+    public static Scene Current
+    {
+        get => s_Current ??= new Scene();
+        set => s_Current = value;
+    }
+
+    public IReadOnlyList<SceneObject> Objects => m_Objects;
+
+    /// <summary>Callbacks that threw; the frame goes on without them, tests expect zero.</summary>
+    public int CallbackFailures { get; private set; }
+
+    /// <summary>Destroys every object of the current scene now and starts an empty one.</summary>
+    public static Scene Reset()
+    {
+        s_Current?.Clear();
+        s_Current = new Scene();
+        return s_Current;
+    }
+
+    /// <summary>Advances the clock by the real seconds elapsed and runs one frame.</summary>
+    public void Tick(float realDelta)
+    {
+        GameTime.Advance(realDelta);
+        RunFrame();
+    }
+
+    /// <summary>Runs one frame's callbacks without touching the clock.</summary>
+    public void RunFrame()
+    {
+        MergePending();
+
+        int count = m_Components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = m_Components[i];
+            if (c.Started || !c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            try { c.OnStart(); } catch (Exception e) { Fail(c, "start", e); }
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            var c = m_Components[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.OnUpdate(); } catch (Exception e) { Fail(c, "update", e); }
+        }
+
+        StepRoutines();
+
+        for (int i = 0; i < count; i++)
+        {
+            var c = m_Components[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.OnLateUpdate(); } catch (Exception e) { Fail(c, "post-update", e); }
+        }
+
+        FlushDestroyed();
+        MergePending();
+    }
+
+    void StepRoutines()
+    {
+        int count = m_Routines.Count;
+        for (int i = 0; i < count; i++) m_Routines[i].Step();
+        m_Routines.RemoveAll(static r => !r.IsRunning);
+    }
+
+    internal Routine StartRoutine(Component owner, IEnumerator body)
+    {
+        var routine = new Routine(owner, body);
+        if (!owner.IsActiveAndEnabled)
+        {
+            Log.Warning($"routine not started: {owner.GetType().Name} on '{owner.SceneObject?.Name}' is inactive");
+            routine.Stop();
+            return routine;
+        }
+        if (routine.Step()) m_Routines.Add(routine);
+        return routine;
+    }
+
+    internal void StopRoutinesOf(Component owner)
+    {
+        for (int i = 0; i < m_Routines.Count; i++)
+            if (m_Routines[i].Owner == owner) m_Routines[i].Stop();
+    }
+
+    internal void AddObject(SceneObject obj) => m_Objects.Add(obj);
+
+    internal void AddComponent(Component component)
+    {
+        component.Sequence = m_NextSequence++;
+        m_Pending.Add(component);
+        RefreshEnabled(component);
+    }
+
+    /// <summary>Raises creation, enable and disable as the component's effective state requires.</summary>
+    internal void RefreshEnabled(Component c)
+    {
+        if (c.Destroyed) return;
+        var obj = c.SceneObject;
+        if (!c.Created && obj.ActiveInHierarchy)
+        {
+            c.Created = true;
+            try { c.OnCreate(); } catch (Exception e) { Fail(c, "creation", e); }
+            if (c.Destroyed) return;
+        }
+        if (!c.Created) return;
+
+        bool shouldBeEnabled = c.Enabled && obj.ActiveInHierarchy;
+        if (shouldBeEnabled && !c.EnabledCalled)
+        {
+            c.EnabledCalled = true;
+            try { c.OnEnable(); } catch (Exception e) { Fail(c, "enable", e); }
+        }
+        else if (!shouldBeEnabled && c.EnabledCalled)
+        {
+            c.EnabledCalled = false;
+            try { c.OnDisable(); } catch (Exception e) { Fail(c, "disable", e); }
+            if (!obj.ActiveInHierarchy) StopRoutinesOf(c);
+        }
+    }
+
+    internal void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || m_ToDestroy.Contains(obj)) return;
+        m_ToDestroy.Add(obj);
+    }
+
+    /// <summary>Destroys now instead of at the end of the frame (tests, scene unloads).</summary>
+    public void DestroyImmediate(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        for (int i = obj.Children.Count - 1; i >= 0; i--) DestroyImmediate(obj.Children[i]);
+
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.EnabledCalled)
+            {
+                c.EnabledCalled = false;
+                try { c.OnDisable(); } catch (Exception e) { Fail(c, "disable", e); }
+            }
+        }
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            StopRoutinesOf(c);
+            if (c.Created)
+                try { c.OnDestroy(); } catch (Exception e) { Fail(c, "destroy", e); }
+            c.Destroyed = true;
+        }
+        m_HasDestroyedComponents |= components.Count > 0;
+
+        obj.IsDestroyed = true;
+        obj.Parent?.DetachChild(obj);
+        m_Objects.Remove(obj);
+    }
+
+    /// <summary>Destroys every object that is destroyed with the scene; persistent ones stay.</summary>
+    public void Unload()
+    {
+        for (int i = m_Objects.Count - 1; i >= 0; i--)
+        {
+            if (i >= m_Objects.Count) continue;
+            var obj = m_Objects[i];
+            if (obj.Parent == null && obj.DestroyWithScene) DestroyImmediate(obj);
+        }
+        CompactComponents();
+    }
+
+    void Clear()
+    {
+        for (int i = m_Objects.Count - 1; i >= 0; i--)
+        {
+            if (i >= m_Objects.Count) continue;
+            var obj = m_Objects[i];
+            if (obj.Parent == null) DestroyImmediate(obj);
+        }
+        m_Routines.Clear();
+        m_Components.Clear();
+        m_Pending.Clear();
+    }
+
+    void FlushDestroyed()
+    {
+        // Destroying may queue more objects (a death spawning nothing but destroying a ring, say).
+        for (int i = 0; i < m_ToDestroy.Count; i++) DestroyImmediate(m_ToDestroy[i]);
+        m_ToDestroy.Clear();
+        CompactComponents();
+    }
+
+    void CompactComponents()
+    {
+        if (!m_HasDestroyedComponents) return;
+        m_HasDestroyedComponents = false;
+        m_Components.RemoveAll(static c => c.Destroyed);
+        m_Pending.RemoveAll(static c => c.Destroyed);
+        m_Routines.RemoveAll(static r => !r.IsRunning);
+    }
+
+    void MergePending()
+    {
+        if (m_Pending.Count == 0) return;
+        for (int i = 0; i < m_Pending.Count; i++)
+        {
+            var c = m_Pending[i];
+            if (c.Destroyed) continue;
+            int at = m_Components.BinarySearch(c, s_ByOrder);
+            m_Components.Insert(at < 0 ? ~at : at, c);
+        }
+        m_Pending.Clear();
+    }
+
+    static int CompareOrder(Component a, Component b)
+    {
+        int byOrder = a.ExecutionOrder.CompareTo(b.ExecutionOrder);
+        return byOrder != 0 ? byOrder : a.Sequence.CompareTo(b.Sequence);
+    }
+
+    /// <summary>The first live component of that type in the scene, or none.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        for (int i = 0; i < m_Components.Count; i++)
+            if (m_Components[i] is T found && !m_Components[i].Destroyed) return found;
+        for (int i = 0; i < m_Pending.Count; i++)
+            if (m_Pending[i] is T found && !m_Pending[i].Destroyed) return found;
+        return null;
+    }
+
+    public void FindComponents<T>(List<T> into) where T : class
+    {
+        for (int i = 0; i < m_Components.Count; i++)
+            if (m_Components[i] is T found && !m_Components[i].Destroyed) into.Add(found);
+        for (int i = 0; i < m_Pending.Count; i++)
+            if (m_Pending[i] is T found && !m_Pending[i].Destroyed) into.Add(found);
+    }
+
+    void Fail(Component c, string callback, Exception e)
+    {
+        CallbackFailures++;
+        Log.Warning($"{c.GetType().Name} on '{c.SceneObject?.Name}' failed in {callback}: {e}");
+    }
+}

@@ -1,0 +1,30 @@
+using System.Numerics;
+
+namespace Morrowgate.Platform.Physics;
+
+/// <summary>
+/// A shape on a scene object that physics queries see while it is enabled. Triggers are ignored by every query.
+/// All enabled colliders sit in one flat list: at this arena's scale a brute-force pass beats a broadphase.
+/// </summary>
+public abstract class Collider : Component
+{
+    static readonly List<Collider> s_All = new();
+
+    public static IReadOnlyList<Collider> All => s_All;
+
+    public bool IsTrigger { get; set; }
+
+    /// <summary>Free bit mask for callers that filter (static world, characters, …).</summary>
+    public int Layer { get; set; } = CollisionLayers.Default;
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector3 Center { get; set; }
+
+    public Vector3 WorldCenter => SceneObject.TransformPoint(Center);
+
+    public override void OnEnable() => s_All.Add(this);
+
+    public override void OnDisable() => s_All.Remove(this);
+
+    internal static void ResetRegistry() => s_All.Clear();
+}
