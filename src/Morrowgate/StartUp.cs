@@ -1,5 +1,6 @@
 using Morrowgate.Director;
 using Morrowgate.Platform.Physics;
+using Morrowgate.Settings;
 
 namespace Morrowgate;
 
@@ -11,5 +12,6 @@ public static class StartUp
     {
         SpawnPoint.ResetRegistries();
         Collider.ResetRegistry();
+        GameSettings.ResetStatics();
     }
 }
