@@ -219,6 +219,22 @@ public sealed class FilePreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_rename_removes_its_temporary_file()
+    {
+        var prefs = Open();
+        Directory.CreateDirectory(FilePath); // appears after the store was read: the rename over it fails
+
+        prefs.SetInt("k", 1);
+
+        Assert.Single(m_Log.Warnings);
+        Assert.Equal(new[] { FilePreferences.FileName }, m_Folder.Entries());
+        Assert.Empty(Directory.GetFileSystemEntries(FilePath));
+        Directory.Delete(FilePath);
+        prefs.Save(); // the way is clear again: the pending change goes out
+        Assert.Equal(1, Open().GetInt("k"));
+    }
+
+    [Fact]
     public void A_file_from_a_later_version_keeps_what_it_understands()
     {
         File.WriteAllText(FilePath, """
