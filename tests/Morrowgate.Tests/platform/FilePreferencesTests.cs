@@ -235,6 +235,21 @@ public sealed class FilePreferencesTests : IDisposable
     }
 
     [Fact]
+    public void Temporary_files_left_by_a_crash_are_cleared_but_fresh_ones_kept()
+    {
+        string stale = FilePath + ".123-old.tmp";
+        string fresh = FilePath + ".456-new.tmp"; // another process may be writing it right now
+        File.WriteAllText(stale, "half");
+        File.WriteAllText(fresh, "half");
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-1));
+
+        Open();
+
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(fresh));
+    }
+
+    [Fact]
     public void A_file_from_a_later_version_keeps_what_it_understands()
     {
         File.WriteAllText(FilePath, """

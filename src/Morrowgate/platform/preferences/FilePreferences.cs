@@ -83,6 +83,7 @@ public sealed class FilePreferences : MemoryPreferences
 
     void Load()
     {
+        RemoveStaleTemporaries();
         byte[] bytes;
         try
         {
@@ -153,6 +154,21 @@ public sealed class FilePreferences : MemoryPreferences
             // One warning per run of failures: a read-only folder must not flood the log every half second.
             if (!m_WriteWarned) Log.Warning($"preferences not saved to {FilePath} ({e.Message}); they are kept in memory and retried");
             m_WriteWarned = true;
+        }
+    }
+
+    // A crash between writing and renaming leaves a temporary file; one that old belongs to no running write.
+    void RemoveStaleTemporaries()
+    {
+        try
+        {
+            if (!System.IO.Directory.Exists(Directory)) return;
+            var cutoff = DateTime.UtcNow - TimeSpan.FromMinutes(10);
+            foreach (string temp in System.IO.Directory.EnumerateFiles(Directory, FileName + ".*.tmp"))
+                if (File.GetLastWriteTimeUtc(temp) < cutoff) TryDelete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 

@@ -129,9 +129,11 @@ public static class PreferencesFileFormat
 
     static string Describe(JsonElement e) => e.ValueKind switch
     {
-        JsonValueKind.Number or JsonValueKind.String => $"{Describe(e.ValueKind)} {e.GetRawText()}",
+        JsonValueKind.Number or JsonValueKind.String => $"{Describe(e.ValueKind)} {Shorten(e.GetRawText())}",
         _ => Describe(e.ValueKind),
     };
+
+    static string Shorten(string raw) => raw.Length <= 40 ? raw : raw[..37] + "...";
 
     static string Describe(JsonValueKind kind) => kind switch
     {
