@@ -124,6 +124,7 @@ public sealed class FilePreferences : MemoryPreferences
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"preferences file {FilePath} {reason} and could not be set aside ({e.Message}); default settings in use, changes will not be kept");
+            m_WriteWarned = true; // the failing writes that follow were announced by this warning
         }
         // The defaults are now the truth; an explicit save puts a good file back.
         m_Dirty = true;
