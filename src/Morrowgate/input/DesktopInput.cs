@@ -14,6 +14,8 @@ namespace Morrowgate.Input;
 public sealed class DesktopInput : Component
 {
     bool m_WasAiming;
+    // The held press began over the interface: it belongs to a button and never turns into a shot.
+    bool m_PressOnInterface;
 
     public override void OnUpdate()
     {
@@ -26,7 +28,11 @@ public sealed class DesktopInput : Component
         UpdateAim(devices, hero.Position);
 
         bool overInterface = devices.IsPointerOverInterface;
-        bool aiming = devices.IsButtonHeld(MouseButton.Left) && (m_WasAiming || !overInterface);
+        bool held = devices.IsButtonHeld(MouseButton.Left);
+        if (!held) m_PressOnInterface = false;
+        else if (!m_WasAiming && overInterface) m_PressOnInterface = true;
+        // An aim begins only off the interface, and then holds even when the pointer crosses a button.
+        bool aiming = held && (m_WasAiming || (!overInterface && !m_PressOnInterface));
         InputHub.IsAiming = aiming;
         if (m_WasAiming && !aiming) InputHub.RaiseAttack(InputHub.Aim);
         m_WasAiming = aiming;

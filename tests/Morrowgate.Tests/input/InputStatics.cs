@@ -1,0 +1,22 @@
+using Morrowgate.Heroes;
+using Morrowgate.Input;
+using Morrowgate.Platform;
+using Morrowgate.Platform.Input;
+
+namespace Morrowgate.Tests.Input;
+
+/// <summary>Puts every process-wide piece the input path reads back to a fresh start.</summary>
+static class InputStatics
+{
+    public static void Reset()
+    {
+        Scene.Reset();
+        GameTime.Reset();
+        Application.Reset();
+        InputState.Reset();
+        InputHub.ResetStatics();
+        MainCamera.Reset();
+        LocalHero.Reset();
+        TopDownCamera.ResetStatics();
+    }
+}
