@@ -10,6 +10,8 @@ namespace Morrowgate.Platform.Input;
 public static class MainCamera
 {
     public const float DefaultVerticalFieldOfView = 60f;
+    public const float DefaultNearClip = 0.3f;
+    public const float DefaultFarClip = 300f;
 
     static object? s_Owner;
 
@@ -22,7 +24,22 @@ public static class MainCamera
     /// <summary>Vertical field of view in degrees; the camera's projection settings may change it.</summary>
     public static float VerticalFieldOfView { get; set; } = DefaultVerticalFieldOfView;
 
+    /// <summary>Nearest distance drawn, metres.</summary>
+    public static float NearClip { get; set; } = DefaultNearClip;
+
+    /// <summary>Farthest distance drawn, metres.</summary>
+    public static float FarClip { get; set; } = DefaultFarClip;
+
     public static Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    /// <summary>World to OpenGL clip space for the current screen (row vectors; transpose for OpenGL).</summary>
+    public static Matrix4x4 ViewProjectionGl()
+    {
+        var screen = InputState.Current.ScreenSize;
+        float aspect = screen.X >= 1f && screen.Y >= 1f ? screen.X / screen.Y : 1f;
+        return CameraProjection.View(Position, Rotation)
+            * CameraProjection.PerspectiveGl(VerticalFieldOfView, aspect, NearClip, FarClip);
+    }
 
     /// <summary>Publishes the pose of the camera that owns the view; the newest caller becomes the owner.</summary>
     public static void Set(object owner, Vector3 position, Quaternion rotation)
@@ -44,6 +61,8 @@ public static class MainCamera
         Position = Vector3.Zero;
         Rotation = Quaternion.Identity;
         VerticalFieldOfView = DefaultVerticalFieldOfView;
+        NearClip = DefaultNearClip;
+        FarClip = DefaultFarClip;
     }
 
     /// <summary>The ray through a pixel of the current screen; false without a camera or a screen.</summary>
