@@ -71,7 +71,7 @@ public sealed class TopDownCamera : Component
     public override void OnLateUpdate() => Follow(GameTime.DeltaTime, GameTime.UnscaledDeltaTime);
 
     /// <summary>One follow step: Δt of game time for the glide, Δr of real time for the shake.</summary>
-    internal void Follow(float gameDelta, float realDelta)
+    void Follow(float gameDelta, float realDelta)
     {
         if (!m_HasPosition)
         {
@@ -112,9 +112,6 @@ public sealed class TopDownCamera : Component
         SceneObject.Position = m_Smoothed + shake;
         Publish();
     }
-
-    /// <summary>The smoothed position, without shake.</summary>
-    internal Vector3 SmoothedPosition => m_Smoothed;
 
     void Publish() => MainCamera.Set(this, SceneObject.Position, SceneObject.Rotation);
 }
