@@ -1,7 +1,4 @@
-using Morrowgate.Heroes;
-using Morrowgate.Input;
 using Morrowgate.Platform;
-using Morrowgate.Platform.Input;
 
 namespace Morrowgate.Tests.Input;
 
@@ -13,10 +10,6 @@ static class InputStatics
         Scene.Reset();
         GameTime.Reset();
         Application.Reset();
-        InputState.Reset();
-        InputHub.ResetStatics();
-        MainCamera.Reset();
-        LocalHero.Reset();
-        TopDownCamera.ResetStatics();
+        StartUp.ResetStatics();
     }
 }
