@@ -1,4 +1,7 @@
 using Morrowgate.Director;
+using Morrowgate.Heroes;
+using Morrowgate.Input;
+using Morrowgate.Platform.Input;
 using Morrowgate.Platform.Physics;
 using Morrowgate.Settings;
 
@@ -12,6 +15,11 @@ public static class StartUp
     {
         SpawnPoint.ResetRegistries();
         Collider.ResetRegistry();
+        InputHub.ResetStatics();
+        InputState.Reset();
+        MainCamera.Reset();
+        LocalHero.Reset();
+        TopDownCamera.ResetStatics();
         GameSettings.ResetStatics();
     }
 }
