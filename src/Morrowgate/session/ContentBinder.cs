@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
@@ -15,9 +16,10 @@ internal static class ContentBinder
 {
     public const string TypeKey = "type";
 
-    static readonly NullabilityInfoContext s_Nullability = new();
-    static readonly Dictionary<Type, ContentRecordShape> s_Shapes = new();
-    static readonly Dictionary<Type, Type[]> s_Concrete = new();
+    // Concurrent because tests load content from several threads; a nullability context is not thread-safe,
+    // so each shape gets its own.
+    static readonly ConcurrentDictionary<Type, ContentRecordShape> s_Shapes = new();
+    static readonly ConcurrentDictionary<Type, Type[]> s_Concrete = new();
 
     /// <summary>Overwrites the fields of target named in json. Keys in <paramref name="refused"/> are rejected with their reason.</summary>
     public static void BindObject(object target, JsonElement json, string path, IReadOnlyDictionary<string, string>? refused = null)
@@ -31,7 +33,7 @@ internal static class ContentBinder
     public static object? BindField(FieldInfo field, JsonElement json, string path, object? existing)
     {
         var rules = ContentFieldRules.Of(field);
-        return BindValue(field.FieldType, s_Nullability.Create(field), rules, json, path, existing);
+        return BindValue(field.FieldType, new NullabilityInfoContext().Create(field), rules, json, path, existing);
     }
 
     static void BindFields(object target, JsonElement json, string path, IReadOnlyDictionary<string, string>? refused, bool allowTypeKey)
@@ -146,18 +148,11 @@ internal static class ContentBinder
         throw new ContentFieldError(Join(path, TypeKey), $"'{wanted}' is not one of {names}");
     }
 
-    static Type[] ConcreteTypesOf(Type abstractType)
-    {
-        if (!s_Concrete.TryGetValue(abstractType, out var types))
-        {
-            types = abstractType.Assembly.GetTypes()
-                .Where(t => t.IsClass && !t.IsAbstract && abstractType.IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null)
-                .OrderBy(t => t.Name, StringComparer.Ordinal)
-                .ToArray();
-            s_Concrete[abstractType] = types;
-        }
-        return types;
-    }
+    static Type[] ConcreteTypesOf(Type abstractType) =>
+        s_Concrete.GetOrAdd(abstractType, static baseType => baseType.Assembly.GetTypes()
+            .Where(t => t.IsClass && !t.IsAbstract && baseType.IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null)
+            .OrderBy(t => t.Name, StringComparer.Ordinal)
+            .ToArray());
 
     static object Create(Type type) =>
         Activator.CreateInstance(type) ?? throw new InvalidOperationException($"cannot create content record {type}");
@@ -284,13 +279,6 @@ internal static class ContentBinder
 
     static string PathOrRoot(string path) => path.Length == 0 ? "(file)" : path;
 
-    static ContentRecordShape ShapeOf(Type type)
-    {
-        if (!s_Shapes.TryGetValue(type, out var shape))
-        {
-            shape = new ContentRecordShape(type, s_Nullability);
-            s_Shapes[type] = shape;
-        }
-        return shape;
-    }
+    static ContentRecordShape ShapeOf(Type type) =>
+        s_Shapes.GetOrAdd(type, static t => new ContentRecordShape(t, new NullabilityInfoContext()));
 }
