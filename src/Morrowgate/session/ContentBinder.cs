@@ -138,15 +138,16 @@ internal static class ContentBinder
     static Type ResolveConcrete(Type abstractType, JsonElement json, string path)
     {
         var choices = ConcreteTypesOf(abstractType);
-        string names = string.Join(", ", choices.Select(t => t.Name));
         if (!json.TryGetProperty(TypeKey, out var typeName))
-            throw new ContentFieldError(Join(path, TypeKey), $"missing: say which {abstractType.Name} this is ({names})");
+            throw new ContentFieldError(Join(path, TypeKey), $"missing: say which {abstractType.Name} this is ({NamesOf(choices)})");
         if (typeName.ValueKind != JsonValueKind.String) throw WrongType(Join(path, TypeKey), "a string", typeName);
         string wanted = typeName.GetString()!;
         foreach (var choice in choices)
             if (choice.Name == wanted) return choice;
-        throw new ContentFieldError(Join(path, TypeKey), $"'{wanted}' is not one of {names}");
+        throw new ContentFieldError(Join(path, TypeKey), $"'{wanted}' is not one of {NamesOf(choices)}");
     }
+
+    static string NamesOf(Type[] types) => string.Join(", ", types.Select(t => t.Name));
 
     static Type[] ConcreteTypesOf(Type abstractType) =>
         s_Concrete.GetOrAdd(abstractType, static baseType => baseType.Assembly.GetTypes()
@@ -167,13 +168,12 @@ internal static class ContentBinder
 
     static object BindEnum(Type type, JsonElement json, string path)
     {
-        string names = string.Join(", ", Enum.GetNames(type));
         if (json.ValueKind == JsonValueKind.String)
         {
             string wanted = json.GetString()!;
             foreach (var name in Enum.GetNames(type))
                 if (name == wanted) return Enum.Parse(type, name);
-            throw new ContentFieldError(path, $"'{wanted}' is not one of {names}");
+            throw new ContentFieldError(path, $"'{wanted}' is not one of {EnumNames(type)}");
         }
         if (json.ValueKind == JsonValueKind.Number)
         {
@@ -186,10 +186,12 @@ internal static class ContentBinder
                     if (Enum.IsDefined(type, value)) return value;
                 }
             }
-            throw new ContentFieldError(path, $"{json.GetRawText()} is not a defined value of {type.Name} ({names})");
+            throw new ContentFieldError(path, $"{json.GetRawText()} is not a defined value of {type.Name} ({EnumNames(type)})");
         }
-        throw WrongType(path, $"one of {names}", json);
+        throw WrongType(path, $"one of {EnumNames(type)}", json);
     }
+
+    static string EnumNames(Type type) => string.Join(", ", Enum.GetNames(type));
 
     static double BindReal(JsonElement json, string path, ContentFieldRules rules, double typeLimit)
     {
@@ -267,7 +269,7 @@ internal static class ContentBinder
         if (type == typeof(string)) return "a string";
         if (type == typeof(Rgba)) return "a colour";
         if (type.IsArray || type.IsGenericType) return "an array";
-        if (type.IsEnum) return $"one of {string.Join(", ", Enum.GetNames(type))}";
+        if (type.IsEnum) return $"one of {EnumNames(type)}";
         if (type == typeof(bool)) return "true or false";
         if (type.IsPrimitive) return "a number";
         return "an object";

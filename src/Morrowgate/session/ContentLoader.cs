@@ -97,7 +97,7 @@ public static class ContentLoader
 
     /// <summary>
     /// Parses one file and hands its root to bind, turning every fault into a <see cref="ContentException"/>.
-    /// For a file holding a list, <paramref name="listName"/> lets a fault name the entry it sits in.
+    /// For a file holding a list, <paramref name="listName"/> is the name its entries go by in fault messages.
     /// </summary>
     static void ReadFile(string directory, string fileName, string record, string? listName, Action<JsonElement> bind)
     {
@@ -135,29 +135,38 @@ public static class ContentLoader
             }
             catch (ContentFieldError e)
             {
-                string recordName = listName == null ? record : EntryOf(e.Path, listName, document.RootElement);
+                string recordName = EntryOf(e.Path, record, listName, document.RootElement);
                 throw new ContentException(path, recordName, e.Path, e.Problem);
             }
         }
     }
 
-    /// <summary>"heroes[2] (Sylve)" for a fault inside the third hero; the list itself otherwise.</summary>
-    static string EntryOf(string fieldPath, string listName, JsonElement root)
+    /// <summary>
+    /// The record a fault sits in: the outermost entry of a list of records on its path ("heroes[2] (Sylve)",
+    /// "rooms[1] (La crypte)"), else the file's own record.
+    /// </summary>
+    static string EntryOf(string fieldPath, string record, string? listName, JsonElement root)
     {
-        if (!fieldPath.StartsWith(listName + "[", StringComparison.Ordinal)) return listName;
-        int close = fieldPath.IndexOf(']', listName.Length);
-        if (close < 0) return listName;
+        int open = fieldPath.IndexOf('[');
+        int dot = fieldPath.IndexOf('.');
+        if (open <= 0 || (dot >= 0 && dot < open)) return record;
+        int close = fieldPath.IndexOf(']', open);
+        if (close < 0 || !int.TryParse(fieldPath.AsSpan(open + 1, close - open - 1), out int index)) return record;
+        string name = fieldPath[..open];
+        JsonElement list;
+        if (name == listName) list = root;
+        else if (listName != null || root.ValueKind != JsonValueKind.Object || !root.TryGetProperty(name, out list)) return record;
+        if (list.ValueKind != JsonValueKind.Array || index >= list.GetArrayLength()) return record;
+        var element = list[index];
+        if (element.ValueKind != JsonValueKind.Object) return record;
         string entry = fieldPath[..(close + 1)];
-        if (int.TryParse(fieldPath.AsSpan(listName.Length + 1, close - listName.Length - 1), out int index)
-            && root.ValueKind == JsonValueKind.Array && index < root.GetArrayLength())
-        {
-            var element = root[index];
-            if (element.ValueKind == JsonValueKind.Object
-                && element.TryGetProperty("displayName", out var name) && name.ValueKind == JsonValueKind.String)
-                return $"{entry} ({name.GetString()})";
-        }
-        return entry;
+        return element.TryGetProperty("displayName", out var display) && display.ValueKind == JsonValueKind.String
+            ? Named(entry, display.GetString())
+            : entry;
     }
+
+    static string Named(string entry, string? displayName) =>
+        string.IsNullOrEmpty(displayName) ? entry : $"{entry} ({displayName})";
 
     static void CheckEnemies(string file, List<EnemyDefinition> enemies)
     {
@@ -175,7 +184,7 @@ public static class ContentLoader
         {
             if (dungeon.rooms[i].composition.Length > 0) continue;
             if (i >= dungeon.cemeteryCompositions.Length)
-                throw new ContentException(file, $"rooms[{i}]", $"rooms[{i}].composition",
+                throw new ContentException(file, Named($"rooms[{i}]", dungeon.rooms[i].displayName), $"rooms[{i}].composition",
                     $"is empty and cemeteryCompositions has no entry {i} to fall back on");
         }
     }
@@ -189,7 +198,7 @@ public static class ContentLoader
             {
                 int index = groups[g].enemyIndex;
                 if (index >= 0 && index < enemyCount) continue;
-                throw new ContentException(file, $"{arrayName}[{r}]", $"{arrayName}[{r}].composition[{g}].enemyIndex",
+                throw new ContentException(file, Named($"{arrayName}[{r}]", rooms[r].displayName), $"{arrayName}[{r}].composition[{g}].enemyIndex",
                     $"{index} names no enemy kind ({EnemiesFile} holds {enemyCount}, so 0 to {enemyCount - 1})");
             }
         }
@@ -197,7 +206,8 @@ public static class ContentLoader
 
     static string FirstSentence(string message)
     {
-        int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
+        // The parser's own position suffix repeats what the field already says.
+        int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
         return cut > 0 ? message[..cut] : message;
     }
 }

@@ -27,7 +27,7 @@ public class ContentLoaderTests
         { "heroes.json", """{"heroes": []}""", "heroes", "heroes", "expected an array" },
         { "heroes.json", """[{"attack": {"pierce": "oui"}}]""", "heroes[0]", "heroes[0].attack.pierce", "true or false" },
         // Out of range, including a count of a room's group.
-        { "dungeon.json", """{"rooms": [{}, {"composition": [{"enemyIndex": 0, "count": -1}]}]}""", "dungeon", "rooms[1].composition[0].count", "out of range" },
+        { "dungeon.json", """{"rooms": [{}, {"displayName": "Crypte", "composition": [{"enemyIndex": 0, "count": -1}]}]}""", "rooms[1] (Crypte)", "rooms[1].composition[0].count", "out of range" },
         { "boss.json", """{"slamTelegraph": -1}""", "boss", "slamTelegraph", "out of range" },
         { "boss.json", """{"baseHealth": 1e400}""", "boss", "baseHealth", "not a finite number" },
         { "boss.json", """{"baseHealth": 1e39}""", "boss", "baseHealth", "not a finite number" },
@@ -47,12 +47,13 @@ public class ContentLoaderTests
         { "enemies.json", $$"""[{"displayName": "Vol", "ability": "Fly"}, {{Six}}]""", "enemies[0] (Vol)", "enemies[0].ability", "is not one of" },
         { "boons.json", """[{"kind": 12}]""", "boons[0]", "boons[0].kind", "not a defined value" },
         { "heroes.json", """[{"role": "tank"}]""", "heroes[0]", "heroes[0].role", "is not one of" },
-        { "dungeon.json", """{"rooms": [{"challenge": 2}]}""", "dungeon", "rooms[0].challenge", "not a defined value" },
+        { "dungeon.json", """{"rooms": [{"challenge": 2}]}""", "rooms[0]", "rooms[0].challenge", "not a defined value" },
+        { "dungeon.json", """{"displayName": 3}""", "dungeon", "displayName", "expected a string" },
         // Supers name their class.
         { "heroes.json", """[{"super": {"displayName": "S"}}]""", "heroes[0]", "heroes[0].super.type", "missing" },
         { "heroes.json", """[{"super": {"type": "LaserAbility"}}]""", "heroes[0]", "heroes[0].super.type", "is not one of" },
         // References between files and rooms that could not be played.
-        { "dungeon.json", """{"rooms": [{"composition": [{"enemyIndex": 6}]}]}""", "rooms[0]", "rooms[0].composition[0].enemyIndex", "names no enemy kind" },
+        { "dungeon.json", """{"rooms": [{"displayName": "Tombes", "composition": [{"enemyIndex": 6}]}]}""", "rooms[0] (Tombes)", "rooms[0].composition[0].enemyIndex", "names no enemy kind" },
         { "dungeon.json", """{"cemeteryCompositions": [], "rooms": [{}]}""", "rooms[0]", "rooms[0].composition", "no entry 0 to fall back on" },
         { "enemies.json", """[{"ability": "Revive"}, {"ability": "Revive"}, {"ability": "Revive"}, {"ability": "Revive"}, {"ability": "Revive"}, {"ability": "Revive"}]""", "enemies", "enemies", "not Revive" },
         // A key given twice would silently drop one of the values.
@@ -102,6 +103,7 @@ public class ContentLoaderTests
         Assert.Equal(record, error.Record);
         Assert.StartsWith(where, error.Field);
         Assert.Contains("invalid JSON", error.Message);
+        Assert.DoesNotContain("LineNumber", error.Message);
     }
 
     [Fact]
