@@ -76,4 +76,18 @@ public class ShippedContentTests
         Assert.True(dungeon.rooms[^1].boss);
         Assert.Equal(7777, Config.port);
     }
+
+    [Fact]
+    public void EveryTextUsesGlyphsTheGameFontCarries()
+    {
+        // The font is loaded for Latin-1 and a few typographic marks; anything else would show as a gap.
+        var texts = new List<string?> { s_Content.Boss.displayName, Config.dungeon!.displayName };
+        foreach (var hero in Config.heroes!) texts.AddRange([hero.displayName, hero.description, hero.super?.displayName, hero.super?.description]);
+        foreach (var boon in Config.boons!) texts.AddRange([boon.displayName, boon.description]);
+        foreach (var room in Config.dungeon.rooms) texts.Add(room.displayName);
+        foreach (var text in texts)
+            foreach (char ch in text ?? "")
+                Assert.True(ch is >= ' ' and <= '~' or >= '\u00A0' and <= '\u00FF' or '«' or '»' or '—' or '…' or '’',
+                    $"'{ch}' (U+{(int)ch:X4}) in \"{text}\"");
+    }
 }
