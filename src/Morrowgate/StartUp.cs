@@ -1,4 +1,7 @@
 using Morrowgate.Director;
+using Morrowgate.Heroes;
+using Morrowgate.Input;
+using Morrowgate.Platform.Input;
 using Morrowgate.Platform.Physics;
 
 namespace Morrowgate;
@@ -11,5 +14,10 @@ public static class StartUp
     {
         SpawnPoint.ResetRegistries();
         Collider.ResetRegistry();
+        InputHub.ResetStatics();
+        InputState.Reset();
+        MainCamera.Reset();
+        LocalHero.Reset();
+        TopDownCamera.ResetStatics();
     }
 }
