@@ -107,15 +107,36 @@ public class ContentDefaultsTests
         }
     }
 
-    [Fact]
-    public void RecordFieldsFollowTheirTablesInOrder()
+    [Theory]
+    [InlineData(typeof(GameConfig))]
+    [InlineData(typeof(DungeonDefinition))]
+    [InlineData(typeof(DungeonRoom))]
+    [InlineData(typeof(EnemyGroup))]
+    [InlineData(typeof(BoonDefinition))]
+    [InlineData(typeof(HeroDefinition))]
+    [InlineData(typeof(AttackDefinition))]
+    [InlineData(typeof(HealPulseAbility))]
+    [InlineData(typeof(ShadowDashAbility))]
+    [InlineData(typeof(ShieldSlamAbility))]
+    [InlineData(typeof(EnemyDefinition))]
+    [InlineData(typeof(BossDefinition))]
+    public void EveryNumberInContentHasARange(Type record)
     {
-        // Order matters to whoever reads the records side by side with the content files.
-        Assert.Equal(
-            ["heroes", "enemies", "dungeon", "boons", "crystalPrefab", "heroPrefab", "zombiePrefab", "directorPrefab", "bossPrefab", "bossEveryWaves", "projectilePrefab", "pulsePrefab", "port"],
-            typeof(GameConfig).GetFields().Select(f => f.Name));
-        Assert.Equal(["cemeteryCompositions", "displayName", "boonChoiceSeconds", "rooms"], typeof(DungeonDefinition).GetFields().Select(f => f.Name));
-        Assert.Equal(AttackFields, typeof(AttackDefinition).GetFields().Select(f => f.Name));
+        // Without a range a negative count or duration would load silently.
+        foreach (var field in record.GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            var type = field.FieldType.IsArray ? field.FieldType.GetElementType()! : field.FieldType;
+            if (type.IsPrimitive && type != typeof(bool))
+            {
+                var range = field.GetCustomAttribute<ContentRangeAttribute>();
+                Assert.True(range != null, $"{record.Name}.{field.Name} has no range");
+                var initial = field.GetValue(Activator.CreateInstance(record));
+                if (initial is Array values)
+                    foreach (var v in values) Assert.InRange(Convert.ToDouble(v), range!.Min, range.Max);
+                else
+                    Assert.InRange(Convert.ToDouble(initial), range!.Min, range.Max);
+            }
+        }
     }
 
     [Fact]
