@@ -42,11 +42,14 @@ public static class ContentLoader
     /// The content folder next to the program if there is one, else the nearest content folder found walking up
     /// from the current directory (running from a source checkout); none when neither holds game.json.
     /// </summary>
-    public static string? FindContentDirectory()
+    public static string? FindContentDirectory() =>
+        FindContentDirectory(AppContext.BaseDirectory, Directory.GetCurrentDirectory());
+
+    internal static string? FindContentDirectory(string programDirectory, string currentDirectory)
     {
-        string beside = Path.Combine(AppContext.BaseDirectory, FolderName);
+        string beside = Path.Combine(programDirectory, FolderName);
         if (File.Exists(Path.Combine(beside, GameFile))) return beside;
-        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+        for (var dir = new DirectoryInfo(currentDirectory); dir != null; dir = dir.Parent)
         {
             string candidate = Path.Combine(dir.FullName, FolderName);
             if (File.Exists(Path.Combine(candidate, GameFile))) return candidate;

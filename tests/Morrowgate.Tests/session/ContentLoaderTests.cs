@@ -190,4 +190,24 @@ public class ContentLoaderTests
     {
         Assert.Equal(Path.Combine(AppContext.BaseDirectory, "content"), ContentLoader.FindContentDirectory());
     }
+
+    [Fact]
+    public void ContentBesideTheProgramWinsOverAFolderAbove()
+    {
+        using var program = new ContentFolder();
+        using var checkout = new ContentFolder();
+        string programContent = Path.Combine(program.Path, "content");
+        string checkoutContent = Path.Combine(checkout.Path, "content");
+        string deep = Path.Combine(checkout.Path, "src", "Game");
+        Directory.CreateDirectory(programContent);
+        Directory.CreateDirectory(checkoutContent);
+        Directory.CreateDirectory(deep);
+        File.WriteAllText(Path.Combine(checkoutContent, "game.json"), "{}");
+
+        // A content folder without game.json next to the program is not taken for the real one.
+        Assert.Equal(checkoutContent, ContentLoader.FindContentDirectory(program.Path, deep));
+        File.WriteAllText(Path.Combine(programContent, "game.json"), "{}");
+        Assert.Equal(programContent, ContentLoader.FindContentDirectory(program.Path, deep));
+        Assert.Null(ContentLoader.FindContentDirectory(Path.Combine(deep, "nowhere"), Path.GetPathRoot(deep)!));
+    }
 }
