@@ -14,7 +14,20 @@ public abstract class NetworkBehaviour : Component
     internal byte BehaviourIndex;
     internal bool DirtyQueued;
 
-    public NetworkObject? NetworkObject { get; internal set; }
+    NetworkObject? m_NetworkObject;
+
+    /// <summary>The network object of this component's object or of its nearest ancestor that has one.</summary>
+    public NetworkObject? NetworkObject
+    {
+        get
+        {
+            if (m_NetworkObject != null || SceneObject == null) return m_NetworkObject;
+            for (var obj = SceneObject; obj != null && m_NetworkObject == null; obj = obj.Parent)
+                m_NetworkObject = obj.GetComponent<NetworkObject>();
+            return m_NetworkObject;
+        }
+        internal set => m_NetworkObject = value;
+    }
     public NetworkManager? NetworkManager => NetworkObject?.Manager;
 
     public bool IsSpawned => NetworkObject is { IsSpawned: true };

@@ -49,6 +49,16 @@ public sealed partial class NetworkManager
             ReturnWriter(parameters);
             return;
         }
+        if (!MayCall(rpc.Permission, obj))
+        {
+            // This device may not make the call at all; the server would drop it anyway.
+            if (IsServer)
+            {
+                MessagesDropped++;
+                ReturnWriter(parameters);
+                return;
+            }
+        }
         var body = RentWriter();
         var delivery = rpc.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable;
         ReadOnlySpan<byte> args = parameters != null ? parameters.Span : ReadOnlySpan<byte>.Empty;
@@ -75,7 +85,7 @@ public sealed partial class NetworkManager
         }
         else if (m_ServerPeer != null && IsConnectedClient)
         {
-            bool runHere = rpc.Destination switch
+            bool runHere = MayCall(rpc.Permission, obj) && rpc.Destination switch
             {
                 RpcDestination.Owner => obj.OwnerClientId == LocalClientId,
                 RpcDestination.Everyone or RpcDestination.ClientsExceptHost => true,
@@ -95,6 +105,13 @@ public sealed partial class NetworkManager
         ReturnWriter(body);
         ReturnWriter(parameters);
     }
+
+    bool MayCall(RpcPermission permission, NetworkObject obj) => permission switch
+    {
+        RpcPermission.Anyone => true,
+        RpcPermission.OwnerOnly => obj.OwnerClientId == LocalClientId,
+        _ => IsServer,
+    };
 
     static void WriteRelay(NetWriter body, NetworkObject obj, byte behaviourIndex, uint messageId, ulong sender, ReadOnlySpan<byte> args)
     {
