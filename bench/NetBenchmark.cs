@@ -18,28 +18,14 @@ public static class NetBenchmark
     const string MoverTemplate = "bench.mover";
     const string ProbeTemplate = "bench.probe";
 
-    public static int Run(string[] args)
+    /// <summary>Both figures asked for: 40 objects to one client, then 50 objects to four clients.</summary>
+    public static void Run(TextWriter output)
     {
-        int clients = Option(args, "--clients", 4);
-        int objects = Option(args, "--objects", 50);
-        double seconds = Option(args, "--seconds", 5);
-        if (args.Length == 0)
-        {
-            // The default run covers both figures asked for: 40 objects to one client, 50 objects to four.
-            Measure(1, 40, seconds);
-            Measure(4, 50, seconds);
-        }
-        else Measure(clients, objects, seconds);
-        return 0;
+        Measure(output, 1, 40, 5);
+        Measure(output, 4, 50, 5);
     }
 
-    static int Option(string[] args, string name, int fallback)
-    {
-        int at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var value) ? value : fallback;
-    }
-
-    static void Measure(int clientCount, int objectCount, double seconds)
+    static void Measure(TextWriter output, int clientCount, int objectCount, double seconds)
     {
         Templates.Clear();
         Templates.Register(MoverTemplate, () =>
@@ -128,22 +114,22 @@ public static class NetBenchmark
         }
         double elapsed = clock.Elapsed.TotalSeconds - measureStart;
 
-        Console.WriteLine($"net: {clientCount} client(s), {objectCount} server-driven transforms moving every frame, {host.TransformSendRate} Hz, 60 frames/s, {elapsed:F1} s on 127.0.0.1");
+        output.WriteLine($"net: {clientCount} client(s), {objectCount} server-driven transforms moving every frame, {host.TransformSendRate} Hz, 60 frames/s, {elapsed:F1} s on 127.0.0.1");
         for (int c = 0; c < clientCount; c++)
         {
             var stats = host.GetStatistics(peers[c].LocalClientId)!;
-            Console.WriteLine($"  host -> client {peers[c].LocalClientId}: {(stats.BytesSent - sentAtStart[c]) / elapsed / 1024:F1} KiB/s (link rtt {stats.RoundTripMs} ms, lost {stats.PacketsLost})");
+            output.WriteLine($"  host -> client {peers[c].LocalClientId}: {(stats.BytesSent - sentAtStart[c]) / elapsed / 1024:F1} KiB/s (link rtt {stats.RoundTripMs} ms, lost {stats.PacketsLost})");
         }
-        Console.WriteLine($"  host frame (poll + send): median {Percentile(hostFrames, 0.5):F0} us, p99 {Percentile(hostFrames, 0.99):F0} us, {hostAllocated / (double)frames:F0} B allocated/frame");
-        Console.WriteLine($"  client frame (poll + interpolate {objectCount}): median {Percentile(clientFrames, 0.5):F0} us, p99 {Percentile(clientFrames, 0.99):F0} us, {clientAllocated / (double)frames:F0} B allocated/frame");
+        output.WriteLine($"  host frame (poll + send): median {Percentile(hostFrames, 0.5):F0} us, p99 {Percentile(hostFrames, 0.99):F0} us, {hostAllocated / (double)frames:F0} B allocated/frame");
+        output.WriteLine($"  client frame (poll + interpolate {objectCount}): median {Percentile(clientFrames, 0.5):F0} us, p99 {Percentile(clientFrames, 0.99):F0} us, {clientAllocated / (double)frames:F0} B allocated/frame");
 
-        MeasureLatency(host, peers, all, probe);
+        MeasureLatency(output, host, peers, all, probe);
 
         foreach (var peer in all) peer.Shutdown();
         Templates.Clear();
     }
 
-    static void MeasureLatency(NetworkManager host, List<NetworkManager> peers, List<NetworkManager> all, BenchProbe probe)
+    static void MeasureLatency(TextWriter output, NetworkManager host, List<NetworkManager> peers, List<NetworkManager> all, BenchProbe probe)
     {
         // The host writes a value; the time until the first client's notification is the latency. Frames run
         // flat out (no frame pacing), so the figure is the layer's own, without waiting for a 60 Hz frame.
@@ -163,7 +149,7 @@ public static class NetBenchmark
                 foreach (var peer in all) RunFrame(peer);
             }
         }
-        Console.WriteLine($"  variable change -> client notification ({latencies.Count} changes): median {Percentile(latencies, 0.5):F2} ms, p99 {Percentile(latencies, 0.99):F2} ms");
+        output.WriteLine($"  variable change -> client notification ({latencies.Count} changes): median {Percentile(latencies, 0.5):F2} ms, p99 {Percentile(latencies, 0.99):F2} ms");
     }
 
     static NetworkManager NewPeer(string name, ushort port)

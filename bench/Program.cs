@@ -1,19 +1,20 @@
-namespace Morrowgate.Bench;
+using Morrowgate.Bench;
 
-/// <summary>Runs one benchmark by name: <c>dotnet run -c Release --project bench -- net</c>.</summary>
-public static class Program
+// Each benchmark is named on the command line; with no name, all of them run.
+var benchmarks = new Dictionary<string, Action<TextWriter>>(StringComparer.Ordinal)
 {
-    public static int Main(string[] args)
+    ["content"] = ContentLoadBenchmark.Run,
+    ["net"] = NetBenchmark.Run,
+};
+
+var chosen = args.Length == 0 ? benchmarks.Keys.ToArray() : args;
+foreach (var name in chosen)
+{
+    if (!benchmarks.TryGetValue(name, out var run))
     {
-        string which = args.Length > 0 ? args[0] : "";
-        switch (which)
-        {
-            case "net":
-                return NetBenchmark.Run(args.AsSpan(1).ToArray());
-            default:
-                Console.Error.WriteLine("usage: Morrowgate.Bench <benchmark> [options]");
-                Console.Error.WriteLine("  net [--clients N] [--objects N] [--seconds S]   bandwidth, frame cost and latency of the networking layer on 127.0.0.1");
-                return 2;
-        }
+        Console.Error.WriteLine($"unknown benchmark '{name}'; known: {string.Join(", ", benchmarks.Keys)}");
+        return 2;
     }
+    run(Console.Out);
 }
+return 0;
