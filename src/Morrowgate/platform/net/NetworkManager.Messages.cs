@@ -4,6 +4,9 @@ namespace Morrowgate.Platform.Net;
 
 public sealed partial class NetworkManager
 {
+    /// <summary>Longest parameter block the server passes on from one client to others.</summary>
+    public const int MaxRpcParameterBytes = 512;
+
     static readonly NetWriter s_OfflineWriter = new();
     readonly Stack<NetWriter> m_Writers = new();
     readonly NetReader m_LocalReader = new();
@@ -188,6 +191,12 @@ public sealed partial class NetworkManager
             return;
         }
         var args = reader.RemainingSpan;
+        if (args.Length > MaxRpcParameterBytes && rpc.Destination != RpcDestination.Server)
+        {
+            // Nothing the game sends is this long; refusing to pass it on keeps one peer from flooding the rest.
+            CountDrop(client.Statistics, DropReason.Malformed);
+            return;
+        }
         switch (rpc.Destination)
         {
             case RpcDestination.Server:
