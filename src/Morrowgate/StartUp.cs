@@ -3,6 +3,7 @@ using Morrowgate.Heroes;
 using Morrowgate.Input;
 using Morrowgate.Platform.Input;
 using Morrowgate.Platform.Physics;
+using Morrowgate.Session;
 using Morrowgate.Settings;
 
 namespace Morrowgate;
@@ -21,5 +22,8 @@ public static class StartUp
         LocalHero.Reset();
         TopDownCamera.ResetStatics();
         GameSettings.ResetStatics();
+        GameSession.ResetStatics();
+        GameDirector.ResetStatics();
+        HeroController.ResetStatics();
     }
 }

@@ -1,0 +1,14 @@
+namespace Morrowgate;
+
+/// <summary>How <see cref="GameScene"/> builds a scene: what a window needs and a headless peer does not.</summary>
+public sealed record GameSceneOptions
+{
+    /// <summary>Where a host binds; "0.0.0.0" for every interface, "127.0.0.1" for tests.</summary>
+    public string ListenAddress { get; init; } = "0.0.0.0";
+
+    /// <summary>Port override for this run; none keeps the content's port.</summary>
+    public ushort? Port { get; init; }
+
+    /// <summary>The camera rig and keyboard-and-mouse input; a headless peer goes without.</summary>
+    public bool WithCameraAndInput { get; init; } = true;
+}

@@ -1,0 +1,216 @@
+using System.Numerics;
+using Morrowgate.Director;
+using Morrowgate.Heroes;
+using Morrowgate.Platform;
+using Morrowgate.Platform.Net;
+
+namespace Morrowgate.Session;
+
+/// <summary>
+/// The one object through which a match is hosted, joined and left. It owns the scene's content, talks to the
+/// networking platform about connections (approval, the director, one hero per client) and tells the
+/// interface what happens through a status text and an in-game flag.
+/// </summary>
+[ExecutionOrder(-100)]
+public sealed class GameSession : Component
+{
+    public const string DefaultJoinAddress = "127.0.0.1";
+    public const int MaxHeroes = 4;
+
+    public const string StatusHosted = "Partie hébergée";
+    public const string StatusHostFailed = "Impossible d'héberger (port déjà utilisé ?)";
+    public const string StatusConnecting = "Connexion…";
+    public const string StatusInvalidAddress = "Adresse invalide";
+    public const string StatusConnected = "Connecté";
+    public const string StatusLeft = "Déconnecté";
+    public const string StatusHostLost = "Déconnecté de l'hôte";
+    public const string ReasonFull = "Partie pleine";
+    public const string ReasonInProgress = "Donjon en cours : attendez une nouvelle expédition";
+
+    public static GameSession? Instance { get; private set; }
+
+    public GameConfig? config;
+    public NetworkManager? networkManager;
+
+    /// <summary>Where the host binds; every interface unless a tool asks for less.</summary>
+    public string listenAddress = "0.0.0.0";
+
+    /// <summary>The hero choice sent with the next <see cref="Host"/> or <see cref="Join"/>.</summary>
+    public int SelectedHero { get; set; }
+
+    public event Action<string>? StatusChanged;
+    public event Action<bool>? InGameChanged;
+
+    readonly Dictionary<ulong, int> m_HeroByClient = new();
+    // Approved requests whose hero is not spawned yet, with when they were approved: two requests answered in
+    // one poll must not both take the last seat. A seat whose connection never completes lapses.
+    readonly Dictionary<ulong, double> m_Seating = new();
+    const double SeatHoldSeconds = 10;
+
+    /// <summary>
+    /// For tests and tools: when set, replaces the one-byte hero payload of the next connection
+    /// (none sends no payload at all).
+    /// </summary>
+    public Func<byte[]?>? PayloadOverride { get; set; }
+
+    /// <summary>The content of the scene's session, or none when there is no session.</summary>
+    public static GameConfig? Config => Instance?.config;
+
+    public override void OnCreate()
+    {
+        Instance = this;
+        Application.TargetFrameRate = 60;
+        Application.KeepScreenAwake = true;
+        // The projectile pool is prewarmed here once projectiles exist.
+        networkManager ??= GetComponent<NetworkManager>();
+        if (networkManager == null) return;
+        networkManager.ConnectionApprovalCallback = ApproveConnection;
+        networkManager.OnServerStarted += OnServerStarted;
+        networkManager.OnClientConnected += OnClientConnected;
+        networkManager.OnClientDisconnected += OnClientDisconnected;
+    }
+
+    public override void OnDestroy()
+    {
+        if (networkManager != null)
+        {
+            networkManager.OnServerStarted -= OnServerStarted;
+            networkManager.OnClientConnected -= OnClientConnected;
+            networkManager.OnClientDisconnected -= OnClientDisconnected;
+        }
+        if (Instance == this) Instance = null;
+    }
+
+    // ---- operations ----
+
+    public void Host()
+    {
+        PrepareConnection("0.0.0.0");
+        if (networkManager != null && networkManager.StartHost()) SetInGame(true, StatusHosted);
+        else RaiseStatus(StatusHostFailed);
+    }
+
+    public void Join(string? address)
+    {
+        PrepareConnection(NormalizeJoinAddress(address));
+        bool started = networkManager != null && networkManager.StartClient();
+        RaiseStatus(started ? StatusConnecting : StatusInvalidAddress);
+    }
+
+    public void Leave()
+    {
+        networkManager?.Shutdown();
+        m_HeroByClient.Clear();
+        m_Seating.Clear();
+        SetInGame(false, StatusLeft);
+    }
+
+    /// <summary>A blank address means this machine; anything else is used without its surrounding blanks.</summary>
+    public static string NormalizeJoinAddress(string? address) =>
+        string.IsNullOrWhiteSpace(address) ? DefaultJoinAddress : address.Trim();
+
+    /// <summary>The hero a payload asks for, clamped to the list: none or empty plays the first hero.</summary>
+    public static int HeroFromPayload(byte[]? payload, int heroCount)
+    {
+        int hero = payload is { Length: > 0 } ? payload[0] : 0;
+        return Math.Max(0, Math.Min(hero, heroCount - 1));
+    }
+
+    /// <summary>The refusal reason for a request, or none when it is approved.</summary>
+    public static string? RefusalReason(int heroesPresent, bool runInProgress)
+    {
+        if (runInProgress) return ReasonInProgress;
+        return heroesPresent < MaxHeroes ? null : ReasonFull;
+    }
+
+    /// <summary>A run counts as started once its first room has begun (a replay opens the doors again).</summary>
+    public static bool RunInProgress(GameDirector? director) =>
+        director != null && (director.Wave.Value > 1 || director.Phase.Value != GamePhase.Intermission);
+
+    // ---- platform callbacks ----
+
+    void PrepareConnection(string address)
+    {
+        if (networkManager == null) return;
+        networkManager.Transport.SetConnectionData(address, config?.port ?? NetworkTransportConfig.DefaultPort, listenAddress);
+        networkManager.ConnectionPayload = PayloadOverride != null ? PayloadOverride() : new[] { (byte)SelectedHero };
+    }
+
+    void SetInGame(bool inGame, string status)
+    {
+        InGameChanged?.Invoke(inGame);
+        StatusChanged?.Invoke(status);
+    }
+
+    void RaiseStatus(string status) => StatusChanged?.Invoke(status);
+
+    void ApproveConnection(ConnectionApprovalRequest request, ConnectionApprovalResponse response)
+    {
+        m_HeroByClient[request.ClientId] = HeroFromPayload(request.Payload, config?.heroes?.Count ?? 0);
+        ReleaseLapsedSeats();
+        string? reason = RefusalReason(HeroController.All.Count + m_Seating.Count, RunInProgress(GameDirector.Instance));
+        response.Approved = reason == null;
+        response.Reason = reason;
+        response.CreatePlayerObject = false;
+        if (reason == null) m_Seating[request.ClientId] = GameTime.RealTimeAsDouble;
+    }
+
+    void ReleaseLapsedSeats()
+    {
+        if (m_Seating.Count == 0) return;
+        double now = GameTime.RealTimeAsDouble;
+        foreach (var (clientId, approvedAt) in m_Seating)
+            if (now - approvedAt > SeatHoldSeconds) m_Seating.Remove(clientId);
+    }
+
+    void OnServerStarted()
+    {
+        if (config == null || networkManager == null) return;
+        var built = networkManager.InstantiateHere(config.directorPrefab, Vector3.Zero, Quaternion.Identity);
+        built?.GetComponent<NetworkObject>()?.Spawn(destroyWithScene: false);
+    }
+
+    void OnClientConnected(ulong clientId)
+    {
+        var manager = networkManager;
+        if (manager == null) return;
+        if (manager.IsServer)
+        {
+            m_Seating.Remove(clientId);
+            SpawnHero(manager, clientId);
+        }
+        if (clientId == manager.LocalClientId && !manager.IsServer) SetInGame(true, StatusConnected);
+    }
+
+    void SpawnHero(NetworkManager manager, ulong clientId)
+    {
+        if (config == null) return;
+        int hero = m_HeroByClient.TryGetValue(clientId, out var chosen) ? chosen : 0;
+        var position = SpawnPoint.Pick(SpawnPoint.Kind.Hero, unchecked((int)clientId));
+        var built = manager.InstantiateHere(config.heroPrefab, position, Quaternion.Identity);
+        var controller = built?.GetComponent<HeroController>();
+        var obj = built?.GetComponent<NetworkObject>();
+        if (controller == null || obj == null)
+        {
+            Log.Warning($"hero template '{config.heroPrefab}' lacks a network object or a hero controller");
+            if (built != null) built.Destroy();
+            return;
+        }
+        // Set before spawning, so every peer receives the hero index with the object itself.
+        controller.HeroIndex.Value = hero;
+        obj.SpawnAsPlayerObject(clientId, destroyWithScene: true);
+    }
+
+    void OnClientDisconnected(ulong clientId)
+    {
+        m_HeroByClient.Remove(clientId);
+        m_Seating.Remove(clientId);
+        var manager = networkManager;
+        if (manager == null || manager.IsServer || clientId != manager.LocalClientId) return;
+        string? reason = manager.DisconnectReason;
+        manager.Shutdown();
+        SetInGame(false, string.IsNullOrEmpty(reason) ? StatusHostLost : reason);
+    }
+
+    internal static void ResetStatics() => Instance = null;
+}
