@@ -1,0 +1,26 @@
+namespace Morrowgate.Headless;
+
+/// <summary>What a line on a headless peer's standard input asks for.</summary>
+public enum HeadlessCommandKind
+{
+    /// <summary>"state": report the state summary now.</summary>
+    State,
+    /// <summary>"phase W P [S]" (host): Wave = W, Phase = P with a countdown of S seconds.</summary>
+    Phase,
+    /// <summary>"zombies N" (host): ZombiesLeft = N.</summary>
+    Zombies,
+    /// <summary>"offer C R A B D" (host): the hero of client C is offered boons A, B, D for room R.</summary>
+    Offer,
+    /// <summary>"choose C R B": this peer sends ChooseBoonRpc(R, B) for the hero of client C.</summary>
+    Choose,
+    /// <summary>"teleport C X Y Z": this peer sends TeleportOwnerRpc for the hero of client C.</summary>
+    Teleport,
+    /// <summary>"replay": this peer sends ReplayRpc to the director.</summary>
+    Replay,
+    /// <summary>"movers N" (host): spawns N server-driven objects that circle the arena.</summary>
+    Movers,
+    /// <summary>"leave": leaves the match and stays running.</summary>
+    Leave,
+    /// <summary>"quit": leaves and ends the process.</summary>
+    Quit,
+}

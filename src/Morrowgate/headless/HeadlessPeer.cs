@@ -1,0 +1,300 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using Morrowgate.Director;
+using Morrowgate.Heroes;
+using Morrowgate.Platform;
+using Morrowgate.Platform.Net;
+using Morrowgate.Session;
+
+namespace Morrowgate.Headless;
+
+/// <summary>
+/// Follows one peer without a window: reports the session's status and in-game changes, every spawn and
+/// despawn, the director's variable changes and a state summary as JSON lines, and runs the commands typed
+/// on its standard input. Everything runs on the game thread, between frames.
+/// </summary>
+public sealed class HeadlessPeer
+{
+    readonly GameSession m_Session;
+    readonly NetworkManager m_Manager;
+    readonly EventWriter m_Events;
+    readonly float m_ReportPeriod;
+    readonly HashSet<NetworkObject> m_Known = new();
+    readonly List<NetworkObject> m_Gone = new();
+    GameDirector? m_WatchedDirector;
+    string m_Status = "";
+    bool m_InGame;
+    double m_NextReport;
+
+    public HeadlessPeer(GameSession session, EventWriter events, float reportPeriod)
+    {
+        m_Session = session;
+        m_Manager = session.networkManager ?? throw new ArgumentException("the session has no network manager", nameof(session));
+        m_Events = events;
+        m_ReportPeriod = reportPeriod;
+        HeadlessMover.Register();
+        session.StatusChanged += OnStatus;
+        session.InGameChanged += OnInGame;
+    }
+
+    public bool InGame => m_InGame;
+    public string Status => m_Status;
+
+    /// <summary>Microseconds of the machine's monotonic clock, comparable between processes of one machine.</summary>
+    public static long MonotonicMicroseconds() => (long)(Stopwatch.GetTimestamp() * (1_000_000.0 / Stopwatch.Frequency));
+
+    void OnStatus(string text)
+    {
+        m_Status = text;
+        m_Events.Text("status", "text", text);
+    }
+
+    void OnInGame(bool value)
+    {
+        m_InGame = value;
+        var json = m_Events.Begin("ingame");
+        json.WriteBoolean("value", value);
+        m_Events.End();
+    }
+
+    /// <summary>After each frame: spawns and despawns seen, and the periodic summary when due.</summary>
+    public void AfterFrame()
+    {
+        var spawned = m_Manager.SpawnedObjects;
+        for (int i = 0; i < spawned.Count; i++)
+        {
+            var obj = spawned[i];
+            if (!m_Known.Add(obj)) continue;
+            ReportSpawn("spawn", obj);
+            if (obj.SceneObject.GetComponent<GameDirector>() is { } director) Watch(director);
+        }
+        if (m_Known.Count != spawned.Count)
+        {
+            foreach (var obj in m_Known)
+                if (!obj.IsSpawned) m_Gone.Add(obj);
+            foreach (var obj in m_Gone)
+            {
+                m_Known.Remove(obj);
+                ReportSpawn("despawn", obj);
+            }
+            m_Gone.Clear();
+        }
+        if (m_WatchedDirector != null && !m_WatchedDirector.IsSpawned) m_WatchedDirector = null;
+
+        if (m_ReportPeriod > 0 && GameTime.RealTimeAsDouble >= m_NextReport)
+        {
+            m_NextReport = GameTime.RealTimeAsDouble + m_ReportPeriod;
+            ReportState();
+        }
+    }
+
+    void ReportSpawn(string name, NetworkObject obj)
+    {
+        var json = m_Events.Begin(name);
+        json.WriteString("template", obj.SceneObject.TemplateName ?? obj.SceneObject.Name);
+        json.WriteNumber("id", obj.NetworkId);
+        json.WriteNumber("owner", obj.OwnerClientId);
+        json.WriteBoolean("player", obj.IsPlayerObject);
+        if (obj.SceneObject.GetComponent<HeroController>() is { } hero)
+        {
+            json.WriteNumber("hero", hero.HeroIndex.Value);
+            json.WriteBoolean("local", m_Manager.IsClient && obj.OwnerClientId == m_Manager.LocalClientId);
+            WritePosition(json, obj.SceneObject.Position);
+        }
+        if (name == "spawn" && obj.SceneObject.GetComponent<GameDirector>() is { } director)
+        {
+            json.WritePropertyName("director");
+            WriteDirector(json, director);
+        }
+        m_Events.End();
+    }
+
+    void Watch(GameDirector director)
+    {
+        m_WatchedDirector = director;
+        director.Wave.OnValueChanged += (a, b) => ReportVar("Wave", a, b);
+        director.Phase.OnValueChanged += (a, b) => ReportVar("Phase", (int)a, (int)b);
+        director.ZombiesLeft.OnValueChanged += (a, b) => ReportVar("ZombiesLeft", a, b);
+        director.PhaseEndTime.OnValueChanged += (a, b) => ReportVar("PhaseEndTime", a, b);
+        director.Challenge.OnValueChanged += (a, b) => ReportVar("Challenge", (int)a, (int)b);
+        director.ChallengeResult.OnValueChanged += (a, b) => ReportVar("ChallengeResult", a, b);
+    }
+
+    void ReportVar(string name, double previous, double value)
+    {
+        var json = m_Events.Begin("var");
+        json.WriteString("object", "director");
+        json.WriteString("name", name);
+        EventWriter.Number(json, "previous", previous);
+        EventWriter.Number(json, "value", value);
+        json.WriteNumber("us", MonotonicMicroseconds());
+        m_Events.End();
+    }
+
+    static void WriteDirector(Utf8JsonWriter json, GameDirector director)
+    {
+        json.WriteStartObject();
+        json.WriteNumber("wave", director.Wave.Value);
+        json.WriteNumber("phase", (int)director.Phase.Value);
+        json.WriteNumber("zombiesLeft", director.ZombiesLeft.Value);
+        EventWriter.Number(json, "phaseEndTime", director.PhaseEndTime.Value);
+        EventWriter.Number(json, "secondsLeft", director.SecondsLeft);
+        json.WriteNumber("challenge", (int)director.Challenge.Value);
+        json.WriteNumber("challengeResult", director.ChallengeResult.Value);
+        json.WriteEndObject();
+    }
+
+    static void WritePosition(Utf8JsonWriter json, Vector3 position)
+    {
+        EventWriter.Number(json, "x", position.X);
+        EventWriter.Number(json, "y", position.Y);
+        EventWriter.Number(json, "z", position.Z);
+    }
+
+    public void ReportState()
+    {
+        var json = m_Events.Begin("state");
+        json.WriteBoolean("server", m_Manager.IsServer);
+        json.WriteBoolean("connected", m_Manager.IsConnectedClient);
+        json.WriteNumber("client", m_Manager.LocalClientId);
+        json.WriteBoolean("inGame", m_InGame);
+        json.WriteString("status", m_Status);
+        EventWriter.Number(json, "serverTime", m_Manager.ServerTimeAsDouble);
+        json.WritePropertyName("director");
+        if (GameDirector.Instance is { } director) WriteDirector(json, director);
+        else json.WriteNullValue();
+        json.WriteStartArray("heroes");
+        foreach (var hero in HeroController.All)
+        {
+            json.WriteStartObject();
+            json.WriteNumber("id", hero.NetworkObject?.NetworkId ?? 0);
+            json.WriteNumber("owner", hero.OwnerClientId);
+            json.WriteNumber("hero", hero.HeroIndex.Value);
+            json.WriteBoolean("local", hero == HeroController.Local);
+            json.WriteBoolean("boonChosen", hero.BoonChosen.Value);
+            json.WriteNumber("offerRoom", hero.OfferRoom.Value);
+            WritePosition(json, hero.SceneObject.Position);
+            json.WriteEndObject();
+        }
+        json.WriteEndArray();
+        json.WriteNumber("objects", m_Manager.SpawnedObjects.Count);
+        json.WriteStartArray("links");
+        if (m_Manager.IsServer)
+            foreach (var clientId in m_Manager.ConnectedClientIds)
+            {
+                if (clientId != NetworkManager.ServerClientId) WriteLink(json, clientId, m_Manager.GetStatistics(clientId));
+            }
+        else if (m_Manager.GetStatistics(0) is { } link) WriteLink(json, link.ClientId, link);
+        json.WriteEndArray();
+        json.WriteNumber("dropped", m_Manager.MessagesDropped);
+        json.WriteNumber("handlerFailures", m_Manager.HandlerFailures);
+        json.WriteNumber("callbackFailures", m_Session.SceneObject.Scene.CallbackFailures);
+        m_Events.End();
+    }
+
+    static void WriteLink(Utf8JsonWriter json, ulong clientId, NetStatistics? link)
+    {
+        if (link == null) return;
+        json.WriteStartObject();
+        json.WriteNumber("client", clientId);
+        json.WriteNumber("rttMs", link.RoundTripMs);
+        EventWriter.Number(json, "sentPerSecond", link.BytesSentPerSecond);
+        EventWriter.Number(json, "receivedPerSecond", link.BytesReceivedPerSecond);
+        json.WriteNumber("bytesSent", link.BytesSent);
+        json.WriteNumber("bytesReceived", link.BytesReceived);
+        json.WriteNumber("lost", link.PacketsLost);
+        json.WriteNumber("dropped", link.MessagesDropped);
+        json.WriteNumber("malformed", link.MalformedDropped);
+        json.WriteNumber("unknown", link.UnknownDropped);
+        json.WriteNumber("unauthorized", link.UnauthorizedDropped);
+        json.WriteEndObject();
+    }
+
+    /// <summary>Runs one command; false when the peer should end.</summary>
+    public bool Execute(HeadlessCommand command)
+    {
+        switch (command.Kind)
+        {
+            case HeadlessCommandKind.State:
+                ReportState();
+                break;
+            case HeadlessCommandKind.Phase:
+                if (HostDirector() is { } forPhase)
+                {
+                    forPhase.Wave.Value = command.Int(0);
+                    forPhase.SetPhase((GamePhase)command.Int(1), command.Numbers.Length > 2 ? command.Float(2) : 0f);
+                }
+                break;
+            case HeadlessCommandKind.Zombies:
+                if (HostDirector() is { } forZombies) forZombies.ZombiesLeft.Value = command.Int(0);
+                break;
+            case HeadlessCommandKind.Offer:
+                if (RequireServer() && HeroOf(command.Int(0)) is { } offered)
+                {
+                    offered.OfferRoom.Value = command.Int(1);
+                    offered.OfferA.Value = command.Int(2);
+                    offered.OfferB.Value = command.Int(3);
+                    offered.OfferC.Value = command.Int(4);
+                    offered.BoonChosen.Value = false;
+                }
+                break;
+            case HeadlessCommandKind.Choose:
+                HeroOf(command.Int(0))?.ChooseBoonRpc(command.Int(1), command.Int(2));
+                break;
+            case HeadlessCommandKind.Teleport:
+                HeroOf(command.Int(0))?.TeleportOwnerRpc(new Vector3(command.Float(1), command.Float(2), command.Float(3)));
+                break;
+            case HeadlessCommandKind.Replay:
+                if (GameDirector.Instance is { } director) director.ReplayRpc();
+                else Error("no director");
+                break;
+            case HeadlessCommandKind.Movers:
+                if (RequireServer()) SpawnMovers(command.Int(0));
+                break;
+            case HeadlessCommandKind.Leave:
+                m_Session.Leave();
+                break;
+            case HeadlessCommandKind.Quit:
+                if (m_Manager.IsListening) m_Session.Leave();
+                return false;
+        }
+        return true;
+    }
+
+    void SpawnMovers(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var built = m_Manager.InstantiateHere(HeadlessMover.TemplateName, Vector3.Zero, Quaternion.Identity);
+            if (built == null) return;
+            built.GetComponent<HeadlessMover>()!.phase = i * 0.37f;
+            built.GetComponent<NetworkObject>()!.Spawn();
+        }
+    }
+
+    GameDirector? HostDirector()
+    {
+        if (!RequireServer()) return null;
+        var director = GameDirector.Instance;
+        if (director == null) Error("no director");
+        return director;
+    }
+
+    bool RequireServer()
+    {
+        if (m_Manager.IsServer) return true;
+        Error("only the host can do that");
+        return false;
+    }
+
+    HeroController? HeroOf(int clientId)
+    {
+        foreach (var hero in HeroController.All)
+            if (hero.OwnerClientId == (ulong)clientId) return hero;
+        Error($"no hero of client {clientId}");
+        return null;
+    }
+
+    public void Error(string text) => m_Events.Text("error", "text", text);
+}
