@@ -128,6 +128,20 @@ public sealed class NetworkConnectionTests
     }
 
     [Fact]
+    public void Joining_a_port_where_nobody_hosts_ends_in_a_disconnection_without_a_reason()
+    {
+        using var net = new NetHarness();
+        var client = net.AddPeer("client");
+        client.Transport.ConnectTimeoutMs = 750;
+        bool ended = false;
+        client.OnClientDisconnected += id => ended = true;
+        Assert.True(client.StartClient());
+        Assert.True(net.RunUntil(() => ended, 4));
+        Assert.Null(client.DisconnectReason);
+        Assert.False(client.IsClient);
+    }
+
+    [Fact]
     public void Two_hosts_cannot_share_a_port()
     {
         using var net = new NetHarness();
