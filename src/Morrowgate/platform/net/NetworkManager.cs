@@ -419,8 +419,6 @@ public sealed partial class NetworkManager : Component, INetEventListener
 
     void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
 
-    sealed record PendingClient(ulong ClientId, bool CreatePlayerObject);
-
     // ---- statistics ----
 
     /// <summary>On the server: the link to that client; on a client: the link to the server (any id).</summary>
