@@ -128,6 +128,37 @@ public sealed class NetworkConnectionTests
     }
 
     [Fact]
+    public void Joining_a_port_where_nobody_hosts_ends_in_a_disconnection_without_a_reason()
+    {
+        using var net = new NetHarness();
+        var client = net.AddPeer("client");
+        client.Transport.ConnectTimeoutMs = 750;
+        bool ended = false;
+        client.OnClientDisconnected += id => ended = true;
+        Assert.True(client.StartClient());
+        Assert.True(net.RunUntil(() => ended, 4));
+        Assert.Null(client.DisconnectReason);
+        Assert.False(client.IsClient);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_platform_spawns_a_player_object_only_when_approval_asks_for_it(bool create)
+    {
+        using var net = new NetHarness();
+        var host = net.AddPeer("host");
+        host.PlayerTemplate = NetHarness.HeroTemplate;
+        host.ConnectionApprovalCallback = (request, response) => response.CreatePlayerObject = create;
+        Assert.True(host.StartHost());
+        var client = net.Join();
+        net.Run(0.2);
+        Assert.Equal(create, host.GetPlayerObject(0) != null);
+        Assert.Equal(create, client.LocalPlayerObject != null);
+        Assert.Equal(create ? 2 : 0, client.SpawnedObjects.Count);
+    }
+
+    [Fact]
     public void Two_hosts_cannot_share_a_port()
     {
         using var net = new NetHarness();

@@ -76,6 +76,25 @@ public sealed class NetworkTransformTests
                                         && Vector3.Distance(theirs.Position, target) < 1e-3f, 2));
         Assert.True(Quaternion.Dot(theirs.Rotation, facing) > 0.9999f);
 
+        // Walking steadily: the other client follows smoothly, one hop further behind than the host.
+        var clock = Stopwatch.StartNew();
+        var lags = new List<float>();
+        float previous = float.NegativeInfinity;
+        bool monotonic = true;
+        while (clock.Elapsed.TotalSeconds < 1.2)
+        {
+            mine.Position = target + new Vector3((float)clock.Elapsed.TotalSeconds, 0, 0);
+            net.Frame();
+            monotonic &= theirs.Position.X >= previous - 1e-4f;
+            previous = theirs.Position.X;
+            if (clock.Elapsed.TotalSeconds > 0.4) lags.Add(mine.Position.X - theirs.Position.X);
+        }
+        lags.Sort();
+        Assert.True(monotonic, "the other client's copy went backwards");
+        Assert.InRange(lags[lags.Count / 2], 0.05f, 0.3f);
+        target = mine.Position;
+        Assert.True(net.RunUntil(() => Vector3.Distance(theirs.Position, target) < 1e-3f, 2));
+
         // The host moving someone else's hero locally changes nothing for anyone.
         hero.SceneObject.Position = new Vector3(-50, 0, 0);
         net.Run(0.3);

@@ -111,12 +111,15 @@ public sealed partial class NetworkManager
         }
         while (!reader.AtEnd)
         {
-            if (!reader.TryReadVarUInt(out var networkId) || !reader.TryReadByte(out var teleports)
+            float age = 0f;
+            if (!reader.TryReadVarUInt(out var networkId) || !reader.TryReadByte(out var flags)
+                || ((flags & NetworkTransform.HasAgeFlag) != 0 && (!reader.TryReadFloat(out age) || age < 0f || age > 10f))
                 || !reader.TryReadVector3(out var position) || !reader.TryReadQuaternion(out var rotation))
             {
                 CountDrop(statistics, DropReason.Malformed);
                 return;
             }
+            byte teleports = (byte)(flags & NetworkTransform.TeleportMask);
             if (!m_Spawned.TryGetValue(networkId, out var obj) || obj.NetworkTransform == null)
             {
                 CountDrop(statistics, DropReason.Unknown);
@@ -128,7 +131,7 @@ public sealed partial class NetworkManager
                 CountDrop(statistics, DropReason.Unauthorized);
                 continue;
             }
-            nt.ReceiveSample(time, teleports, position, rotation);
+            nt.ReceiveSample(time - age, teleports, position, rotation);
         }
     }
 

@@ -9,7 +9,7 @@ public sealed partial class NetworkManager
 
     static readonly NetWriter s_OfflineWriter = new();
     readonly Stack<NetWriter> m_Writers = new();
-    readonly NetReader m_LocalReader = new();
+    readonly Stack<NetReader> m_LocalReaders = new();
 
     // ---- writer pool ----
 
@@ -130,10 +130,13 @@ public sealed partial class NetworkManager
     void RunLocal(NetworkBehaviour behaviour, in RpcEntry rpc, ReadOnlySpan<byte> args, ulong sender)
     {
         // The parameters may sit in a pooled writer that is reused while the handler runs; copy them aside.
+        // A handler may itself make a call that runs here, so readers are pooled rather than shared.
         var scratch = RentWriter();
         scratch.WriteBytes(args);
-        m_LocalReader.Reset(scratch.Buffer, 0, scratch.Length);
-        Invoke(behaviour, rpc, m_LocalReader, sender, null);
+        var reader = m_LocalReaders.Count > 0 ? m_LocalReaders.Pop() : new NetReader();
+        reader.Reset(scratch.Buffer, 0, scratch.Length);
+        Invoke(behaviour, rpc, reader, sender, null);
+        m_LocalReaders.Push(reader);
         ReturnWriter(scratch);
     }
 

@@ -243,7 +243,7 @@ public sealed partial class NetworkManager
             return;
         }
         if (obj.NetworkTransform is { } nt && reader.TryReadByte(out var teleports))
-            nt.ReceiveSample(ServerTimeAsDouble, teleports, position, rotation);
+            nt.ReceiveSample(ServerTimeAsDouble, (byte)(teleports & NetworkTransform.TeleportMask), position, rotation);
         Register(obj);
         NotifySpawned(obj);
     }

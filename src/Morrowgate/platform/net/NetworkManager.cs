@@ -206,8 +206,10 @@ public sealed partial class NetworkManager : Component, INetEventListener
             IPv6Enabled = false,
             UnconnectedMessagesEnabled = false,
             ChannelsCount = 1,
-            DisconnectTimeout = 5000,
+            DisconnectTimeout = Math.Max(500, Transport.DisconnectTimeoutMs),
             UpdateTime = 15,
+            ReconnectDelay = 250,
+            MaxConnectAttempts = Math.Max(1, Transport.ConnectTimeoutMs / 250),
         };
     }
 
@@ -416,8 +418,6 @@ public sealed partial class NetworkManager : Component, INetEventListener
     void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
 
     void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
-
-    sealed record PendingClient(ulong ClientId, bool CreatePlayerObject);
 
     // ---- statistics ----
 

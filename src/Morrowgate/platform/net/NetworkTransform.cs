@@ -12,6 +12,8 @@ namespace Morrowgate.Platform.Net;
 public sealed class NetworkTransform : NetworkBehaviour
 {
     const int BufferSize = 16;
+    internal const byte TeleportMask = 0x7F;
+    internal const byte HasAgeFlag = 0x80;
 
     readonly double[] m_Times = new double[BufferSize];
     readonly Vector3[] m_Positions = new Vector3[BufferSize];
@@ -33,7 +35,7 @@ public sealed class NetworkTransform : NetworkBehaviour
     /// <summary>How far in the past receivers show the object, in seconds.</summary>
     public float InterpolationDelay { get; set; } = 0.1f;
 
-    /// <summary>Times this object has teleported; receivers snap when it changes.</summary>
+    /// <summary>Times this object has teleported (modulo 128); receivers snap when it changes.</summary>
     public byte TeleportCount => m_TeleportCount;
 
     /// <summary>True on the peer that moves this object.</summary>
@@ -48,7 +50,7 @@ public sealed class NetworkTransform : NetworkBehaviour
             return;
         }
         SceneObject.SetPositionAndRotation(position, rotation);
-        unchecked { m_TeleportCount++; }
+        m_TeleportCount = (byte)((m_TeleportCount + 1) & TeleportMask);
         m_ForceSend = true;
     }
 
@@ -98,6 +100,7 @@ public sealed class NetworkTransform : NetworkBehaviour
     {
         Vector3 position;
         Quaternion rotation;
+        float? age = null;
         if (HasAuthority)
         {
             position = SceneObject.Position;
@@ -107,15 +110,18 @@ public sealed class NetworkTransform : NetworkBehaviour
         }
         else if (IsServer && Authority == TransformAuthority.Owner && m_HasSample)
         {
-            // Passing an owner's movement on: the newest sample as received.
+            // Passing an owner's movement on: the newest sample as received, with the owner's own time stamp
+            // (as an age), so receivers space the samples as the owner took them.
             if (!m_FreshRelay && now - m_SentAt < keyframeInterval) return false;
             position = m_Positions[m_Newest];
             rotation = m_Rotations[m_Newest];
+            age = (float)Math.Clamp(now - m_Times[m_Newest], 0, 10);
         }
         else return false;
 
         writer.WriteVarUInt(NetworkObject!.NetworkId);
-        writer.WriteByte(m_TeleportCount);
+        writer.WriteByte((byte)(m_TeleportCount | (age.HasValue ? HasAgeFlag : 0)));
+        if (age is { } a) writer.WriteFloat(a);
         writer.WriteVector3(position);
         writer.WriteQuaternion(rotation);
         m_SentPosition = position;
