@@ -70,7 +70,9 @@ public sealed class CharacterMover : Component
                 break;
             }
             flags |= CollisionFlags.Sides;
-            float travel = Math.Clamp(hit.Distance - skin, 0f, length);
+            // Back off so the gap is the skin measured along the wall's normal, whatever the angle of approach.
+            float facing = MathF.Max(-Vector3.Dot(direction, hit.Normal), 0.05f);
+            float travel = Math.Clamp(hit.Distance - skin / facing, 0f, length);
             center += direction * travel;
             var wall = GameMath.SafeNormalize(new Vector3(hit.Normal.X, 0f, hit.Normal.Z));
             if (wall == Vector3.Zero) break;
