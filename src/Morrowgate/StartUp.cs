@@ -1,4 +1,5 @@
 using Morrowgate.Director;
+using Morrowgate.Platform.Navigation;
 using Morrowgate.Platform.Physics;
 
 namespace Morrowgate;
@@ -11,5 +12,7 @@ public static class StartUp
     {
         SpawnPoint.ResetRegistries();
         Collider.ResetRegistry();
+        NavAgent.ResetRegistry();
+        NavGrid.Current = null;
     }
 }
