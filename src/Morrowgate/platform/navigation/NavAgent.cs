@@ -228,7 +228,37 @@ public sealed class NavAgent : Component
         var toCorner = new Vector3(target.X - position.X, 0f, target.Z - position.Z);
         float distance = toCorner.Length();
         if (distance <= 1e-6f) return Vector3.Zero;
-        return toCorner * (MathF.Min(budget, distance) / distance);
+        var step = toCorner * (MathF.Min(budget, distance) / distance);
+        float wanted = step.Length();
+        step = AroundSettled(position, step);
+        // Pressed head-on against those ahead: as near as it gets.
+        return step.LengthSquared() < wanted * wanted * 0.01f ? Vector3.Zero : step;
+    }
+
+    /// <summary>
+    /// Removes the part of the step that presses into a touching agent bound for much the same place and already
+    /// nearer to it: a crowd sent to one point flows around those ahead and settles in a ring instead of
+    /// everyone shoving for the exact spot. Nearness decides who yields, so two never yield to each other.
+    /// </summary>
+    Vector3 AroundSettled(Vector3 position, Vector3 step)
+    {
+        float mine = GameMath.HorizontalDistance(position, m_Destination);
+        for (int i = 0; i < s_All.Count; i++)
+        {
+            var other = s_All[i];
+            if (other == this || !other.HasPath) continue;
+            float reach = Radius + other.Radius;
+            var p = other.SceneObject.Position;
+            float dx = p.X - position.X, dz = p.Z - position.Z;
+            float d2 = dx * dx + dz * dz;
+            if (d2 >= reach * reach * 1.05f || d2 < 1e-8f) continue;
+            if (GameMath.HorizontalDistance(other.m_Destination, m_Destination) > reach + StoppingDistance) continue;
+            if (GameMath.HorizontalDistance(p, m_Destination) >= mine) continue;
+            var toOther = new Vector3(dx, 0f, dz) / MathF.Sqrt(d2);
+            float into = Vector3.Dot(step, toOther);
+            if (into > 0f) step -= toOther * into;
+        }
+        return step;
     }
 
     /// <summary>Velocity that pushes this agent out of the others it overlaps.</summary>
