@@ -71,7 +71,7 @@ static class PhysicsBench
 
     static void Measure(string name, Func<int, int> query)
     {
-        for (int i = 0; i < 2000; i++) query(i);
+        for (int i = 0; i < 30_000; i++) query(i);
         long before = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
         long found = 0;

@@ -232,6 +232,37 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void Queries_follow_objects_and_shapes_that_change_after_an_earlier_query()
+    {
+        var parent = new Morrowgate.Platform.SceneObject("parent");
+        var sphere = Sphere(new Vector3(0, 0, 5), 0.5f);
+        sphere.SceneObject.SetParent(parent, false);
+        Assert.True(PhysicsWorld.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Near(4.5f, hit.Distance);
+
+        sphere.SceneObject.LocalPosition = new Vector3(0, 0, 6);
+        Assert.True(PhysicsWorld.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Near(5.5f, hit.Distance);
+
+        parent.LocalPosition = new Vector3(0, 0, 1);
+        Assert.True(PhysicsWorld.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Near(6.5f, hit.Distance);
+
+        sphere.Radius = 1.5f;
+        Assert.True(PhysicsWorld.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Near(5.5f, hit.Distance);
+
+        sphere.Center = new Vector3(0, 0, -1);
+        Assert.True(PhysicsWorld.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Near(4.5f, hit.Distance);
+
+        // Doubling the parent doubles the child's offset, its centre and its radius: 1 + 2 × (6 − 1) − 2 × 1.5.
+        parent.LocalScale = new Vector3(2, 2, 2);
+        Assert.True(PhysicsWorld.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Near(8f, hit.Distance);
+    }
+
+    [Fact]
     public void An_overlap_lists_touching_colliders_in_registration_order()
     {
         var far = Sphere(new Vector3(5, 0, 0), 0.5f, "far");

@@ -81,7 +81,7 @@ public sealed class NavGrid
         {
             var collider = colliders[i];
             if (!Shapes(collider, settings)) continue;
-            var shape = ColliderShape.Of(collider);
+            var shape = collider.WorldShape;
             if (shape.Max.Y > settings.MaxFloorHeight) continue;
             min = Vector3.Min(min, shape.Min);
             max = Vector3.Max(max, shape.Max);
@@ -103,7 +103,7 @@ public sealed class NavGrid
         {
             var collider = colliders[i];
             if (!Shapes(collider, settings)) continue;
-            var shape = ColliderShape.Of(collider);
+            var shape = collider.WorldShape;
             if (shape.Max.Y > settings.MaxFloorHeight) continue;
             CellRange(shape.Min, shape.Max, 0f, out int x0, out int z0, out int x1, out int z1);
             for (int z = z0; z <= z1; z++)
@@ -131,7 +131,7 @@ public sealed class NavGrid
         {
             var collider = colliders[i];
             if (!Shapes(collider, settings)) continue;
-            var shape = ColliderShape.Of(collider);
+            var shape = collider.WorldShape;
             if (shape.Max.Y <= settings.MaxFloorHeight) continue;
             CellRange(shape.Min, shape.Max, r, out int x0, out int z0, out int x1, out int z1);
             for (int z = z0; z <= z1; z++)

@@ -50,7 +50,7 @@ public sealed class CharacterMover : Component
         var capsule = Collider;
         if (!IsActiveAndEnabled || !capsule.IsActiveAndEnabled || !GameMath.IsFinite(motion)) return CollisionFlags.None;
 
-        var shape = ColliderShape.Of(capsule);
+        var shape = capsule.WorldShape;
         float radius = shape.Radius, halfSegment = shape.HalfSegment;
         float skin = MathF.Max(0f, SkinWidth);
         var start = shape.Center;

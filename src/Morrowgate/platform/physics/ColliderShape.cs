@@ -14,6 +14,9 @@ internal readonly struct ColliderShape
     public readonly float HalfSegment;
     public readonly Vector3 HalfExtents;
 
+    /// <summary>World bounds, for the cheap rejection before the exact test.</summary>
+    public readonly Vector3 Min, Max;
+
     ColliderShape(bool isBox, Vector3 center, float radius, float halfSegment, Vector3 halfExtents)
     {
         IsBox = isBox;
@@ -21,6 +24,9 @@ internal readonly struct ColliderShape
         Radius = radius;
         HalfSegment = halfSegment;
         HalfExtents = halfExtents;
+        var reach = isBox ? halfExtents : new Vector3(radius, radius + halfSegment, radius);
+        Min = center - reach;
+        Max = center + reach;
     }
 
     public static ColliderShape Segment(Vector3 center, float radius, float halfSegment) =>
@@ -28,8 +34,8 @@ internal readonly struct ColliderShape
 
     public static ColliderShape Box(Vector3 center, Vector3 halfExtents) => new(true, center, 0f, 0f, halfExtents);
 
-    public Vector3 Min => IsBox ? Center - HalfExtents : Center - new Vector3(Radius, Radius + HalfSegment, Radius);
-    public Vector3 Max => IsBox ? Center + HalfExtents : Center + new Vector3(Radius, Radius + HalfSegment, Radius);
+    public bool Touches(Vector3 min, Vector3 max) =>
+        Min.X <= max.X && Max.X >= min.X && Min.Y <= max.Y && Max.Y >= min.Y && Min.Z <= max.Z && Max.Z >= min.Z;
 
     /// <summary>World shape of a collider; the scale is read from its object's world matrix.</summary>
     public static ColliderShape Of(Collider collider)

@@ -47,14 +47,16 @@ public static class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(results);
         if (!GameMath.IsFinite(center) || !float.IsFinite(radius) || radius < 0f) return 0;
+        var reach = new Vector3(radius);
         var all = Collider.All;
         int count = 0;
         for (int i = 0; i < all.Count && count < results.Length; i++)
         {
             var collider = all[i];
             if (!Eligible(collider, layerMask, ignore)) continue;
-            var shape = ColliderShape.Of(collider);
-            if (SweepGeometry.Overlaps(shape, center, radius, 0f)) results[count++] = collider;
+            ref readonly var shape = ref collider.WorldShape;
+            if (shape.Touches(center - reach, center + reach) && SweepGeometry.Overlaps(shape, center, radius, 0f))
+                results[count++] = collider;
         }
         return count;
     }
@@ -69,12 +71,14 @@ public static class PhysicsWorld
     {
         if (!GameMath.IsFinite(center) || !float.IsFinite(radius) || radius < 0f || !float.IsFinite(height)) return false;
         float halfSegment = HalfSegment(radius, height);
+        var reach = new Vector3(radius, radius + halfSegment, radius);
         var all = Collider.All;
         for (int i = 0; i < all.Count; i++)
         {
             var collider = all[i];
             if (!Eligible(collider, layerMask, ignore)) continue;
-            if (SweepGeometry.Overlaps(ColliderShape.Of(collider), center, radius, halfSegment)) return true;
+            ref readonly var shape = ref collider.WorldShape;
+            if (shape.Touches(center - reach, center + reach) && SweepGeometry.Overlaps(shape, center, radius, halfSegment)) return true;
         }
         return false;
     }
@@ -89,12 +93,13 @@ public static class PhysicsWorld
         hit = default;
         if (!Prepare(origin, radius, ref direction, ref maxDistance)) return false;
         bool found = false;
+        SweepBounds(origin, radius, halfSegment, direction, maxDistance, out var min, out var max);
         var all = Collider.All;
         for (int i = 0; i < all.Count; i++)
         {
             var collider = all[i];
             if (!Eligible(collider, layerMask, ignore)) continue;
-            if (!CastOne(collider, origin, radius, halfSegment, direction, maxDistance, approachingOnly, out var candidate)) continue;
+            if (!CastOne(collider, min, max, origin, radius, halfSegment, direction, maxDistance, approachingOnly, out var candidate)) continue;
             if (!found || candidate.Distance < hit.Distance)
             {
                 hit = candidate;
@@ -110,22 +115,33 @@ public static class PhysicsWorld
         ArgumentNullException.ThrowIfNull(results);
         if (results.Length == 0 || !Prepare(origin, radius, ref direction, ref maxDistance)) return 0;
         int count = 0;
+        SweepBounds(origin, radius, halfSegment, direction, maxDistance, out var min, out var max);
         var all = Collider.All;
         for (int i = 0; i < all.Count; i++)
         {
             var collider = all[i];
             if (!Eligible(collider, layerMask, ignore)) continue;
-            if (CastOne(collider, origin, radius, halfSegment, direction, maxDistance, approachingOnly, out var hit))
+            if (CastOne(collider, min, max, origin, radius, halfSegment, direction, maxDistance, approachingOnly, out var hit))
                 InsertByDistance(results, ref count, hit);
         }
         return count;
     }
 
-    static bool CastOne(Collider collider, Vector3 origin, float radius, float halfSegment, Vector3 direction,
-        float maxDistance, bool approachingOnly, out RaycastHit hit)
+    static void SweepBounds(Vector3 origin, float radius, float halfSegment, Vector3 direction, float maxDistance,
+        out Vector3 min, out Vector3 max)
+    {
+        var end = origin + direction * maxDistance;
+        var reach = new Vector3(radius, radius + halfSegment, radius);
+        min = Vector3.Min(origin, end) - reach;
+        max = Vector3.Max(origin, end) + reach;
+    }
+
+    static bool CastOne(Collider collider, Vector3 min, Vector3 max, Vector3 origin, float radius, float halfSegment,
+        Vector3 direction, float maxDistance, bool approachingOnly, out RaycastHit hit)
     {
         hit = default;
-        var shape = ColliderShape.Of(collider);
+        ref readonly var shape = ref collider.WorldShape;
+        if (!shape.Touches(min, max)) return false;
         if (!SweepGeometry.Cast(shape, origin, radius, halfSegment, direction, maxDistance,
                 out float distance, out var point, out var normal)) return false;
         if (approachingOnly && Vector3.Dot(normal, direction) > -1e-4f) return false;
