@@ -29,16 +29,23 @@ static class NavigationBench
         var random = new Random(5);
         var path = new NavPath();
         var pathSamples = new double[2000];
-        for (int i = -100; i < pathSamples.Length; i++)
+        var expanded = new double[pathSamples.Length];
+        int straight = 0;
+        for (int i = -1000; i < pathSamples.Length; i++)
         {
             var a = Walkable(grid, random);
             var b = Walkable(grid, random);
             long start = Stopwatch.GetTimestamp();
             grid.FindPath(a, b, path);
-            if (i >= 0) pathSamples[i] = BenchStats.Microseconds(Stopwatch.GetTimestamp() - start);
+            if (i < 0) continue;
+            pathSamples[i] = BenchStats.Microseconds(Stopwatch.GetTimestamp() - start);
+            expanded[i] = grid.LastSearchExpanded;
+            if (path.Count == 2) straight++;
         }
         var (pathMean, pathP99, pathMax) = BenchStats.Summarise(pathSamples);
-        Console.WriteLine($"path between random points: mean {pathMean:0.0} µs, p99 {pathP99:0.0} µs, max {pathMax:0.0} µs");
+        var (cellsMean, cellsP99, cellsMax) = BenchStats.Summarise(expanded);
+        Console.WriteLine($"path between random points: mean {pathMean:0.0} µs, p99 {pathP99:0.0} µs, max {pathMax:0.0} µs; " +
+                          $"cells expanded mean {cellsMean:0}, p99 {cellsP99:0}, max {cellsMax:0}; {straight}/{pathSamples.Length} straight lines");
 
         Chase(grid, "destinations refreshed every 0.3 s (as zombies retarget)", 0.3f);
         Chase(grid, "destinations refreshed every frame", 0f);
@@ -66,7 +73,7 @@ static class NavigationBench
 
         var samples = new double[Frames];
         long before = 0;
-        for (int f = -300; f < Frames; f++)
+        for (int f = -1200; f < Frames; f++)
         {
             if (f == 0) before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();

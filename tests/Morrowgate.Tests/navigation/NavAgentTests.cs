@@ -169,6 +169,28 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void Searches_beyond_the_frame_budget_wait_for_the_next_frame_and_straight_lines_never_wait()
+    {
+        NavAgent.MaxSearchesPerFrame = 1;
+        var first = Agent(new Vector3(-3, 0, 0), "first");
+        var second = Agent(new Vector3(-3, 0, 1), "second");
+        var third = Agent(new Vector3(-3, 0, -1), "third");
+        Assert.True(first.SetDestination(new Vector3(3, 0, 0)));
+        Assert.True(second.SetDestination(new Vector3(3, 0, 1)));
+        Assert.True(third.SetDestination(new Vector3(-3, 0, -5)));   // in plain sight
+        Assert.True(first.HasPath);
+        Assert.False(second.HasPath);
+        Assert.True(second.PathPending);
+        Assert.True(third.HasPath);
+
+        Run(1);
+        Assert.True(second.HasPath);
+        Assert.False(second.PathPending);
+        // Around the wall's near end: 2 × √(2² + 2.5²) + 2 ≈ 8.4 m.
+        Assert.InRange(second.RemainingDistance, 8.3f, 9.2f);
+    }
+
+    [Fact]
     public void Disabled_agents_leave_the_registry_and_do_not_move()
     {
         var agent = Agent(new Vector3(-5, 0, -5));

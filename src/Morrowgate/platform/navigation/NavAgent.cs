@@ -13,6 +13,14 @@ namespace Morrowgate.Platform.Navigation;
 public sealed class NavAgent : Component
 {
     static readonly List<NavAgent> s_All = new();
+    static long s_SearchFrame = -1;
+    static int s_SearchesThisFrame;
+
+    /// <summary>
+    /// Full path searches allowed per frame over all agents; the rest wait a frame or two (keeping their old path),
+    /// so a horde retargeting at once does not stall one frame. Straight-line paths do not count.
+    /// </summary>
+    public static int MaxSearchesPerFrame { get; set; } = 4;
 
     /// <summary>How far from the grid an agent may be enabled or warped and still be placed on it.</summary>
     public const float PlacementDistance = 1f;
@@ -28,6 +36,7 @@ public sealed class NavAgent : Component
     Vector3 m_PathTarget;
     float m_NextPathCheck;
     bool m_CheckPath;
+    bool m_SearchPending;
 
     /// <summary>Every enabled agent, in the order they were enabled.</summary>
     public static IReadOnlyList<NavAgent> All => s_All;
@@ -59,6 +68,9 @@ public sealed class NavAgent : Component
 
     public bool IsPathPartial => m_Path.IsPartial;
 
+    /// <summary>A search for the last destination is waiting for its turn; the old path is walked meanwhile.</summary>
+    public bool PathPending => m_SearchPending;
+
     public Vector3 Destination => m_Destination;
 
     /// <summary>Length of the path still to walk (0 without a path).</summary>
@@ -84,7 +96,25 @@ public sealed class NavAgent : Component
         ClearPath();
     }
 
-    internal static void ResetRegistry() => s_All.Clear();
+    internal static void ResetRegistry()
+    {
+        s_All.Clear();
+        s_SearchFrame = -1;
+        s_SearchesThisFrame = 0;
+        MaxSearchesPerFrame = 4;
+    }
+
+    static bool TakeSearch()
+    {
+        if (GameTime.FrameCount != s_SearchFrame)
+        {
+            s_SearchFrame = GameTime.FrameCount;
+            s_SearchesThisFrame = 0;
+        }
+        if (s_SearchesThisFrame >= MaxSearchesPerFrame) return false;
+        s_SearchesThisFrame++;
+        return true;
+    }
 
     /// <summary>Jumps to the nearest walkable point (within 1 m) of the position; false, and off the grid, if none.</summary>
     public bool Warp(Vector3 position)
@@ -141,6 +171,14 @@ public sealed class NavAgent : Component
     bool Repath(Vector3 position, Vector3 target)
     {
         m_PathTarget = target;
+        var grid = m_Grid!;
+        bool straight = grid.TryGetHeight(target, out _) && grid.IsClear(position, target);
+        if (!straight && !TakeSearch())
+        {
+            m_SearchPending = true;
+            return true;
+        }
+        m_SearchPending = false;
         m_CheckPath = false;
         m_NextPathCheck = GameTime.Time + PathCheckInterval;
         if (!m_Grid!.FindPath(position, target, m_Path))
@@ -158,6 +196,7 @@ public sealed class NavAgent : Component
 
     void ClearPath()
     {
+        m_SearchPending = false;
         m_Path.Clear();
         m_Corner = 0;
         RemainingDistance = 0f;
@@ -194,7 +233,8 @@ public sealed class NavAgent : Component
         var grid = m_Grid!;
         var position = SceneObject.Position;
 
-        if (HasPath && (m_CheckPath || GameTime.Time >= m_NextPathCheck))
+        if (m_SearchPending) Repath(position, m_PathTarget);
+        else if (HasPath && (m_CheckPath || GameTime.Time >= m_NextPathCheck))
         {
             // Pushed off the line (knockback, crowding): look again when the next corner is out of sight.
             m_CheckPath = false;

@@ -14,6 +14,7 @@ public sealed class NavGrid
 
     readonly bool[] m_Walkable;
     readonly float[] m_Height;
+    readonly int[] m_Region;
     readonly NavPathfinder m_Pathfinder;
 
     /// <summary>The grid agents walk on; set by the scene's navigation surface.</summary>
@@ -28,6 +29,7 @@ public sealed class NavGrid
         AgentRadius = agentRadius;
         m_Walkable = new bool[width * depth];
         m_Height = new float[width * depth];
+        m_Region = new int[width * depth];
         Version = ++s_NextVersion;
         m_Pathfinder = new NavPathfinder(this);
     }
@@ -43,6 +45,9 @@ public sealed class NavGrid
     public int Version { get; }
 
     public int WalkableCount { get; private set; }
+
+    /// <summary>Cells the last path search expanded (0 when a straight line served).</summary>
+    internal int LastSearchExpanded => m_Pathfinder.LastExpanded;
 
     /// <summary>Search effort allowed per path, in cells expanded; beyond it the path ends at the nearest point found.</summary>
     public int MaxSearchCells { get; set; } = 12_000;
@@ -148,6 +153,69 @@ public sealed class NavGrid
         int count = 0;
         for (int i = 0; i < m_Walkable.Length; i++) if (m_Walkable[i]) count++;
         WalkableCount = count;
+        LabelRegions();
+    }
+
+    /// <summary>Numbers the connected parts of the walkable area (1, 2, …; 0 for blocked cells).</summary>
+    void LabelRegions()
+    {
+        var queue = new int[m_Walkable.Length];
+        int regions = 0;
+        for (int seed = 0; seed < m_Walkable.Length; seed++)
+        {
+            if (!m_Walkable[seed] || m_Region[seed] != 0) continue;
+            int label = ++regions;
+            int head = 0, tail = 0;
+            queue[tail++] = seed;
+            m_Region[seed] = label;
+            while (head < tail)
+            {
+                int cell = queue[head++];
+                int x = cell % Width, z = cell / Width;
+                if (x > 0) Visit(cell - 1);
+                if (x < Width - 1) Visit(cell + 1);
+                if (z > 0) Visit(cell - Width);
+                if (z < Depth - 1) Visit(cell + Width);
+            }
+
+            void Visit(int next)
+            {
+                if (!m_Walkable[next] || m_Region[next] != 0) return;
+                m_Region[next] = label;
+                queue[tail++] = next;
+            }
+        }
+        RegionCount = regions;
+    }
+
+    /// <summary>Number of separate walkable parts.</summary>
+    public int RegionCount { get; private set; }
+
+    internal int RegionOf(int index) => m_Region[index];
+
+    /// <summary>The cell of the region nearest to the point (first in scan order on ties).</summary>
+    internal int NearestCellOfRegion(int region, Vector3 point)
+    {
+        int best = -1;
+        float bestDistance = float.MaxValue;
+        for (int z = 0; z < Depth; z++)
+        {
+            float dz = Origin.Z + (z + 0.5f) * CellSize - point.Z;
+            if (dz * dz >= bestDistance) continue;
+            for (int x = 0; x < Width; x++)
+            {
+                int index = z * Width + x;
+                if (m_Region[index] != region) continue;
+                float dx = Origin.X + (x + 0.5f) * CellSize - point.X;
+                float d2 = dx * dx + dz * dz;
+                if (d2 < bestDistance)
+                {
+                    bestDistance = d2;
+                    best = index;
+                }
+            }
+        }
+        return best;
     }
 
     bool NearMissingFloor(bool[] hasFloor, int x, int z, int reach, float r)

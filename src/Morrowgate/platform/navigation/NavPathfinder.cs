@@ -9,6 +9,12 @@ namespace Morrowgate.Platform.Navigation;
 internal sealed class NavPathfinder
 {
     const float Diagonal = 1.41421356f;
+
+    /// <summary>
+    /// Over-weighting the estimate makes the search dive towards the goal and expand far fewer cells; the chain
+    /// may then run up to this factor longer, which straightening takes back almost entirely.
+    /// </summary>
+    const float Greed = 1.3f;
     static readonly int[] s_StepX = { 1, -1, 0, 0, 1, 1, -1, -1 };
     static readonly int[] s_StepZ = { 0, 0, 1, -1, 1, -1, 1, -1 };
 
@@ -62,18 +68,28 @@ internal sealed class NavPathfinder
 
         grid.CellOf(from, out int sx, out int sz);
         int start = sz * grid.Width + sx;
-        int goal = -1, gx = 0, gz = 0;
-        if (goalOnGrid && grid.CellOf(to, out gx, out gz)) goal = gz * grid.Width + gx;
-        else
+        int goal = -1;
+        if (goalOnGrid && grid.CellOf(to, out int gx, out int gz)) goal = gz * grid.Width + gx;
+        if (goal < 0 || grid.RegionOf(goal) != grid.RegionOf(start))
         {
-            // Steer towards the unreachable goal's nearest cell even though the search cannot end there.
-            gx = Math.Clamp((int)MathF.Floor((to.X - grid.Origin.X) / grid.CellSize), 0, grid.Width - 1);
-            gz = Math.Clamp((int)MathF.Floor((to.Z - grid.Origin.Z) / grid.CellSize), 0, grid.Depth - 1);
+            // Out of reach: head for the reachable cell nearest to it instead, and say so.
+            goal = grid.NearestCellOfRegion(grid.RegionOf(start), to);
+            to = Center(goal);
+            path.IsPartial = true;
+            if (grid.IsClear(from, to))
+            {
+                path.Add(to);
+                return true;
+            }
         }
 
-        int reached = Search(start, goal, gx, gz);
-        path.IsPartial = reached != goal;
-        Straighten(path, reached, from, path.IsPartial ? grid.CellCenter(reached % grid.Width, reached / grid.Width) : to);
+        int reached = Search(start, goal, goal % grid.Width, goal / grid.Width);
+        if (reached != goal)
+        {
+            path.IsPartial = true;
+            to = Center(reached);
+        }
+        Straighten(path, reached, from, to);
         return true;
     }
 
@@ -93,7 +109,7 @@ internal sealed class NavPathfinder
         m_Seen[start] = search;
         m_Cost[start] = 0f;
         m_Parent[start] = -1;
-        m_Open.Push(start, Heuristic(start % width, start / width, gx, gz), 0f);
+        m_Open.Push(start, Greed * Heuristic(start % width, start / width, gx, gz), 0f);
 
         int best = start;
         float bestH = float.MaxValue;
@@ -123,7 +139,7 @@ internal sealed class NavPathfinder
                 m_Cost[next] = g;
                 m_Parent[next] = cell;
                 float hn = Heuristic(nx, nz, gx, gz);
-                m_Open.Push(next, g + hn, hn);
+                m_Open.Push(next, g + Greed * hn, hn);
             }
         }
         return best;
@@ -135,17 +151,28 @@ internal sealed class NavPathfinder
         return dx > dz ? dx + (Diagonal - 1f) * dz : dz + (Diagonal - 1f) * dx;
     }
 
-    /// <summary>Keeps a cell of the chain only where the straight line from the last corner kept stops being clear.</summary>
+    /// <summary>
+    /// Keeps only the corners: the chain's turning cells are the candidates, and one is kept where the straight
+    /// line from the last kept corner to the next candidate stops being clear.
+    /// </summary>
     void Straighten(NavPath path, int end, Vector3 from, Vector3 to)
     {
         var grid = m_Grid;
         int count = 0;
+        int previous = -1, step = 0;
+        // Walk the chain goal → start, keeping the goal, every cell where the step changes, and the start.
         for (int cell = end; cell >= 0; cell = m_Parent[cell])
         {
-            if (count == m_Cells.Length) Array.Resize(ref m_Cells, count * 2);
-            m_Cells[count++] = cell;
+            int parent = m_Parent[cell];
+            int next = parent >= 0 ? cell - parent : 0;
+            if (previous < 0 || parent < 0 || next != step)
+            {
+                if (count == m_Cells.Length) Array.Resize(ref m_Cells, count * 2);
+                m_Cells[count++] = cell;
+            }
+            previous = cell;
+            step = next;
         }
-        // m_Cells runs goal → start; walk it backwards.
         var anchor = from;
         for (int i = count - 2; i >= 1; i--)
         {
