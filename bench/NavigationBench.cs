@@ -11,7 +11,7 @@ static class NavigationBench
     const int Agents = 50;
     const int Frames = 3000;
 
-    public static void Run()
+    public static void Run(TextWriter output)
     {
         ArenaFixture.Build(withBodies: false);
         var builds = new double[5];
@@ -24,7 +24,7 @@ static class NavigationBench
         }
         var grid = surface.Grid!;
         var (buildMean, _, buildMax) = BenchStats.Summarise(builds);
-        Console.WriteLine($"grid {grid.Width} × {grid.Depth} cells ({grid.WalkableCount} walkable): build mean {buildMean:0.0} ms, max {buildMax:0.0} ms");
+        output.WriteLine($"grid {grid.Width} × {grid.Depth} cells ({grid.WalkableCount} walkable): build mean {buildMean:0.0} ms, max {buildMax:0.0} ms");
 
         var random = new Random(5);
         var path = new NavPath();
@@ -44,14 +44,14 @@ static class NavigationBench
         }
         var (pathMean, pathP99, pathMax) = BenchStats.Summarise(pathSamples);
         var (cellsMean, cellsP99, cellsMax) = BenchStats.Summarise(expanded);
-        Console.WriteLine($"path between random points: mean {pathMean:0.0} µs, p99 {pathP99:0.0} µs, max {pathMax:0.0} µs; " +
+        output.WriteLine($"path between random points: mean {pathMean:0.0} µs, p99 {pathP99:0.0} µs, max {pathMax:0.0} µs; " +
                           $"cells expanded mean {cellsMean:0}, p99 {cellsP99:0}, max {cellsMax:0}; {straight}/{pathSamples.Length} straight lines");
 
-        Chase(grid, "destinations refreshed every 0.3 s (as zombies retarget)", 0.3f);
-        Chase(grid, "destinations refreshed every frame", 0f);
+        Chase(output, grid, "destinations refreshed every 0.3 s (as zombies retarget)", 0.3f);
+        Chase(output, grid, "destinations refreshed every frame", 0f);
     }
 
-    static void Chase(NavGrid grid, string title, float retarget)
+    static void Chase(TextWriter output, NavGrid grid, string title, float retarget)
     {
         Scene.Reset();
         NavAgent.ResetRegistry();
@@ -84,7 +84,7 @@ static class NavigationBench
         var (mean, p99, max) = BenchStats.Summarise(samples);
         int onMesh = 0;
         foreach (var agent in driver.Agents) if (agent.IsOnNavMesh && grid.IsWalkable(agent.SceneObject.Position)) onMesh++;
-        Console.WriteLine($"{Agents} agents chasing 4 moving targets, {title}: mean {mean:0.0} µs/frame, p99 {p99:0.0} µs, max {max:0.0} µs, " +
+        output.WriteLine($"{Agents} agents chasing 4 moving targets, {title}: mean {mean:0.0} µs/frame, p99 {p99:0.0} µs, max {max:0.0} µs, " +
                           $"{bytes / (double)Frames:0.##} bytes/frame, {onMesh}/{Agents} on walkable cells at the end");
     }
 

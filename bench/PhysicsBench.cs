@@ -10,7 +10,7 @@ static class PhysicsBench
 {
     const int Queries = 100_000;
 
-    public static void Run()
+    public static void Run(TextWriter output)
     {
         ArenaFixture.Build(withBodies: true);
         var hits = new RaycastHit[16];
@@ -23,15 +23,15 @@ static class PhysicsBench
             origins[i] = ArenaFixture.RandomPoint(random);
             directions[i] = ArenaFixture.RandomDirection(random);
         }
-        Console.WriteLine($"physics: {Collider.All.Count} colliders");
+        output.WriteLine($"physics: {Collider.All.Count} colliders");
 
-        Measure("sphere cast r 0.15 over 0.6 m (projectile step)", i =>
+        Measure(output, "sphere cast r 0.15 over 0.6 m (projectile step)", i =>
             PhysicsWorld.SphereCast(origins[i], 0.15f, directions[i], 0.6f, hits));
-        Measure("sphere cast r 0.4 over 7 m (dash)", i =>
+        Measure(output, "sphere cast r 0.4 over 7 m (dash)", i =>
             PhysicsWorld.SphereCast(origins[i], 0.4f, directions[i], 7f, hits));
-        Measure("raycast over 20 m, all hits", i =>
+        Measure(output, "raycast over 20 m, all hits", i =>
             PhysicsWorld.Raycast(origins[i], directions[i], 20f, hits));
-        Measure("overlap sphere r 4.5 (slam)", i =>
+        Measure(output, "overlap sphere r 4.5 (slam)", i =>
             PhysicsWorld.OverlapSphere(origins[i], 4.5f, overlaps));
 
         var movers = new CharacterMover[4];
@@ -40,7 +40,7 @@ static class PhysicsBench
             var hero = new SceneObject("hero") { LocalPosition = new Vector3(h * 2f - 3f, 0f, 0f) };
             movers[h] = hero.AddComponent<CharacterMover>();
         }
-        Measure("character mover move (5 m/s, 1/60 s, gravity)", i =>
+        Measure(output, "character mover move (5 m/s, 1/60 s, gravity)", i =>
         {
             var mover = movers[i & 3];
             mover.Move(directions[i] * (5f / 60f) + new Vector3(0f, -2f / 60f, 0f));
@@ -66,10 +66,10 @@ static class PhysicsBench
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         var (mean, p99, max) = BenchStats.Summarise(samples);
-        Console.WriteLine($"busy frame (96 casts, 4 moves, 2 overlaps): mean {mean:0.0} µs, p99 {p99:0.0} µs, max {max:0.0} µs, {bytes / (double)Frames:0.##} bytes/frame");
+        output.WriteLine($"busy frame (96 casts, 4 moves, 2 overlaps): mean {mean:0.0} µs, p99 {p99:0.0} µs, max {max:0.0} µs, {bytes / (double)Frames:0.##} bytes/frame");
     }
 
-    static void Measure(string name, Func<int, int> query)
+    static void Measure(TextWriter output, string name, Func<int, int> query)
     {
         for (int i = 0; i < 30_000; i++) query(i);
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -78,6 +78,6 @@ static class PhysicsBench
         for (int i = 0; i < Queries; i++) found += query(i);
         long elapsed = Stopwatch.GetTimestamp() - start;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"{name}: {BenchStats.Microseconds(elapsed) / Queries:0.000} µs/query, {found / (double)Queries:0.00} results/query, {bytes} bytes over {Queries} queries");
+        output.WriteLine($"{name}: {BenchStats.Microseconds(elapsed) / Queries:0.000} µs/query, {found / (double)Queries:0.00} results/query, {bytes} bytes over {Queries} queries");
     }
 }

@@ -1,21 +1,21 @@
-namespace Morrowgate.Bench;
+using Morrowgate.Bench;
 
-/// <summary>Runs one benchmark by name: `dotnet run -c Release --project bench -- physics`.</summary>
-public static class Program
+// Each benchmark is named on the command line; with no name, all of them run.
+var benchmarks = new Dictionary<string, Action<TextWriter>>(StringComparer.Ordinal)
 {
-    public static int Main(string[] args)
+    ["content"] = ContentLoadBenchmark.Run,
+    ["physics"] = PhysicsBench.Run,
+    ["navigation"] = NavigationBench.Run,
+};
+
+var chosen = args.Length == 0 ? benchmarks.Keys.ToArray() : args;
+foreach (var name in chosen)
+{
+    if (!benchmarks.TryGetValue(name, out var run))
     {
-        switch (args.Length > 0 ? args[0] : "")
-        {
-            case "physics":
-                PhysicsBench.Run();
-                return 0;
-            case "navigation":
-                NavigationBench.Run();
-                return 0;
-            default:
-                Console.Error.WriteLine("usage: Morrowgate.Bench physics|navigation");
-                return 2;
-        }
+        Console.Error.WriteLine($"unknown benchmark '{name}'; known: {string.Join(", ", benchmarks.Keys)}");
+        return 2;
     }
+    run(Console.Out);
 }
+return 0;

@@ -1,6 +1,10 @@
 using Morrowgate.Director;
+using Morrowgate.Heroes;
+using Morrowgate.Input;
+using Morrowgate.Platform.Input;
 using Morrowgate.Platform.Navigation;
 using Morrowgate.Platform.Physics;
+using Morrowgate.Settings;
 
 namespace Morrowgate;
 
@@ -14,5 +18,11 @@ public static class StartUp
         Collider.ResetRegistry();
         NavAgent.ResetRegistry();
         NavGrid.Current = null;
+        InputHub.ResetStatics();
+        InputState.Reset();
+        MainCamera.Reset();
+        LocalHero.Reset();
+        TopDownCamera.ResetStatics();
+        GameSettings.ResetStatics();
     }
 }
