@@ -3,9 +3,14 @@ namespace Morrowgate.Platform.Navigation;
 /// <summary>Binary min-heap of cells keyed by estimated total cost, ties to the smaller remaining estimate.</summary>
 internal sealed class NavOpenHeap
 {
-    int[] m_Cells = new int[256];
-    float[] m_Total = new float[256];
-    float[] m_Remaining = new float[256];
+    struct Entry
+    {
+        public float Total;
+        public float Remaining;
+        public int Cell;
+    }
+
+    Entry[] m_Entries = new Entry[256];
 
     public int Count { get; private set; }
 
@@ -13,51 +18,42 @@ internal sealed class NavOpenHeap
 
     public void Push(int cell, float total, float remaining)
     {
-        if (Count == m_Cells.Length)
-        {
-            Array.Resize(ref m_Cells, Count * 2);
-            Array.Resize(ref m_Total, Count * 2);
-            Array.Resize(ref m_Remaining, Count * 2);
-        }
+        if (Count == m_Entries.Length) Array.Resize(ref m_Entries, Count * 2);
+        var entries = m_Entries;
         int i = Count++;
         while (i > 0)
         {
             int parent = (i - 1) >> 1;
-            if (!Less(total, remaining, m_Total[parent], m_Remaining[parent])) break;
-            Set(i, m_Cells[parent], m_Total[parent], m_Remaining[parent]);
+            ref var above = ref entries[parent];
+            if (!Less(total, remaining, above.Total, above.Remaining)) break;
+            entries[i] = above;
             i = parent;
         }
-        Set(i, cell, total, remaining);
+        entries[i] = new Entry { Total = total, Remaining = remaining, Cell = cell };
     }
 
     public int Pop()
     {
-        int top = m_Cells[0];
+        var entries = m_Entries;
+        int top = entries[0].Cell;
         int last = --Count;
         if (last == 0) return top;
-        int cell = m_Cells[last];
-        float total = m_Total[last], remaining = m_Remaining[last];
+        var moving = entries[last];
         int i = 0;
         while (true)
         {
             int child = 2 * i + 1;
             if (child >= last) break;
-            if (child + 1 < last && Less(m_Total[child + 1], m_Remaining[child + 1], m_Total[child], m_Remaining[child])) child++;
-            if (!Less(m_Total[child], m_Remaining[child], total, remaining)) break;
-            Set(i, m_Cells[child], m_Total[child], m_Remaining[child]);
+            if (child + 1 < last && Less(entries[child + 1].Total, entries[child + 1].Remaining, entries[child].Total, entries[child].Remaining))
+                child++;
+            if (!Less(entries[child].Total, entries[child].Remaining, moving.Total, moving.Remaining)) break;
+            entries[i] = entries[child];
             i = child;
         }
-        Set(i, cell, total, remaining);
+        entries[i] = moving;
         return top;
     }
 
     static bool Less(float total, float remaining, float otherTotal, float otherRemaining) =>
         total < otherTotal || (total == otherTotal && remaining < otherRemaining);
-
-    void Set(int i, int cell, float total, float remaining)
-    {
-        m_Cells[i] = cell;
-        m_Total[i] = total;
-        m_Remaining[i] = remaining;
-    }
 }
