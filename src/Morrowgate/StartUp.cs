@@ -2,6 +2,7 @@ using Morrowgate.Director;
 using Morrowgate.Heroes;
 using Morrowgate.Input;
 using Morrowgate.Platform.Input;
+using Morrowgate.Platform.Navigation;
 using Morrowgate.Platform.Physics;
 using Morrowgate.Settings;
 
@@ -15,6 +16,8 @@ public static class StartUp
     {
         SpawnPoint.ResetRegistries();
         Collider.ResetRegistry();
+        NavAgent.ResetRegistry();
+        NavGrid.Current = null;
         InputHub.ResetStatics();
         InputState.Reset();
         MainCamera.Reset();
