@@ -50,7 +50,50 @@ public static class ArenaBuilder
         BuildTrees(root, random);
         BuildLanterns(root);
         BuildMarkers(root);
+        BuildMist(root);
+        CombineStatic(root);
         return root;
+    }
+
+    /// <summary>
+    /// Bakes the plain stone, iron and wood props into a few world-space meshes with their colours in the
+    /// vertices: hundreds of railings and headstones then cost a handful of draw calls. Glowing props, the
+    /// floor and the portal (whose parts switch on and off) keep their own renderers.
+    /// </summary>
+    static void CombineStatic(SceneObject root)
+    {
+        var renderers = new List<MeshRenderer>();
+        root.GetComponentsInChildren(renderers);
+        var portal = root.Find(PortalName);
+        var builder = new MeshBuilder();
+        int batches = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh == null || r.Mesh == PrimitiveMeshes.Plane || r.Blend != BlendMode.Opaque || r.Unlit) continue;
+            if (r.Properties.Emission != Rgba.Black || r.Mesh.Colors != null || IsUnder(r.SceneObject, portal)) continue;
+            if (builder.VertexCount + r.Mesh.VertexCount > MeshData.MaxVertices)
+            {
+                Batch(root, builder, batches++);
+                builder = new MeshBuilder();
+            }
+            builder.Append(r.Mesh, r.SceneObject.LocalToWorld, r.Properties.BaseColor);
+            r.Enabled = false;
+        }
+        if (builder.VertexCount > 0) Batch(root, builder, batches);
+    }
+
+    static void Batch(SceneObject root, MeshBuilder builder, int index)
+    {
+        var obj = new SceneObject($"StaticBatch{index}", root);
+        Render(obj, builder.Build($"arena static {index}"), Rgba.White);
+    }
+
+    static bool IsUnder(SceneObject obj, SceneObject? ancestor)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+            if (o == ancestor) return true;
+        return false;
     }
 
     // ---- mood ----
@@ -110,9 +153,9 @@ public static class ArenaBuilder
         {
             LocalPosition = at,
             LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (n - 0.5f) * 0.5f),
-            LocalScale = new Vector3(1.6f + n * 0.3f, 0.03f, 1.5f),
+            LocalScale = new Vector3(1.1f + n * 0.5f, 0.03f, 1.0f + n * 0.3f),
         };
-        Render(stone, PrimitiveMeshes.Box, Rgba.Lerp(s_OldStone, s_Stone, n) * 0.8f).CastsShadow = false;
+        Render(stone, PrimitiveMeshes.Box, Rgba.Lerp(s_OldStone, s_Stone, n) * 0.62f).CastsShadow = false;
     }
 
     /// <summary>A flat grid whose vertex colours wander between moss and bare earth.</summary>
@@ -235,8 +278,8 @@ public static class ArenaBuilder
     static void BuildGraves(SceneObject root, Random random)
     {
         var graves = new SceneObject("Graves", root);
-        // Four blocks of plots around the open cross; columns 4 m apart, rows 4.4 m apart.
-        float[] columns = { -15f, -11f, -7f, 7f, 11f, 15f };
+        // Four blocks of plots around the open cross; columns 3.2 m apart, rows 4.4 m apart.
+        float[] columns = { -16.1f, -12.9f, -9.7f, -6.5f, 6.5f, 9.7f, 12.9f, 16.1f };
         float[] rows = { -14.5f, -10.1f, 5.7f, 10.1f };
         int n = 0;
         for (int r = 0; r < rows.Length; r++)
@@ -244,9 +287,9 @@ public static class ArenaBuilder
         {
             float x = columns[c], z = rows[r];
             // The east crypt takes the south-east corner.
-            if (r == 0 && c >= 4) continue;
+            if (r == 0 && c >= 6) continue;
             float noise = PerlinNoise.Sample(x * 0.31f + 0.5f, z * 0.31f + 0.25f);
-            if (noise < 0.28f) continue;
+            if (noise < 0.22f) continue;
             float jx = (float)(random.NextDouble() - 0.5) * 0.4f;
             float jz = (float)(random.NextDouble() - 0.5) * 0.4f;
             Grave(graves, $"Grave{n++}", new Vector3(x + jx, 0f, z + jz), random);
@@ -297,7 +340,7 @@ public static class ArenaBuilder
         var candle = Prop(parent, "Candle", PrimitiveMeshes.Cylinder, at + new Vector3(0f, 0.1f, 0f), new Vector3(0.08f, 0.2f, 0.08f), new Rgba(0.85f, 0.8f, 0.65f));
         var flame = Prop(candle, "Flame", PrimitiveMeshes.Sphere, new Vector3(0f, 0.75f, 0f), new Vector3(0.8f, 1.1f, 0.8f), s_CandleGlow);
         Glowing(flame.GetComponent<MeshRenderer>()!, s_CandleGlow, 1.5f);
-        PointLight(parent, "CandleLight", at + new Vector3(0f, 0.5f, 0f), s_CandleGlow, 0.9f, 3.5f, 0.35f);
+        PointLight(parent, "CandleLight", at + new Vector3(0f, 0.5f, -0.3f), s_CandleGlow, 1.3f, 3.5f, 0.35f);
     }
 
     // ---- crypts ----
@@ -354,8 +397,8 @@ public static class ArenaBuilder
     {
         var spots = new[]
         {
-            new Vector3(-17.5f, 0f, -17.5f), new Vector3(17.5f, 0f, 17.5f), new Vector3(-3.8f, 0f, 12.5f),
-            new Vector3(3.6f, 0f, -12.8f), new Vector3(-17.6f, 0f, 4f), new Vector3(17.6f, 0f, -5f),
+            new Vector3(-18.3f, 0f, -18.3f), new Vector3(17.5f, 0f, 17.5f), new Vector3(-3.5f, 0f, 12.5f),
+            new Vector3(3.5f, 0f, -12.8f), new Vector3(-18.2f, 0f, 1.5f), new Vector3(17.6f, 0f, -5f),
         };
         for (int i = 0; i < spots.Length; i++) DeadTree(root, $"DeadTree{i}", spots[i], random);
     }
@@ -391,8 +434,8 @@ public static class ArenaBuilder
     {
         Lantern(root, "LanternNorthWest", new Vector3(-3.2f, 0f, 3.2f));
         Lantern(root, "LanternSouthEast", new Vector3(3.2f, 0f, -3.2f));
-        Lantern(root, "LanternWest", new Vector3(-18.2f, 0f, -8f));
-        Lantern(root, "LanternEast", new Vector3(18.2f, 0f, 8f));
+        Lantern(root, "LanternWest", new Vector3(-18.2f, 0f, -3f));
+        Lantern(root, "LanternEast", new Vector3(18.2f, 0f, 3f));
         Lantern(root, "LanternPortalLeft", new Vector3(-3.3f, 0f, 18.2f));
         Lantern(root, "LanternPortalRight", new Vector3(3.3f, 0f, 18.2f));
     }
@@ -406,7 +449,26 @@ public static class ArenaBuilder
         var cage = Prop(post, "Cage", PrimitiveMeshes.Box, new Vector3(0f, 1.25f, 0f), new Vector3(0.3f, 0.4f, 0.3f), s_LanternGlow);
         Glowing(cage.GetComponent<MeshRenderer>()!, s_LanternGlow, 1.6f);
         Prop(post, "Roof", PrimitiveMeshes.Cone, new Vector3(0f, 1.55f, 0f), new Vector3(0.45f, 0.25f, 0.45f), s_Iron);
-        PointLight(post, "Light", new Vector3(0f, 1.0f, 0f), s_LanternGlow, 1.6f, 8f, 0.2f);
+        PointLight(post, "Light", new Vector3(0f, 1.0f, 0f), s_LanternGlow, 2.4f, 9f, 0.2f);
+    }
+
+    // ---- mist ----
+
+    /// <summary>Pale banks of ground mist: wide soft discs, blended, hovering under knee height.</summary>
+    static void BuildMist(SceneObject root)
+    {
+        var mist = new SceneObject("Mist", root);
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i * 2.39996f;
+            float d = 5f + 11f * PerlinNoise.Sample(i * 0.77f + 0.3f, 2.1f);
+            var at = new Vector3(MathF.Cos(a) * d, 0.25f + 0.08f * (i % 3), MathF.Sin(a) * d);
+            var bank = Prop(mist, "Bank", PrimitiveMeshes.Disc, at, new Vector3(11f, 1f, 8f), new Rgba(0.55f, 0.7f, 0.75f, 0.16f));
+            var r = bank.GetComponent<MeshRenderer>()!;
+            r.Blend = BlendMode.Alpha;
+            r.SoftEdge = true;
+            r.CastsShadow = false;
+        }
     }
 
     // ---- markers ----
@@ -420,7 +482,7 @@ public static class ArenaBuilder
     public static readonly Vector3[] ZombieMarkers =
     {
         new(-17.5f, 0f, 17f), new(0f, 0f, 17f), new(17f, 0f, 13f), new(-18f, 0f, 0f),
-        new(18f, 0f, 0f), new(-17f, 0f, -12f), new(17.5f, 0f, -10f), new(0f, 0f, -18f),
+        new(18f, 0f, 0f), new(-18f, 0f, -12f), new(17.5f, 0f, -10f), new(0f, 0f, -18f),
     };
 
     static void BuildMarkers(SceneObject root)

@@ -15,7 +15,7 @@ public sealed class Camera : Component
     public static IReadOnlyList<Camera> All => s_All;
 
     /// <summary>Vertical field of view, degrees.</summary>
-    public float FieldOfView { get; set; } = 50f;
+    public float FieldOfView { get; set; } = 55f;
 
     public float NearClip { get; set; } = 0.3f;
     public float FarClip { get; set; } = 200f;

@@ -13,11 +13,17 @@ public sealed class MeshBuilder
     readonly List<Vector3> m_Normals = new();
     readonly List<Vector2> m_Uvs = new();
     readonly List<int> m_Indices = new();
+    readonly List<Rgba> m_Colors = new();
+    bool m_HasColors;
 
     public int VertexCount => m_Positions.Count;
 
-    public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv)
+    public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv) => AddVertex(position, normal, uv, Rgba.White);
+
+    public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv, Rgba color)
     {
+        if (color != Rgba.White) m_HasColors = true;
+        m_Colors.Add(color);
         m_Positions.Add(position);
         m_Normals.Add(Vector3.Normalize(normal));
         m_Uvs.Add(uv);
@@ -50,8 +56,28 @@ public sealed class MeshBuilder
         AddTriangle(a, c, d);
     }
 
+    /// <summary>
+    /// Appends a whole mesh moved by a transform and tinted by a colour: many static props become one draw call.
+    /// </summary>
+    public void Append(MeshData mesh, Matrix4x4 transform, Rgba color)
+    {
+        Matrix4x4.Invert(transform, out var inverse);
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+        int first = m_Positions.Count;
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            var tint = mesh.Colors != null ? Multiply(mesh.Colors[i], color) : color;
+            var uv = mesh.Uvs != null ? mesh.Uvs[i] : Vector2.Zero;
+            AddVertex(Vector3.Transform(mesh.Positions[i], transform), Vector3.TransformNormal(mesh.Normals[i], normalMatrix), uv, tint);
+        }
+        var indices = mesh.Indices;
+        for (int i = 0; i < indices.Length; i += 3) AddTriangle(first + indices[i], first + indices[i + 1], first + indices[i + 2]);
+    }
+
+    static Rgba Multiply(Rgba a, Rgba b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
     public MeshData Build(string name) =>
-        new(name, m_Positions.ToArray(), m_Normals.ToArray(), m_Indices.ToArray(), m_Uvs.ToArray());
+        new(name, m_Positions.ToArray(), m_Normals.ToArray(), m_Indices.ToArray(), m_Uvs.ToArray(), m_HasColors ? m_Colors.ToArray() : null);
 
     // ---- shapes ----
 
