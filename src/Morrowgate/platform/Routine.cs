@@ -10,6 +10,9 @@ namespace Morrowgate.Platform;
 public sealed class Routine
 {
     readonly Stack<IEnumerator> m_Stack = new();
+    // Frame deltas are floats: without slack a 0.3 s wait over 0.1 s frames would take a fourth frame.
+    const double TimeTolerance = 1e-5;
+
     object? m_Waiting;
     double m_ResumeAt;
 
@@ -88,8 +91,8 @@ public sealed class Routine
     bool WaitIsOver() => m_Waiting switch
     {
         null => true,
-        WaitForSeconds => GameTime.TimeAsDouble >= m_ResumeAt,
-        WaitForSecondsRealtime => GameTime.RealTimeAsDouble >= m_ResumeAt,
+        WaitForSeconds => GameTime.TimeAsDouble >= m_ResumeAt - TimeTolerance,
+        WaitForSecondsRealtime => GameTime.RealTimeAsDouble >= m_ResumeAt - TimeTolerance,
         WaitUntil until => until.IsSatisfied(),
         Routine other => !other.IsRunning,
         _ => true,

@@ -1,0 +1,25 @@
+using Morrowgate.Director;
+using Morrowgate.Heroes;
+using Morrowgate.Input;
+using Morrowgate.Platform.Input;
+using Morrowgate.Platform.Physics;
+using Morrowgate.Settings;
+
+namespace Morrowgate;
+
+/// <summary>The program's earliest stage: static state from a previous run in the same process is dropped here.</summary>
+public static class StartUp
+{
+    /// <summary>Runs once before the first scene is built (and between scenes in tests that rebuild one).</summary>
+    public static void ResetStatics()
+    {
+        SpawnPoint.ResetRegistries();
+        Collider.ResetRegistry();
+        InputHub.ResetStatics();
+        InputState.Reset();
+        MainCamera.Reset();
+        LocalHero.Reset();
+        TopDownCamera.ResetStatics();
+        GameSettings.ResetStatics();
+    }
+}
