@@ -2,7 +2,9 @@ using System.Diagnostics;
 using System.Numerics;
 using Morrowgate.Arena;
 using Morrowgate.Desktop.Render;
+using Morrowgate.Heroes;
 using Morrowgate.Platform;
+using Morrowgate.Settings;
 using Raylib_cs;
 using GameCamera = Morrowgate.Platform.Render.Camera;
 
@@ -18,8 +20,11 @@ public sealed class DesktopLoop
     /// <summary>Where the camera sits relative to the point it follows, and looks back along.</summary>
     public static readonly Vector3 CameraOffset = new(0f, 15f, -12.5f);
 
-    /// <summary>Multi-sample anti-aliasing at window creation; graphics quality will decide it once it exists.</summary>
-    public static bool MultiSample { get; set; } = false;
+    /// <summary>
+    /// The window's anti-aliasing for a wish of samples: raylib offers 4x or nothing, and software GL pays a
+    /// full price per sample, so only the highest level's 4 samples get it.
+    /// </summary>
+    public static int AchievableSamples(int wanted) => wanted >= 4 ? 4 : 1;
 
     readonly DesktopOptions m_Options;
     int m_AppliedFrameRate = int.MinValue;
@@ -35,17 +40,21 @@ public sealed class DesktopLoop
         if (m_Options.FrameRate is int fps) Application.TargetFrameRate = fps;
 
         Raylib.SetTraceLogLevel(m_Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        // Anti-aliasing can only be chosen with the window, so the window follows the player's chosen level.
+        int samples = AchievableSamples(GraphicsQuality.OptionsFor(GameSettings.Quality).AntiAliasingSamples);
         var flags = ConfigFlags.ResizableWindow;
-        if (MultiSample) flags |= ConfigFlags.Msaa4xHint;
+        if (samples >= 4) flags |= ConfigFlags.Msaa4xHint;
         if (Application.VSync) flags |= ConfigFlags.VSyncHint;
         m_AppliedVSync = Application.VSync;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Width, Height, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
+        GraphicsQuality.NoteWindowCreated(samples, AchievableSamples);
 
         var scene = Scene.Reset();
         ArenaBuilder.Build(scene);
         PlaceCamera(scene, Vector3.Zero);
+        GraphicsQuality.ApplyStored();
 
         var renderer = new SceneRenderer();
         int frame = 0;
@@ -98,7 +107,9 @@ public sealed class DesktopLoop
     {
         var obj = new SceneObject("MainCamera", scene) { LocalPosition = focus + CameraOffset };
         var camera = obj.AddComponent<GameCamera>();
-        obj.Rotation = GameCamera.LookRotation(-CameraOffset);
+        var follow = obj.AddComponent<TopDownCamera>();
+        follow.offset = CameraOffset;
+        follow.AlignRotation();
         return camera;
     }
 

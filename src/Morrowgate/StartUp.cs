@@ -3,6 +3,7 @@ using Morrowgate.Heroes;
 using Morrowgate.Input;
 using Morrowgate.Platform.Input;
 using Morrowgate.Platform.Physics;
+using Morrowgate.Platform.Render;
 using Morrowgate.Settings;
 
 namespace Morrowgate;
@@ -21,5 +22,7 @@ public static class StartUp
         LocalHero.Reset();
         TopDownCamera.ResetStatics();
         GameSettings.ResetStatics();
+        RenderState.ResetStatics();
+        DungeonPortal.ResetStatics();
     }
 }

@@ -3,6 +3,7 @@ using Morrowgate.Platform;
 using Morrowgate.Platform.Render;
 using Raylib_cs;
 using GameCamera = Morrowgate.Platform.Render.Camera;
+using CameraProjection = Morrowgate.Platform.Input.CameraProjection;
 using GameLight = Morrowgate.Platform.Render.Light;
 using RenderBlend = Morrowgate.Platform.Render.BlendMode;
 
@@ -11,8 +12,8 @@ namespace Morrowgate.Desktop.Render;
 /// <summary>
 /// Draws the scene's renderers through the main camera with the world shader: opaque first, then blended
 /// renderers back to front, blob shadows, then line ribbons. Nothing here allocates per frame.
-/// The scene's axes are left-handed (x right, y up, z forward) and OpenGL's are not, so the projection
-/// mirrors x and the culled face is swapped to match.
+/// The scene's axes are left-handed (x right, y up, z forward) and OpenGL expects right-handed ones, so the
+/// projection keeps x to the right and the culled face is swapped to match.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -84,9 +85,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (camera == null || width <= 0 || height <= 0) return;
 
         var eye = camera.SceneObject.Position;
+        var rotation = camera.SceneObject.Rotation;
         var forward = camera.SceneObject.Forward;
-        var view = Matrix4x4.CreateLookAt(eye, eye + forward, camera.SceneObject.Up);
-        var projection = MirroredPerspective(camera.FieldOfView, (float)width / height, camera.NearClip, camera.FarClip);
+        // The same matrices pointer picking inverts, so what is clicked is what is drawn.
+        var view = CameraProjection.View(eye, rotation);
+        var projection = CameraProjection.PerspectiveGl(camera.FieldOfView, (float)width / height, camera.NearClip, camera.FarClip);
 
         SetFrameUniforms(eye, forward);
 
@@ -101,7 +104,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MultMatrixf((float*)&view);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(0); // front: the mirror turns outward faces clockwise
+        Rlgl.SetCullFace(0); // front: the left-handed projection turns outward faces clockwise on screen
 
         int blended = 0;
         var renderers = MeshRenderer.All;
@@ -138,7 +141,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             Array.Clear(m_Blended, 0, blended);
         }
-        DrawLines(view);
+        DrawLines();
         Rlgl.EnableDepthMask();
 
         Rlgl.DrawRenderBatchActive();
@@ -148,17 +151,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
-    }
-
-    /// <summary>A GL perspective projection (depth −1 to 1) in row-vector form, with x mirrored.</summary>
-    static Matrix4x4 MirroredPerspective(float fovDegrees, float aspect, float near, float far)
-    {
-        float f = 1f / MathF.Tan(fovDegrees * MathF.PI / 360f);
-        return new Matrix4x4(
-            -f / aspect, 0f, 0f, 0f,
-            0f, f, 0f, 0f,
-            0f, 0f, (far + near) / (near - far), -1f,
-            0f, 0f, 2f * far * near / (near - far), 0f);
     }
 
     void DrawRenderer(MeshRenderer r, Matrix4x4 world, Rgba baseColor)
@@ -203,7 +195,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (any) Raylib.EndBlendMode();
     }
 
-    void DrawLines(Matrix4x4 view)
+    void DrawLines()
     {
         var lines = LineRenderer.All;
         if (lines.Count == 0) return;

@@ -108,7 +108,7 @@ public static class ArenaBuilder
         SceneLighting.FogEnd = 52f;
 
         var moon = new SceneObject("Moon", root);
-        moon.Rotation = Camera.LookRotation(new Vector3(0.45f, -0.75f, 0.35f));
+        moon.Rotation = GameMath.LookRotation(new Vector3(0.45f, -0.75f, 0.35f));
         var light = moon.AddComponent<Light>();
         light.Kind = LightKind.Directional;
         light.Color = new Rgba(0.62f, 0.74f, 0.95f);
@@ -397,8 +397,8 @@ public static class ArenaBuilder
     {
         var spots = new[]
         {
-            new Vector3(-18.3f, 0f, -18.3f), new Vector3(17.5f, 0f, 17.5f), new Vector3(-3.5f, 0f, 12.5f),
-            new Vector3(3.5f, 0f, -12.8f), new Vector3(-18.2f, 0f, 1.5f), new Vector3(17.6f, 0f, -5f),
+            new Vector3(-18.1f, 0f, -18.1f), new Vector3(17.5f, 0f, 17.5f), new Vector3(-3.5f, 0f, 12.5f),
+            new Vector3(3.5f, 0f, -12.8f), new Vector3(-18f, 0f, 1.5f), new Vector3(17.6f, 0f, -5f),
         };
         for (int i = 0; i < spots.Length; i++) DeadTree(root, $"DeadTree{i}", spots[i], random);
     }
@@ -482,7 +482,7 @@ public static class ArenaBuilder
     public static readonly Vector3[] ZombieMarkers =
     {
         new(-17.5f, 0f, 17f), new(0f, 0f, 17f), new(17f, 0f, 13f), new(-18f, 0f, 0f),
-        new(18f, 0f, 0f), new(-18f, 0f, -12f), new(17.5f, 0f, -10f), new(0f, 0f, -18f),
+        new(18f, 0f, 0f), new(-18f, 0f, -12f), new(18.3f, 0f, -7f), new(0f, 0f, -18f),
     };
 
     static void BuildMarkers(SceneObject root)

@@ -32,7 +32,7 @@ public sealed record ScreenStats(double MeanLuminance, double FloorShare, double
     }
 
     /// <summary>Lantern and candle light: clearly more red than blue and bright enough to notice.</summary>
-    public static bool IsWarm(byte r, byte g, byte b) => r > 120 && r > b + 60 && g > b;
+    public static bool IsWarm(byte r, byte g, byte b) => r > 90 && r > b + 45 && g > b;
 
     public static double WarmIn(PngImage image, int x0, int x1, int y0, int y1)
     {

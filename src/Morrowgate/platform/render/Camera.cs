@@ -1,46 +1,56 @@
-using System.Numerics;
+using Morrowgate.Platform.Input;
 
 namespace Morrowgate.Platform.Render;
 
 /// <summary>
 /// A perspective camera; its object's position and rotation place it (it looks along the object's forward axis).
-/// The first enabled camera is <see cref="Main"/>, the one the desktop renderer draws through.
+/// The first enabled camera is <see cref="Main"/>, the one the desktop renderer draws through. Its lens is
+/// shared with <see cref="MainCamera"/> so that pointer picking sees what is drawn.
 /// </summary>
 public sealed class Camera : Component
 {
     static readonly List<Camera> s_All = new();
+
+    float m_FieldOfView = MainCamera.DefaultVerticalFieldOfView;
+    float m_NearClip = MainCamera.DefaultNearClip;
+    float m_FarClip = MainCamera.DefaultFarClip;
 
     public static Camera? Main => s_All.Count > 0 ? s_All[0] : null;
 
     public static IReadOnlyList<Camera> All => s_All;
 
     /// <summary>Vertical field of view, degrees.</summary>
-    public float FieldOfView { get; set; } = 55f;
-
-    public float NearClip { get; set; } = 0.3f;
-    public float FarClip { get; set; } = 200f;
-
-    /// <summary>Turns the object to look at a point with world up (straight down is turned a hair off the vertical).</summary>
-    public void LookAt(Vector3 target) => SceneObject.Rotation = LookRotation(target - SceneObject.Position);
-
-    /// <summary>The rotation whose forward axis (+z) points along direction, with +y as near to up as it can be.</summary>
-    public static Quaternion LookRotation(Vector3 direction)
+    public float FieldOfView
     {
-        if (direction.LengthSquared() < 1e-12f) return Quaternion.Identity;
-        var forward = Vector3.Normalize(direction);
-        var up = MathF.Abs(forward.Y) > 0.9999f ? Vector3.UnitZ : Vector3.UnitY;
-        // Left-handed basis: right = up × forward in these axes (x right, y up, z forward).
-        var right = Vector3.Normalize(Vector3.Cross(up, forward));
-        var trueUp = Vector3.Cross(forward, right);
-        var basis = new Matrix4x4(
-            right.X, right.Y, right.Z, 0f,
-            trueUp.X, trueUp.Y, trueUp.Z, 0f,
-            forward.X, forward.Y, forward.Z, 0f,
-            0f, 0f, 0f, 1f);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
+        get => m_FieldOfView;
+        set { m_FieldOfView = value; PublishLens(); }
     }
 
-    public override void OnEnable() => s_All.Add(this);
+    public float NearClip
+    {
+        get => m_NearClip;
+        set { m_NearClip = value; PublishLens(); }
+    }
+
+    public float FarClip
+    {
+        get => m_FarClip;
+        set { m_FarClip = value; PublishLens(); }
+    }
+
+    void PublishLens()
+    {
+        if (Main != this) return;
+        MainCamera.VerticalFieldOfView = m_FieldOfView;
+        MainCamera.NearClip = m_NearClip;
+        MainCamera.FarClip = m_FarClip;
+    }
+
+    public override void OnEnable()
+    {
+        s_All.Add(this);
+        PublishLens();
+    }
 
     public override void OnDisable() => s_All.Remove(this);
 
