@@ -249,7 +249,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetVec2(m_LocFogRange, new Vector2(SceneLighting.FogStart, SceneLighting.FogEnd));
         SetVec3(m_LocCameraPosition, eye);
 
-        // The point lights nearest to where the camera looks on the ground win the few shader slots.
+        // The point lights that matter most where the camera looks on the ground win the few shader slots.
         var focus = eye;
         if (forward.Y < -0.01f) focus = eye + forward * (eye.Y / -forward.Y);
         int count = 0;
@@ -260,7 +260,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             var light = lights[i];
             if (light.Kind != LightKind.Point || light.Intensity <= 0f) continue;
             var at = light.SceneObject.Position;
-            float score = Vector3.DistanceSquared(at, focus) - light.Range * light.Range;
+            // Bright, wide lights reach farther into the view, so they outrank near but faint ones.
+            float reach = light.Range * light.Intensity;
+            float score = Vector3.DistanceSquared(at, focus) - reach * reach;
             int slot = count < MaxLights ? count++ : -1;
             if (slot < 0)
             {

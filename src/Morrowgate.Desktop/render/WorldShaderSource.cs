@@ -59,8 +59,9 @@ public static class WorldShaderSource
         out vec4 finalColor;
         void main()
         {
-            if (fillByProgress > 0.5 && fragTexCoord.x > progress) discard;
             vec4 albedo = baseColor * fragColor;
+            // No discard anywhere: it would switch off the early depth test for every pixel of the world.
+            if (fillByProgress > 0.5 && fragTexCoord.x > progress) albedo.a = 0.0;
             if (softEdge > 0.5) albedo.a *= clamp(1.0 - fragTexCoord.y * fragTexCoord.y, 0.0, 1.0);
             vec3 light = vec3(1.0);
             if (unlit < 0.5)
@@ -71,8 +72,11 @@ public static class WorldShaderSource
                 for (int i = 0; i < lightCount; i++)
                 {
                     vec3 d = lightPosition[i] - fragPosition;
-                    float dist = length(d);
-                    float fall = clamp(1.0 - dist / lightRange[i], 0.0, 1.0);
+                    float dist2 = dot(d, d);
+                    float range = lightRange[i];
+                    if (dist2 >= range * range) continue;
+                    float dist = sqrt(dist2);
+                    float fall = 1.0 - dist / range;
                     float wrap = max(dot(n, d / max(dist, 0.001)), 0.0) * 0.7 + 0.3;
                     light += lightColor[i] * fall * fall * wrap;
                 }

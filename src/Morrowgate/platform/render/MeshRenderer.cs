@@ -17,7 +17,7 @@ public sealed class MeshRenderer : Component
 
     public BlendMode Blend { get; set; } = BlendMode.Opaque;
 
-    /// <summary>When true, the mesh shows only where its u coordinate is at most "_Progress" (rings, fill bars).</summary>
+    /// <summary>When true, a blended mesh shows only where its u coordinate is at most "_Progress" (rings, fill bars).</summary>
     public bool FillByProgress { get; set; }
 
     /// <summary>Fades alpha out toward uv.y = 1 (the rim of discs): soft blobs, mist, glows.</summary>
