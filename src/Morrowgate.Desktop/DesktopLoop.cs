@@ -4,6 +4,7 @@ using Morrowgate.Arena;
 using Morrowgate.Desktop.Render;
 using Morrowgate.Heroes;
 using Morrowgate.Platform;
+using Morrowgate.Platform.Preferences;
 using Morrowgate.Settings;
 using Raylib_cs;
 using GameCamera = Morrowgate.Platform.Render.Camera;
@@ -36,6 +37,8 @@ public sealed class DesktopLoop
     {
         var startedAt = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         StartUpStatics.Reset();
+        // The player's settings live in a file from here on; nothing has read one yet.
+        PreferenceStore.Current = new FilePreferences();
         Application.IsHeadless = false;
         if (m_Options.FrameRate is int fps) Application.TargetFrameRate = fps;
 
@@ -63,6 +66,7 @@ public sealed class DesktopLoop
         double measuredSeconds = 0;
         int measuredFrames = 0;
         long frameStart = Stopwatch.GetTimestamp();
+        long allocatedAtWarmUp = 0;
         while (!Raylib.WindowShouldClose())
         {
             ApplyFrameRate();
@@ -81,11 +85,13 @@ public sealed class DesktopLoop
             bool last = m_Options.Frames > 0 && frame >= m_Options.Frames;
             if (last && m_Options.ScreenshotPath != null && !SaveScreen(m_Options.ScreenshotPath)) exitCode = 1;
             Raylib.EndDrawing();
+            PreferenceStore.SaveIfDue();
 
             long now = Stopwatch.GetTimestamp();
             if (frame == 1)
                 Log.Info($"first frame drawn {(DateTime.UtcNow - startedAt).TotalMilliseconds:F0} ms after start " +
                          $"({renderer.DrawCalls} draw calls, {renderer.UploadedMeshes} meshes)");
+            else if (frame == 10) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
             else if (frame > 10)
             {
                 measuredSeconds += Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
@@ -95,10 +101,15 @@ public sealed class DesktopLoop
             if (last) break;
         }
         if (measuredFrames > 0)
+        {
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
             Log.Info($"{frame} frames in {clock.Elapsed.TotalSeconds:F2} s; mean frame time after warm-up " +
-                     $"{measuredSeconds * 1000.0 / measuredFrames:F2} ms over {measuredFrames} frames");
+                     $"{measuredSeconds * 1000.0 / measuredFrames:F2} ms over {measuredFrames} frames, " +
+                     $"{allocated / measuredFrames} bytes allocated per frame");
+        }
         renderer.Dispose();
         Raylib.CloseWindow();
+        PreferenceStore.Current.Save();
         return exitCode;
     }
 

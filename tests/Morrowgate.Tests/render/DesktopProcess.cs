@@ -7,6 +7,9 @@ public static class DesktopProcess
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
+    /// <summary>The program's preferences folder during this test run; the display fixture removes it at the end.</summary>
+    public static string PreferencesFolder { get; } = Path.Combine(Path.GetTempPath(), $"morrowgate-test-prefs-{Environment.ProcessId}");
+
     /// <summary>src/Morrowgate.Desktop/bin/&lt;configuration&gt;/&lt;framework&gt;/Morrowgate.Desktop.dll, found from this assembly's folder.</summary>
     public static string ExecutablePath
     {
@@ -20,9 +23,13 @@ public static class DesktopProcess
         }
     }
 
-    /// <summary>Starts the program; display = null removes every display variable, else sets DISPLAY to it.</summary>
+    /// <summary>
+    /// Starts the program; display = null removes every display variable, else sets DISPLAY to it.
+    /// Preferences go to a folder of this test run, never the user's own.
+    /// </summary>
     public static Result Run(string? display, TimeSpan timeout, params string[] args)
     {
+        var preferences = PreferencesFolder;
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -35,6 +42,7 @@ public static class DesktopProcess
         info.Environment.Remove("DISPLAY");
         info.Environment.Remove("WAYLAND_DISPLAY");
         if (display != null) info.Environment["DISPLAY"] = display;
+        info.Environment["MORROWGATE_CONFIG_DIR"] = preferences;
 
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();

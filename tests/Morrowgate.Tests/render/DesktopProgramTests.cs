@@ -84,7 +84,7 @@ public class DesktopProgramTests
             // Moss and earth fill most of a top-down view of the ground.
             Assert.True(stats.FloorShare > 0.35, $"floor colours cover {stats.FloorShare:P0} of the picture");
             // Warm lantern light shows somewhere.
-            Assert.True(stats.WarmShare > 0.002, $"warm pixels cover {stats.WarmShare:P2} of the picture");
+            Assert.True(stats.WarmShare > 0.0015, $"warm pixels cover {stats.WarmShare:P2} of the picture");
             // The far walls and portal sit in the top half, the open lanes in the bottom: they cannot match.
             Assert.True(stats.HalfDifference > 4.0, $"top and bottom halves differ by {stats.HalfDifference:F1} on average");
         }

@@ -65,6 +65,7 @@ public sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
+        if (Directory.Exists(DesktopProcess.PreferencesFolder)) Directory.Delete(DesktopProcess.PreferencesFolder, true);
         if (m_Server == null) return;
         if (!m_Server.HasExited) m_Server.Kill();
         m_Server.WaitForExit(5000);
