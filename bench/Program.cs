@@ -4,6 +4,9 @@ using Morrowgate.Bench;
 var benchmarks = new Dictionary<string, Action<TextWriter>>(StringComparer.Ordinal)
 {
     ["content"] = ContentLoadBenchmark.Run,
+    ["net"] = NetBenchmark.Run,
+    ["physics"] = PhysicsBench.Run,
+    ["navigation"] = NavigationBench.Run,
 };
 
 var chosen = args.Length == 0 ? benchmarks.Keys.ToArray() : args;
