@@ -2,6 +2,7 @@ using System.Numerics;
 using Morrowgate.Arena;
 using Morrowgate.Director;
 using Morrowgate.Platform;
+using Morrowgate.Platform.Navigation;
 using Morrowgate.Platform.Physics;
 using Morrowgate.Platform.Render;
 using Xunit;
@@ -145,6 +146,25 @@ public class ArenaBuilderTests
         var walls = boxes.Where(b => b.IsBorder).ToList();
         foreach (var edge in new[] { new Vector3(0f, 0f, -20.5f), new Vector3(0f, 0f, 20.5f), new Vector3(-20.5f, 0f, 7f), new Vector3(20.5f, 0f, -7f), new Vector3(1.5f, 0f, 20.5f) })
             Assert.Contains(walls, w => w.DistanceTo(edge) == 0f && w.Max.Y >= 2.5f);
+    }
+
+    [Fact]
+    public void The_navigation_grid_of_the_arena_is_one_piece_joining_every_marker()
+    {
+        var settings = new NavGridSettings();
+        Assert.True(NavGrid.FloorBounds(settings, Collider.All, out var min, out var max));
+        var grid = NavGrid.Build(min, max, settings);
+        Assert.Equal(1, grid.RegionCount);
+        var path = new NavPath();
+        foreach (var hero in Markers(SpawnPoint.Kind.Hero))
+        {
+            Assert.True(grid.IsWalkable(hero), $"hero marker {hero}");
+            foreach (var zombie in Markers(SpawnPoint.Kind.Zombie))
+            {
+                Assert.True(grid.IsWalkable(zombie), $"zombie marker {zombie}");
+                Assert.True(grid.FindPath(zombie, hero, path, 0.1f) && !path.IsPartial, $"no whole path from {zombie} to {hero}");
+            }
+        }
     }
 
     [Fact]
