@@ -227,7 +227,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y + 0.03f, v.Z);
+    // Lifted clear of flagstones and ground decals so the ribbon never flickers into them.
+    static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y + 0.06f, v.Z);
 
     void SetFrameUniforms(Vector3 eye, Vector3 forward)
     {
