@@ -227,7 +227,7 @@ public sealed class HeroController : NetworkBehaviour, ILocalHero
     internal void RaiseFired() => Fired?.Invoke();
 
     /// <summary>Applies a hero record to looks and ammunition; on every device, and again when the index changes.</summary>
-    void ApplyDefinition(int index)
+    internal void ApplyDefinition(int index)
     {
         Definition = GameSession.Config?.GetHero(index);
         if (Definition == null) return;
