@@ -118,6 +118,13 @@ public sealed class HeroController : NetworkBehaviour, ILocalHero
 
     internal float ServerAmmo => m_ServerAmmo;
 
+    /// <summary>Tools and tests: sets both ammunition counts, as a volley would spend them.</summary>
+    internal void SetAmmo(float owner, float server)
+    {
+        m_Ammo = owner;
+        m_ServerAmmo = server;
+    }
+
     public HeroController()
     {
         ExtraProjectiles = Var(0);
