@@ -1,5 +1,6 @@
 using Morrowgate.Desktop.Headless;
 using Morrowgate.Headless;
+using Morrowgate.Platform;
 
 namespace Morrowgate.Desktop;
 
@@ -7,17 +8,45 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (Array.IndexOf(args, "--headless") < 0)
-        {
-            Console.Error.WriteLine("morrowgate: this build runs headless peers only (--headless)");
-            return 2;
-        }
-        if (!HeadlessOptions.TryParse(args, out var options, out var error))
+        if (!DesktopOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"morrowgate: {error}");
-            Console.Error.WriteLine(HeadlessOptions.Usage);
+            Console.Error.WriteLine(DesktopOptions.Usage);
             return 2;
         }
-        return HeadlessRunner.Run(options);
+        if (options.Help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            Console.WriteLine(HeadlessOptions.Commands);
+            return 0;
+        }
+        Log.Verbose = options.Verbose;
+        if (options.Headless)
+        {
+            var headless = new HeadlessOptions
+            {
+                Host = options.Host,
+                JoinAddress = options.JoinAddress,
+                Port = options.Port is int port ? (ushort)port : null,
+                Hero = options.HeroIndex ?? 0,
+                TimeScale = options.TimeScale,
+                ReportPeriod = options.ReportPeriod,
+                ListenAddress = options.ListenAddress,
+                Payload = options.Payload,
+            };
+            if (headless.Problem() is { } problem)
+            {
+                Console.Error.WriteLine($"morrowgate: {problem}");
+                Console.Error.WriteLine(DesktopOptions.Usage);
+                return 2;
+            }
+            return HeadlessRunner.Run(headless);
+        }
+        if (!DisplayCheck.HasDisplay())
+        {
+            Console.Error.WriteLine(DisplayCheck.Message);
+            return 2;
+        }
+        return new DesktopLoop(options).Run();
     }
 }

@@ -17,11 +17,8 @@ public static class HeadlessRunner
 
     public static int Run(HeadlessOptions options)
     {
-        Log.Verbose = options.Verbose;
-        StartUp.ResetStatics();
-        Application.Reset();
+        StartUpStatics.Reset();
         Application.IsHeadless = true;
-        GameTime.Reset();
         GameTime.FixedDelta = (float)FrameSeconds;
         GameTime.TimeScale = options.TimeScale;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Net;
+using Morrowgate.Platform.Render;
 using Morrowgate.Session;
 
 namespace Morrowgate.Heroes;
@@ -46,6 +47,9 @@ public sealed class HeroController : NetworkBehaviour, ILocalHero
     public NetVar<float> SuperCharge { get; }
 
     public SceneObject? body;
+
+    /// <summary>Renderers that take the hero's colour.</summary>
+    public MeshRenderer?[]? tintRenderers;
     public float gravity = -25f;
     public float turnSpeed = 20f;
 
@@ -123,6 +127,10 @@ public sealed class HeroController : NetworkBehaviour, ILocalHero
         if (Definition == null) return;
         m_ServerAmmo = m_Ammo = Definition.attack.maxAmmo;
         if (body != null) body.LocalScale = new Vector3(Definition.bodyScale);
+        if (tintRenderers == null) return;
+        var tint = new MaterialProperties();
+        tint.SetColor(MaterialProperties.BaseColorId, Definition.color);
+        foreach (var renderer in tintRenderers) renderer?.SetPropertyBlock(tint);
     }
 
     // ---- calls made by this device ----

@@ -2,6 +2,7 @@ using Morrowgate.Director;
 using Morrowgate.Heroes;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Net;
+using Morrowgate.Platform.Render;
 
 namespace Morrowgate.Session;
 
@@ -32,7 +33,14 @@ public static class GameTemplates
         var hero = obj.AddComponent<HeroController>();
         // The owner moves its hero; everyone else follows its samples.
         obj.AddComponent<NetworkTransform>().Authority = TransformAuthority.Owner;
-        hero.body = new SceneObject("Body", obj);
+        // A plain capsule in the hero's colour until the hero models arrive.
+        var body = new SceneObject("Body", obj);
+        var capsule = new SceneObject("Capsule", body) { LocalPosition = new System.Numerics.Vector3(0f, 1f, 0f) };
+        var renderer = capsule.AddComponent<MeshRenderer>();
+        renderer.Mesh = PrimitiveMeshes.Capsule;
+        renderer.BlobShadowRadius = 0.6f;
+        hero.body = body;
+        hero.tintRenderers = new[] { renderer };
         return obj;
     }
 }
