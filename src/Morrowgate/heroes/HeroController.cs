@@ -91,10 +91,10 @@ public sealed class HeroController : NetworkBehaviour, ILocalHero
         RegisterRpc(DashOwnerRpcId, RpcPermission.ServerOnly, RpcDestination.Owner, OnDashOwner);
     }
 
-    public override void OnCreate() => m_ReplicatedTransform = GetComponent<NetworkTransform>();
-
     public override void OnNetworkSpawn()
     {
+        // Looked up here, not at creation: a template adds the transform after this component.
+        m_ReplicatedTransform = GetComponent<NetworkTransform>();
         All.Add(this);
         ApplyDefinition(HeroIndex.Value);
         HeroIndex.OnValueChanged += OnHeroIndexChanged;
