@@ -1,5 +1,7 @@
 using Morrowgate.Director;
 using Morrowgate.Platform.Physics;
+using Morrowgate.Platform.UI;
+using Morrowgate.UI;
 
 namespace Morrowgate;
 
@@ -11,5 +13,8 @@ public static class StartUp
     {
         SpawnPoint.ResetRegistries();
         Collider.ResetRegistry();
+        Tween.ResetStatics();
+        UiSprites.ResetStatics();
+        UiSystem.ResetStatics();
     }
 }
