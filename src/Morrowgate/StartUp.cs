@@ -1,4 +1,7 @@
 using Morrowgate.Director;
+using Morrowgate.Heroes;
+using Morrowgate.Input;
+using Morrowgate.Platform.Input;
 using Morrowgate.Platform.Physics;
 using Morrowgate.Platform.UI;
 using Morrowgate.UI;
@@ -13,6 +16,11 @@ public static class StartUp
     {
         SpawnPoint.ResetRegistries();
         Collider.ResetRegistry();
+        InputHub.ResetStatics();
+        InputState.Reset();
+        MainCamera.Reset();
+        LocalHero.Reset();
+        TopDownCamera.ResetStatics();
         Tween.ResetStatics();
         UiSprites.ResetStatics();
         UiSystem.ResetStatics();
