@@ -5,7 +5,7 @@ public sealed class FixedPitchMeasurer : IUiTextMeasurer
 {
     public static readonly FixedPitchMeasurer Instance = new();
 
-    public float Advance(int codepoint, float fontSize) => codepoint == ' ' ? fontSize * 0.3f : fontSize * 0.55f;
+    public float Advance(int codepoint, float fontSize, bool bold) => codepoint == ' ' ? fontSize * 0.3f : fontSize * 0.55f;
 
     public float LineHeight(float fontSize) => fontSize * 1.2f;
 }

@@ -4,6 +4,6 @@ namespace Morrowgate.Platform.UI;
 /// The desktop program supplies the loaded font's; headless runs use a fixed-pitch estimate.</summary>
 public interface IUiTextMeasurer
 {
-    float Advance(int codepoint, float fontSize);
+    float Advance(int codepoint, float fontSize, bool bold);
     float LineHeight(float fontSize);
 }

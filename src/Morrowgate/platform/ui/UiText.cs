@@ -18,6 +18,7 @@ public sealed class UiText : UiGraphic
     bool m_Wrap = true;
     bool m_RichText = true;
     float m_LineSpacing = 1f;
+    bool m_Bold;
 
     // Parsed characters (tags removed) and the glyphs laid out from them.
     UiGlyph[] m_Chars = new UiGlyph[16];
@@ -79,6 +80,13 @@ public sealed class UiText : UiGraphic
         set { if (value != m_RichText) { m_RichText = value; m_ParseDirty = true; } }
     }
 
+    /// <summary>Drawn with the bold face (titles, buttons).</summary>
+    public bool Bold
+    {
+        get => m_Bold;
+        set { if (value != m_Bold) { m_Bold = value; m_LayoutDirty = true; } }
+    }
+
     public float LineSpacing
     {
         get => m_LineSpacing;
@@ -120,7 +128,7 @@ public sealed class UiText : UiGraphic
             for (int i = 0; i < m_CharCount; i++)
             {
                 if (m_Chars[i].Codepoint == '\n') { best = MathF.Max(best, w); w = 0f; continue; }
-                w += s_Measurer.Advance(m_Chars[i].Codepoint, m_Chars[i].Size);
+                w += s_Measurer.Advance(m_Chars[i].Codepoint, m_Chars[i].Size, m_Bold);
             }
             return MathF.Max(best, w);
         }
@@ -226,7 +234,7 @@ public sealed class UiText : UiGraphic
             {
                 int code = m_Chars[i].Codepoint;
                 if (code == '\n') { next = i + 1; break; }
-                float adv = s_Measurer.Advance(code, m_Chars[i].Size);
+                float adv = s_Measurer.Advance(code, m_Chars[i].Size, m_Bold);
                 if (m_Wrap && i > lineStart && code != ' ' && w + adv > width + 0.01f)
                 {
                     next = lastSpace >= lineStart ? lastSpace + 1 : i;
@@ -264,7 +272,7 @@ public sealed class UiText : UiGraphic
             for (int i = start; i < end; i++)
             {
                 ref var c = ref m_Chars[i];
-                float adv = s_Measurer.Advance(c.Codepoint, c.Size);
+                float adv = s_Measurer.Advance(c.Codepoint, c.Size, m_Bold);
                 if (c.Codepoint != ' ' && c.Codepoint != '\n')
                 {
                     ref var g = ref m_Glyphs[m_GlyphCount++];
@@ -294,7 +302,7 @@ public sealed class UiText : UiGraphic
         float tallest = 0f;
         for (int i = start; i < end; i++)
         {
-            width += s_Measurer.Advance(m_Chars[i].Codepoint, m_Chars[i].Size);
+            width += s_Measurer.Advance(m_Chars[i].Codepoint, m_Chars[i].Size, m_Bold);
             tallest = MathF.Max(tallest, m_Chars[i].Size);
         }
         if (tallest <= 0f) tallest = m_FontSize;
