@@ -4,6 +4,7 @@ using Morrowgate.Input;
 using Morrowgate.Platform.Input;
 using Morrowgate.Platform.Physics;
 using Morrowgate.Platform.UI;
+using Morrowgate.Settings;
 using Morrowgate.UI;
 
 namespace Morrowgate;
@@ -21,6 +22,7 @@ public static class StartUp
         MainCamera.Reset();
         LocalHero.Reset();
         TopDownCamera.ResetStatics();
+        GameSettings.ResetStatics();
         Tween.ResetStatics();
         UiSprites.ResetStatics();
         UiSystem.ResetStatics();
