@@ -1,4 +1,6 @@
+using System.Numerics;
 using Morrowgate.Platform;
+using Morrowgate.UI;
 
 namespace Morrowgate.Desktop.UI;
 
@@ -11,5 +13,7 @@ internal sealed partial class GalleryScene
 
     void BuildSettings(SceneObject parent)
     {
+        var panel = SettingsPanelTemplate.Create(parent, new Vector2(1f, 0.5f), new Vector2(-36f, 0f), dimBehind: false);
+        panel.Show();
     }
 }
