@@ -41,10 +41,10 @@ internal sealed partial class GalleryScene
         BuildButtons(safe.SceneObject);
         BuildSticksAndPills(safe.SceneObject);
         BuildSettings(safe.SceneObject);
-        m_Banner = UiKit.Banner(safe.SceneObject, "WaveBanner", new Vector2(-310f, 120f), 130f);
+        m_Banner = UiKit.Banner(safe.SceneObject, "WaveBanner", new Vector2(-325f, -112f), 84f);
     }
 
-    public void ShowBanner() => m_Banner.Show("SALLE 3/5 !", new Rgba(1f, 0.85f, 0.25f), "Cimetière maudit", 0f);
+    public void ShowBanner() => m_Banner.Show("SALLE 3/5 !", new Rgba(1f, 0.85f, 0.25f), null, 0f);
 
     void BuildHeader(SceneObject parent)
     {
@@ -62,7 +62,7 @@ internal sealed partial class GalleryScene
         var p = panel.SceneObject;
         var portrait = UiBuild.Element(p, "Portrait", new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(84f, 84f));
         UiBuild.Image(portrait, UiSprites.Disc(), new Rgba(0.55f, 0.18f, 0.22f));
-        UiKit.Label(portrait.SceneObject, "Skull", "☠", 46f, new Rgba(1f, 0.85f, 0.8f), UiBuild.Center, Vector2.Zero,
+        UiKit.Label(portrait.SceneObject, "Skull", "☠", 50f, new Rgba(1f, 0.85f, 0.8f), UiBuild.Center, Vector2.Zero,
             new Vector2(84f, 84f));
         UiKit.Label(p, "Name", "LE ROI DES TOMBES", 26f, new Rgba(1f, 0.55f, 0.5f), UiBuild.TopLeft, new Vector2(112f, -12f),
             new Vector2(420f, 34f), UiTextAnchor.MiddleLeft, bold: true);
@@ -80,7 +80,7 @@ internal sealed partial class GalleryScene
 
     void BuildButtons(SceneObject parent)
     {
-        float y = 700f;
+        float y = 716f;
         UiKit.PillButton(parent, "Play", "JOUER", UiKit.Gold, UiBuild.TopLeft, new Vector2(60f, -y), new Vector2(270f, 92f));
         UiKit.PillButton(parent, "Host", "HÉBERGER", Green, UiBuild.TopLeft, new Vector2(350f, -y), new Vector2(270f, 92f));
         UiKit.PillButton(parent, "Join", "REJOINDRE", Blue, UiBuild.TopLeft, new Vector2(640f, -y), new Vector2(270f, 92f));
@@ -91,7 +91,7 @@ internal sealed partial class GalleryScene
 
     void BuildSticksAndPills(SceneObject parent)
     {
-        float y = 930f;
+        float y = 945f;
         // Movement stick at rest: tinted disc base, thin ring, pale knob.
         var move = At(parent, "MoveStick", 170f, y, 220f, 220f);
         UiBuild.Image(move, UiSprites.Disc(), new Rgba(0.04f, 0.06f, 0.14f, 0.62f));

@@ -46,7 +46,7 @@ public sealed class UiFont : IUiTextMeasurer
         var set = new SortedSet<int>();
         for (int c = 0x20; c <= 0x7E; c++) set.Add(c);
         for (int c = 0xA0; c <= 0xFF; c++) set.Add(c);
-        foreach (var c in "«»—…’‘“”–•✓✗œŒ€") set.Add(c);
+        foreach (var c in "«»—…’‘“”–•✓✗☠★♥œŒ€") set.Add(c);
         var list = new int[set.Count];
         set.CopyTo(list);
         return list;

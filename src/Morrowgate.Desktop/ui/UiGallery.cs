@@ -35,7 +35,7 @@ public static class UiGallery
         Application.IsHeadless = false;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "Morrowgate — galerie de l'interface");
         Raylib.SetTargetFPS(capture ? 0 : 60);
         DesktopUi.Start();

@@ -16,7 +16,7 @@ public static class SettingsPanelTemplate
         UiBuild.Group(overlay);
         if (dimBehind) UiBuild.Image(overlay, null, new Rgba(0.01f, 0f, 0.05f, 0.6f));
 
-        float height = 150f + RowHeight * 10f + 110f;
+        float height = 150f + RowHeight * 9f + 130f;
         var card = UiKit.Panel(overlay.SceneObject, "Content", anchor, position, new Vector2(Width, height), UiKit.PanelColor);
         card.Element.Pivot = new Vector2(0.5f, 0.5f);
         card.Element.AnchoredPosition += (new Vector2(0.5f, 0.5f) - anchor) * new Vector2(Width, height);
@@ -41,7 +41,7 @@ public static class SettingsPanelTemplate
         panel.sfxSlider = SliderRow(c, "Effets", ref y, 0f, 1f);
         panel.stickSlider = SliderRow(c, "Taille des joysticks", ref y, 0.7f, 1.4f);
         panel.qualityButtons = SegmentRow(c, "Qualité", ref y, ["BASSE", "MOYENNE", "HAUTE"], panel.idleColor);
-        panel.fpsButtons = SegmentRow(c, "Images par seconde", ref y, ["30", "60"], panel.idleColor);
+        panel.fpsButtons = SegmentRow(c, "Images/s", ref y, ["30", "60"], panel.idleColor);
         panel.showFpsButton = ToggleRow(c, "Compteur d'images", ref y, panel.offColor);
         panel.leftHandButton = ToggleRow(c, "Mode gaucher", ref y, panel.offColor);
         panel.vibrationButton = ToggleRow(c, "Vibrations", ref y, panel.onColor);
@@ -79,7 +79,7 @@ public static class SettingsPanelTemplate
             buttons[i] = UiKit.PillButton(card, text + i, labels[i], idle, UiBuild.TopRight, new Vector2(x, y - 12f),
                 new Vector2(w, 54f));
             var label = buttons[i].SceneObject.GetComponentInChildren<UiText>()!;
-            label.FontSize = labels.Length > 2 ? 19f : 24f;
+            label.FontSize = labels.Length > 2 ? 17f : 24f;
         }
         y -= RowHeight;
         return buttons;
