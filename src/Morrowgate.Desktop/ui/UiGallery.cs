@@ -47,8 +47,8 @@ public static class UiGallery
         var background = new Color(12, 10, 28, 255);
         var clock = Stopwatch.StartNew();
         var work = new Stopwatch();
-        double totalWork = 0, worst = 0;
-        long allocatedFrom = 0;
+        double totalWork = 0, worst = 0, totalLayout = 0, totalDraw = 0;
+        long allocatedFrom = 0, allocatedTo = 0;
         int measured = 0, warmup = Math.Min(10, frames / 3);
         int bannerFrame = Math.Max(1, frames - 8);
         double startWall = 0;
@@ -69,6 +69,8 @@ public static class UiGallery
             Raylib.BeginDrawing();
             Raylib.ClearBackground(background);
             DesktopUi.Draw();
+            // Bytes are counted up to here, so the screenshot's own file handling is not charged to the frames.
+            allocatedTo = GC.GetAllocatedBytesForCurrentThread();
             if (capture && frame == frames) DesktopUi.Screenshot(screenshotPath!);
             work.Stop();
             Raylib.EndDrawing();
@@ -78,6 +80,8 @@ public static class UiGallery
                 measured++;
                 double ms = work.Elapsed.TotalMilliseconds;
                 totalWork += ms;
+                totalLayout += UiRenderer.LastLayoutMs;
+                totalDraw += UiRenderer.LastDrawMs;
                 worst = Math.Max(worst, ms);
             }
         }
@@ -85,9 +89,9 @@ public static class UiGallery
         if (measured > 0)
         {
             double wall = (clock.Elapsed.TotalMilliseconds - startWall) / measured;
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - allocatedFrom;
+            long bytes = allocatedTo - allocatedFrom;
             Console.WriteLine(FormattableString.Invariant(
-                $"gallery: {measured} frames at {UiScreen.Width}x{UiScreen.Height}, frame {wall:F2} ms (update + layout + draw {totalWork / measured:F2} ms, worst {worst:F2} ms), {bytes / measured} bytes allocated per frame, {UiRenderer.TextureCount} textures"));
+                $"gallery: {measured} frames at {UiScreen.Width}x{UiScreen.Height}, frame {wall:F2} ms (update + layout + draw calls {totalWork / measured:F2} ms, worst {worst:F2} ms; layout {totalLayout / measured:F3} ms, draw calls {totalDraw / measured:F3} ms for {UiRenderer.LastCommandCount} commands), {bytes / measured} bytes allocated per frame, {UiRenderer.TextureCount} textures"));
         }
         if (capture) Console.WriteLine($"gallery: screenshot saved to {Path.GetFullPath(screenshotPath!)}");
 

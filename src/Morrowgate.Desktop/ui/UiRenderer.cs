@@ -17,10 +17,19 @@ public static class UiRenderer
 
     public static int TextureCount => s_Textures.Count;
 
+    /// <summary>Milliseconds the last frame spent laying the tree out, and issuing its draw calls.</summary>
+    public static double LastLayoutMs { get; private set; }
+    public static double LastDrawMs { get; private set; }
+
+    /// <summary>Draw commands of the last frame.</summary>
+    public static int LastCommandCount { get; private set; }
+
     /// <summary>Lays out and draws every canvas; call between BeginDrawing and EndDrawing, after the 3D pass.</summary>
     public static void Draw()
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var list = UiSystem.Layout();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         var font = UiFont.IsLoaded ? UiFont.Current : null;
         var commands = list.Commands;
         for (int i = 0; i < commands.Length; i++)
@@ -29,6 +38,10 @@ public static class UiRenderer
             if (cmd.Image != null) DrawImage(cmd);
             else if (cmd.Text != null && font != null) DrawText(cmd, font);
         }
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastLayoutMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        LastDrawMs = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        LastCommandCount = commands.Length;
     }
 
     static Color ToColor(Rgba c) => new(

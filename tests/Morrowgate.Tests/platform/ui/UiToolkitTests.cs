@@ -282,4 +282,28 @@ public class UiToolkitTests
         for (int i = 0; i < 100; i++) UiSystem.Layout();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void A_toggle_flips_on_each_click_and_shows_its_state_in_colour_and_text()
+    {
+        var e = UiBuild.Element(Root, "toggle", UiBuild.BottomLeft, Vector2.Zero, new Vector2(140f, 60f));
+        var image = UiBuild.Image(e, null, Rgba.White);
+        var label = UiBuild.Text(UiBuild.Fill(e.SceneObject, "label"), "", 24f, Rgba.White);
+        var toggle = e.SceneObject.AddComponent<UiToggle>();
+        var seen = new List<bool>();
+        toggle.Toggled += seen.Add;
+        Assert.Equal(("NON", toggle.OffColor), (label.Text, image.Color));
+        UiSystem.Layout();
+
+        for (int i = 0; i < 2; i++)
+        {
+            UiSystem.PointerDown(0, new Vector2(10f, 10f));
+            UiSystem.PointerUp(0, new Vector2(10f, 10f));
+            if (i == 0) Assert.Equal(("OUI", toggle.OnColor), (label.Text, image.Color));
+        }
+        Assert.Equal(new[] { true, false }, seen);
+        toggle.SetWithoutNotify(true);
+        Assert.Equal(2, seen.Count);
+        Assert.Equal("OUI", label.Text);
+    }
 }
