@@ -50,7 +50,7 @@ public static class UiGallery
         double totalWork = 0, worst = 0, totalLayout = 0, totalDraw = 0;
         long allocatedFrom = 0, allocatedTo = 0;
         int measured = 0, warmup = Math.Min(10, frames / 3);
-        int bannerFrame = Math.Max(1, frames - 8);
+        int bannerFrame = Math.Max(1, frames - 6);
         double startWall = 0;
 
         for (int frame = 1; frame <= frames && !Raylib.WindowShouldClose(); frame++)
