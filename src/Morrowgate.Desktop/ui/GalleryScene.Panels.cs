@@ -36,9 +36,10 @@ internal sealed partial class GalleryScene
         {
             var h = heroes[i];
             var card = HeroCardTemplate.Create(row, "Card" + i, new Vector2(0f, 1f), new Vector2(60f + i * 300f, -190f));
-            card.Setup(h, null, null, h.maxHealth / maxHealth,
+            card.Setup(h, null, UiPanels.RoleIcon((int)h.role), h.maxHealth / maxHealth,
                 h.attack.damage * Math.Max(1, h.attack.projectileCount) / maxDamage, h.attack.range / maxRange);
             card.SetSelected(false, false);
+            card.roleIcon!.Color = HeroCard.RoleColor(h.role);
             if (i == 1) selected = card;
         }
         selected?.SetSelected(true, false);

@@ -39,13 +39,14 @@ public static class HeroCardTemplate
             new Vector2(150f, 150f), bold: true);
         card.initial.ShadowOffset = new Vector2(0f, -5f);
 
-        var rolePill = UiBuild.Element(o, "Role", UiBuild.TopCenter, new Vector2(0f, -190f), new Vector2(170f, 40f));
+        var rolePill = UiBuild.Element(o, "Role", UiBuild.TopCenter, new Vector2(0f, -190f), new Vector2(196f, 40f));
         UiBuild.Image(rolePill, UiKit.PillOf(Rgba.White), new Rgba(0.07f, 0.06f, 0.16f, 0.9f), UiImageType.Sliced).RaycastTarget = false;
-        card.roleIcon = UiBuild.Image(UiBuild.Element(rolePill.SceneObject, "Icon", new Vector2(0f, 0.5f), new Vector2(6f, 0f),
-            new Vector2(30f, 30f)), null, Rgba.White);
+        card.roleIcon = UiBuild.Image(UiBuild.Element(rolePill.SceneObject, "Icon", new Vector2(0f, 0.5f), new Vector2(10f, 0f),
+            new Vector2(28f, 28f)), null, Rgba.White);
         card.roleIcon.RaycastTarget = false;
-        card.roleText = UiKit.Label(rolePill.SceneObject, "Label", "TANK", 20f, Rgba.White, UiBuild.Center, new Vector2(0f, 1f),
-            new Vector2(170f, 40f), bold: true);
+        // The label leaves room for the emblem on the left.
+        card.roleText = UiKit.Label(rolePill.SceneObject, "Label", "TANK", 20f, Rgba.White, UiBuild.Center, new Vector2(12f, 1f),
+            new Vector2(160f, 40f), bold: true);
 
         card.nameText = UiKit.Label(o, "Name", "HÉROS", 34f, Rgba.White, UiBuild.TopCenter, new Vector2(0f, -238f),
             new Vector2(Size.X - 20f, 46f), bold: true);

@@ -78,4 +78,48 @@ public static class UiPanels
         float a = Math.Clamp((r - 0.55f) / 0.45f, 0f, 1f);
         return new Rgba(1f, 1f, 1f, a * a);
     });
+
+    /// <summary>A white role emblem for the hero cards: a shield, a cross, a blade or a burst.</summary>
+    public static UiSprite RoleIcon(int role) => role switch
+    {
+        0 => UiSprites.Get("icon.tank", 64, 64, 0.5f, 0.5f, static (px, py) => White(Shield(px, py))),
+        1 => UiSprites.Get("icon.healer", 64, 64, 0.5f, 0.5f, static (px, py) => White(Cross(px, py))),
+        2 => UiSprites.Get("icon.assassin", 64, 64, 0.5f, 0.5f, static (px, py) => White(Blade(px, py))),
+        _ => UiSprites.Get("icon.damage", 64, 64, 0.5f, 0.5f, static (px, py) => White(Burst(px, py))),
+    };
+
+    static Rgba White(float distance) => new(1f, 1f, 1f, UiSprites.Cover(distance));
+
+    static float Box(float px, float py, float hw, float hh)
+    {
+        float qx = MathF.Abs(px) - hw, qy = MathF.Abs(py) - hh;
+        return MathF.Sqrt(MathF.Max(qx, 0f) * MathF.Max(qx, 0f) + MathF.Max(qy, 0f) * MathF.Max(qy, 0f))
+            + MathF.Min(MathF.Max(qx, qy), 0f);
+    }
+
+    // A flat-topped shield whose lower half narrows to a point.
+    static float Shield(float px, float py)
+    {
+        float top = Box(px, py - 13f, 22f, 12f) - 3f;
+        float width = 25f * MathF.Sqrt(Math.Clamp((py + 28f) / 30f, 0f, 1f));
+        float bottom = MathF.Max(MathF.Abs(px) - width, MathF.Max(py - 4f, -28f - py));
+        return MathF.Min(top, bottom);
+    }
+
+    static float Cross(float px, float py) => MathF.Min(Box(px, py, 9f, 25f), Box(px, py, 25f, 9f)) - 3f;
+
+    // A long diamond tilted on the diagonal, like a dagger's blade.
+    static float Blade(float px, float py)
+    {
+        float u = (px + py) * 0.7071f, v = (py - px) * 0.7071f;
+        return (MathF.Abs(u) / 29f + MathF.Abs(v) / 10f - 1f) * 9f;
+    }
+
+    // Four sharp rays and a round core.
+    static float Burst(float px, float py)
+    {
+        float ray = MathF.Min(MathF.Abs(px) / 28f + MathF.Abs(py) / 7f, MathF.Abs(px) / 7f + MathF.Abs(py) / 28f);
+        float core = MathF.Sqrt(px * px + py * py) - 13f;
+        return MathF.Min((ray - 1f) * 7f, core);
+    }
 }
