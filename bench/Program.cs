@@ -4,6 +4,7 @@ using Morrowgate.Bench;
 var benchmarks = new Dictionary<string, Action<TextWriter>>(StringComparer.Ordinal)
 {
     ["content"] = ContentLoadBenchmark.Run,
+    ["net"] = NetBenchmark.Run,
 };
 
 var chosen = args.Length == 0 ? benchmarks.Keys.ToArray() : args;

@@ -1,0 +1,8 @@
+namespace Morrowgate.Platform.Net;
+
+internal enum DropReason : byte
+{
+    Malformed,
+    Unknown,
+    Unauthorized,
+}

@@ -1,0 +1,15 @@
+namespace Morrowgate.Platform.Net;
+
+/// <summary>First byte of every message of ours.</summary>
+internal enum MessageKind : byte
+{
+    Welcome = 1,
+    Spawn = 2,
+    Despawn = 3,
+    Variables = 4,
+    RpcCall = 5,
+    RpcRelay = 6,
+    Transforms = 7,
+    TimePing = 8,
+    TimePong = 9,
+}

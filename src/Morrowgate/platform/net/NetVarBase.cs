@@ -1,0 +1,15 @@
+namespace Morrowgate.Platform.Net;
+
+/// <summary>The untyped face of a replicated variable that the manager serialises.</summary>
+public abstract class NetVarBase
+{
+    internal NetworkBehaviour Owner = null!;
+    internal byte Index;
+    internal bool Dirty;
+
+    internal abstract int Size { get; }
+    internal abstract void WriteValue(NetWriter writer);
+
+    /// <summary>Reads a value sent by the server; false when the bytes cannot be a value of this type.</summary>
+    internal abstract bool TryApply(NetReader reader, bool notify);
+}

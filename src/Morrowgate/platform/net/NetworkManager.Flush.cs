@@ -1,0 +1,226 @@
+using System.Diagnostics;
+using LiteNetLib;
+
+namespace Morrowgate.Platform.Net;
+
+public sealed partial class NetworkManager
+{
+    const double KeyframeInterval = 1.0;
+    const int ClockSamples = 8;
+
+    readonly double[] m_ClockRtt = new double[ClockSamples];
+    readonly double[] m_ClockOffset = new double[ClockSamples];
+    int m_ClockSampleCount;
+    int m_ClockNext;
+    double m_ServerTimeOffset;
+    double m_NextTransformSend;
+    double m_NextPing;
+    double m_NextStatistics;
+    int m_PingsSent;
+    double m_LastStatisticsAt;
+    readonly NetWriter m_EntryScratch = new(64);
+
+    /// <summary>Replicated transforms are sent this many times a second.</summary>
+    public float TransformSendRate { get; set; } = 30f;
+
+    /// <summary>Seconds since this manager started, on its own monotonic clock.</summary>
+    double LocalTime => (Stopwatch.GetTimestamp() - m_StartTimestamp) / (double)Stopwatch.Frequency;
+
+    /// <summary>
+    /// The shared server clock in seconds: exact on the server, estimated on clients from the round trips of
+    /// clock pings (the sample with the shortest trip wins, since it has the least room for error).
+    /// </summary>
+    public double ServerTimeAsDouble => m_Net == null ? 0 : LocalTime + m_ServerTimeOffset;
+
+    public float ServerTime => (float)ServerTimeAsDouble;
+
+    void FlushOutgoing(bool final)
+    {
+        if (m_Net == null) return;
+        if (IsServer) FlushVariables();
+        double now = LocalTime;
+        if (final || now >= m_NextTransformSend)
+        {
+            m_NextTransformSend = now + 1.0 / Math.Max(1f, TransformSendRate);
+            SendTransforms();
+        }
+        if (!IsServer && m_Welcomed && now >= m_NextPing) SendTimePing();
+        if (now >= m_NextStatistics)
+        {
+            m_NextStatistics = now + 1.0;
+            RefreshStatistics(Math.Max(1e-3, now - m_LastStatisticsAt));
+            m_LastStatisticsAt = now;
+        }
+        m_Net.TriggerUpdate();
+    }
+
+    // ---- transforms ----
+
+    void SendTransforms()
+    {
+        if (IsServer && m_ClientList.Count == 0) return;
+        if (!IsServer && (m_ServerPeer == null || !m_Welcomed)) return;
+        var writer = RentWriter();
+        double now = ServerTimeAsDouble;
+        int maxSize = IsServer ? m_ClientList[0].Peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) : m_ServerPeer!.GetMaxSinglePacketSize(DeliveryMethod.Sequenced);
+        maxSize -= 8;
+        BeginTransformBatch(writer, now);
+        for (int i = 0; i < m_SpawnedList.Count; i++)
+        {
+            var nt = m_SpawnedList[i].NetworkTransform;
+            if (nt == null || !nt.IsActiveAndEnabled) continue;
+            int before = writer.Length;
+            if (!nt.TryWriteSample(writer, now, KeyframeInterval)) continue;
+            if (writer.Length > maxSize && before > 9)
+            {
+                // Too big for one sequenced datagram: send what came before, start the next with this entry.
+                int entryLength = writer.Length - before;
+                m_EntryScratch.Reset();
+                m_EntryScratch.WriteBytes(writer.Span.Slice(before, entryLength));
+                writer.Truncate(before);
+                SendTransformBatch(writer);
+                writer.Reset();
+                BeginTransformBatch(writer, now);
+                writer.WriteBytes(m_EntryScratch.Span);
+            }
+        }
+        if (writer.Length > 9) SendTransformBatch(writer);
+        ReturnWriter(writer);
+    }
+
+    static void BeginTransformBatch(NetWriter writer, double now)
+    {
+        writer.WriteByte((byte)MessageKind.Transforms);
+        writer.WriteDouble(now);
+    }
+
+    void SendTransformBatch(NetWriter writer)
+    {
+        if (IsServer)
+            for (int i = 0; i < m_ClientList.Count; i++) Send(m_ClientList[i].Peer, writer, DeliveryMethod.Sequenced);
+        else if (m_ServerPeer != null) Send(m_ServerPeer, writer, DeliveryMethod.Sequenced);
+    }
+
+    void ReceiveTransforms(NetReader reader, RemoteClient? from)
+    {
+        var statistics = from?.Statistics ?? m_ServerLink;
+        if (!reader.TryReadDouble(out var time) || !double.IsFinite(time))
+        {
+            CountDrop(statistics, DropReason.Malformed);
+            return;
+        }
+        while (!reader.AtEnd)
+        {
+            float age = 0f;
+            if (!reader.TryReadVarUInt(out var networkId) || !reader.TryReadByte(out var flags)
+                || ((flags & NetworkTransform.HasAgeFlag) != 0 && (!reader.TryReadFloat(out age) || age < 0f || age > 10f))
+                || !reader.TryReadVector3(out var position) || !reader.TryReadQuaternion(out var rotation))
+            {
+                CountDrop(statistics, DropReason.Malformed);
+                return;
+            }
+            byte teleports = (byte)(flags & NetworkTransform.TeleportMask);
+            if (!m_Spawned.TryGetValue(networkId, out var obj) || obj.NetworkTransform == null)
+            {
+                CountDrop(statistics, DropReason.Unknown);
+                continue;
+            }
+            var nt = obj.NetworkTransform;
+            if (from != null && (nt.Authority != TransformAuthority.Owner || obj.OwnerClientId != from.ClientId))
+            {
+                CountDrop(statistics, DropReason.Unauthorized);
+                continue;
+            }
+            nt.ReceiveSample(time - age, teleports, position, rotation);
+        }
+    }
+
+    // ---- clock ----
+
+    void ResetClock()
+    {
+        m_ClockSampleCount = 0;
+        m_ClockNext = 0;
+        m_ServerTimeOffset = 0;
+        m_PingsSent = 0;
+        m_NextPing = 0;
+    }
+
+    void SeedClock(double serverTime, double roundTrip)
+    {
+        m_ServerTimeOffset = serverTime + roundTrip / 2 - LocalTime;
+    }
+
+    void SendTimePing()
+    {
+        if (m_ServerPeer == null) return;
+        // A burst at first for a quick estimate, then one a second to follow drift.
+        m_PingsSent++;
+        m_NextPing = LocalTime + (m_PingsSent < 10 ? 0.1 : 1.0);
+        var writer = RentWriter();
+        writer.WriteByte((byte)MessageKind.TimePing);
+        writer.WriteDouble(LocalTime);
+        Send(m_ServerPeer, writer, DeliveryMethod.Unreliable);
+        ReturnWriter(writer);
+    }
+
+    void ReceiveTimePing(RemoteClient client, NetReader reader)
+    {
+        if (!reader.TryReadDouble(out var clientTime) || !reader.AtEnd || !double.IsFinite(clientTime))
+        {
+            CountDrop(client.Statistics, DropReason.Malformed);
+            return;
+        }
+        var writer = RentWriter();
+        writer.WriteByte((byte)MessageKind.TimePong);
+        writer.WriteDouble(clientTime);
+        writer.WriteDouble(ServerTimeAsDouble);
+        Send(client.Peer, writer, DeliveryMethod.Unreliable);
+        ReturnWriter(writer);
+    }
+
+    void ReceiveTimePong(NetReader reader)
+    {
+        if (!reader.TryReadDouble(out var sentAt) || !reader.TryReadDouble(out var serverTime) || !reader.AtEnd
+            || !double.IsFinite(sentAt) || !double.IsFinite(serverTime))
+        {
+            CountDrop(m_ServerLink, DropReason.Malformed);
+            return;
+        }
+        double now = LocalTime;
+        double roundTrip = now - sentAt;
+        if (roundTrip < 0 || roundTrip > 5) return; // not one of ours, or hopelessly late
+        m_ClockRtt[m_ClockNext] = roundTrip;
+        m_ClockOffset[m_ClockNext] = serverTime + roundTrip / 2 - now;
+        m_ClockNext = (m_ClockNext + 1) % ClockSamples;
+        if (m_ClockSampleCount < ClockSamples) m_ClockSampleCount++;
+        int best = 0;
+        for (int i = 1; i < m_ClockSampleCount; i++)
+            if (m_ClockRtt[i] < m_ClockRtt[best]) best = i;
+        m_ServerTimeOffset = m_ClockOffset[best];
+    }
+
+    // ---- statistics ----
+
+    void RefreshStatistics(double elapsed)
+    {
+        if (IsServer)
+            for (int i = 0; i < m_ClientList.Count; i++) Refresh(m_ClientList[i].Statistics, m_ClientList[i].Peer, elapsed);
+        else if (m_ServerPeer != null) Refresh(m_ServerLink, m_ServerPeer, elapsed);
+    }
+
+    static void Refresh(NetStatistics statistics, NetPeer peer, double elapsed)
+    {
+        var link = peer.Statistics;
+        long sent = link.BytesSent;
+        long received = link.BytesReceived;
+        statistics.BytesSentPerSecond = (float)((sent - statistics.LastBytesSent) / elapsed);
+        statistics.BytesReceivedPerSecond = (float)((received - statistics.LastBytesReceived) / elapsed);
+        statistics.LastBytesSent = sent;
+        statistics.LastBytesReceived = received;
+        statistics.BytesSent = sent;
+        statistics.BytesReceived = received;
+        statistics.PacketsLost = link.PacketLoss;
+        statistics.RoundTripMs = peer.RoundTripTime;
+    }
+}

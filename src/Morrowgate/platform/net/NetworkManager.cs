@@ -1,0 +1,450 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using LiteNetLib;
+
+namespace Morrowgate.Platform.Net;
+
+/// <summary>
+/// The networking platform of one peer, on LiteNetLib and on the game thread: it polls the transport early in
+/// the frame (execution order −200, before the session), runs the callbacks, and in the post-update pass sends
+/// this frame's replicated values, transforms and clock pings, then flushes the socket at once.
+/// Everything it knows (clients, spawned objects) belongs to this instance and its scene.
+/// </summary>
+[ExecutionOrder(-200)]
+public sealed partial class NetworkManager : Component, INetEventListener
+{
+    public const ulong ServerClientId = 0;
+    const int MaxReasonBytes = 200;
+
+    NetManager? m_Net;
+    FaultInjectionLayer? m_FaultLayer;
+    NetPeer? m_ServerPeer;
+    readonly Dictionary<ulong, RemoteClient> m_Clients = new();
+    readonly List<RemoteClient> m_ClientList = new();
+    readonly List<ulong> m_ConnectedIds = new();
+    readonly NetStatistics m_ServerLink = new();
+    readonly NetReader m_Reader = new();
+    ulong m_NextClientId = 1;
+    bool m_Welcomed;
+    long m_StartTimestamp;
+
+    public NetworkTransportConfig Transport { get; } = new();
+
+    /// <summary>Bytes sent with this device's connection request (the host's own included).</summary>
+    public byte[]? ConnectionPayload { get; set; }
+
+    /// <summary>Decides on every connection request on the host, its own local client included; none approves all.</summary>
+    public Action<ConnectionApprovalRequest, ConnectionApprovalResponse>? ConnectionApprovalCallback { get; set; }
+
+    /// <summary>Template spawned for a client whose approval asks for a player object.</summary>
+    public string? PlayerTemplate { get; set; }
+
+    public event Action? OnServerStarted;
+
+    /// <summary>On the server for every client (its own with id 0); on a client for its own connection.</summary>
+    public event Action<ulong>? OnClientConnected;
+
+    /// <summary>On the server for every client that leaves; on a client for its own connection when it ends.</summary>
+    public event Action<ulong>? OnClientDisconnected;
+
+    /// <summary>Faults applied to received datagrams; off until enabled (tests under loss).</summary>
+    public PacketFaults Faults { get; } = new();
+
+    public bool IsServer { get; private set; }
+    public bool IsClient { get; private set; }
+    public bool IsHost => IsServer && IsClient;
+    public bool IsListening => m_Net != null;
+
+    /// <summary>True on a client once the server has welcomed it (and always on the host).</summary>
+    public bool IsConnectedClient { get; private set; }
+
+    public ulong LocalClientId { get; private set; }
+
+    /// <summary>The refusal or disconnection text the host sent, or none.</summary>
+    public string? DisconnectReason { get; private set; }
+
+    /// <summary>On the server: every connected client, the host's own first.</summary>
+    public IReadOnlyList<ulong> ConnectedClientIds => m_ConnectedIds;
+
+    /// <summary>The port the transport is bound to (the host's listen port, a client's local port).</summary>
+    public int LocalPort => m_Net?.LocalPort ?? 0;
+
+    /// <summary>Callbacks or handlers that threw while handling a peer's message; the loop went on.</summary>
+    public long HandlerFailures { get; private set; }
+
+    /// <summary>Every message dropped on this peer, from any sender.</summary>
+    public long MessagesDropped { get; private set; }
+
+    // ---- starting and stopping ----
+
+    /// <summary>Starts the server and the host's own client (id 0), which goes through approval like any other.</summary>
+    public bool StartHost()
+    {
+        if (m_Net != null)
+        {
+            Log.Warning("network: already running");
+            return false;
+        }
+        if (!TryParseIPv4(Transport.ListenAddress, out var listen))
+        {
+            Log.Warning($"network: invalid listen address '{Transport.ListenAddress}'");
+            return false;
+        }
+        var net = CreateTransport();
+        if (!net.Start(listen, IPAddress.IPv6Any, Transport.Port))
+        {
+            Log.Warning($"network: cannot listen on port {Transport.Port}");
+            ReleaseTransport(net);
+            return false;
+        }
+        m_Net = net;
+        m_FaultLayer?.Attach(net.LocalPort);
+        IsServer = true;
+        IsClient = true;
+        IsConnectedClient = true;
+        LocalClientId = ServerClientId;
+        DisconnectReason = null;
+        m_NextClientId = 1;
+        m_StartTimestamp = Stopwatch.GetTimestamp();
+        m_ServerTimeOffset = 0;
+        Log.Info($"network: hosting on port {net.LocalPort}");
+
+        Raise(OnServerStarted);
+        var response = Approve(ServerClientId, ConnectionPayload ?? Array.Empty<byte>());
+        if (!response.Approved)
+        {
+            Log.Warning($"network: the host's own client was refused ({response.Reason})");
+            return true;
+        }
+        m_ConnectedIds.Add(ServerClientId);
+        if (response.CreatePlayerObject) SpawnPlayerTemplate(ServerClientId);
+        Raise(OnClientConnected, ServerClientId);
+        return true;
+    }
+
+    /// <summary>Starts a client to the transport's address and port; false for a malformed IPv4 address.</summary>
+    public bool StartClient()
+    {
+        if (m_Net != null)
+        {
+            Log.Warning("network: already running");
+            return false;
+        }
+        if (!TryParseIPv4(Transport.Address, out var address)) return false;
+        var net = CreateTransport();
+        if (!net.Start(IPAddress.Any, IPAddress.IPv6Any, 0))
+        {
+            ReleaseTransport(net);
+            return false;
+        }
+        m_Net = net;
+        m_FaultLayer?.Attach(net.LocalPort);
+        IsClient = true;
+        IsServer = false;
+        IsConnectedClient = false;
+        m_Welcomed = false;
+        DisconnectReason = null;
+        LocalClientId = 0;
+        m_StartTimestamp = Stopwatch.GetTimestamp();
+        ResetClock();
+        m_ServerPeer = net.Connect(new IPEndPoint(address, Transport.Port), (ConnectionPayload ?? Array.Empty<byte>()).AsSpan());
+        net.TriggerUpdate();
+        return true;
+    }
+
+    public bool StartClient(string address, ushort port)
+    {
+        Transport.Address = address;
+        Transport.Port = port;
+        return StartClient();
+    }
+
+    /// <summary>Stops networking: this frame's outgoing messages leave first, then every spawned object goes.</summary>
+    public void Shutdown()
+    {
+        var net = m_Net;
+        if (net == null) return;
+        try
+        {
+            FlushOutgoing(true);
+            DrainReliable(net);
+            net.Stop(true);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"network: shutdown: {e.Message}");
+        }
+        ReleaseTransport(net);
+        m_Net = null;
+        m_ServerPeer = null;
+        DestroyAllSpawned();
+        m_Clients.Clear();
+        m_ClientList.Clear();
+        m_ConnectedIds.Clear();
+        IsServer = false;
+        IsClient = false;
+        IsConnectedClient = false;
+        m_Welcomed = false;
+    }
+
+    /// <summary>Server: ends a client's connection, sending it a reason it reads as its disconnect reason.</summary>
+    public void DisconnectClient(ulong clientId, string? reason = null)
+    {
+        if (!IsServer || !m_Clients.TryGetValue(clientId, out var client)) return;
+        m_Net?.DisconnectPeer(client.Peer, EncodeReason(reason));
+    }
+
+    NetManager CreateTransport()
+    {
+        m_FaultLayer = new FaultInjectionLayer(Faults);
+        return new NetManager(this, m_FaultLayer)
+        {
+            AutoRecycle = false,
+            EnableStatistics = true,
+            IPv6Enabled = false,
+            UnconnectedMessagesEnabled = false,
+            ChannelsCount = 1,
+            DisconnectTimeout = Math.Max(500, Transport.DisconnectTimeoutMs),
+            UpdateTime = 15,
+            ReconnectDelay = 250,
+            MaxConnectAttempts = Math.Max(1, Transport.ConnectTimeoutMs / 250),
+        };
+    }
+
+    void ReleaseTransport(NetManager net)
+    {
+        if (net.IsRunning) net.Stop(false);
+        m_FaultLayer?.Close();
+        m_FaultLayer = null;
+    }
+
+    static void DrainReliable(NetManager net)
+    {
+        // Give reliable messages of this frame a moment to be acknowledged before the socket closes.
+        long deadline = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 10;
+        while (Stopwatch.GetTimestamp() < deadline)
+        {
+            int pending = 0;
+            foreach (var peer in net) pending += peer.GetPacketsCountInReliableQueue(0, true);
+            if (pending == 0) return;
+            net.TriggerUpdate();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Strict dotted IPv4: four decimal numbers 0–255, nothing else.</summary>
+    public static bool TryParseIPv4(string? text, out IPAddress address)
+    {
+        address = IPAddress.None;
+        if (string.IsNullOrEmpty(text)) return false;
+        var parts = text.Split('.');
+        if (parts.Length != 4) return false;
+        var bytes = new byte[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var part = parts[i];
+            if (part.Length is 0 or > 3) return false;
+            int value = 0;
+            foreach (char c in part)
+            {
+                if (c < '0' || c > '9') return false;
+                value = value * 10 + (c - '0');
+            }
+            if (value > 255) return false;
+            bytes[i] = (byte)value;
+        }
+        address = new IPAddress(bytes);
+        return true;
+    }
+
+    // ---- frame ----
+
+    public override void OnUpdate() => Poll();
+
+    public override void OnLateUpdate() => FlushOutgoing(false);
+
+    /// <summary>Runs the transport's queued events on this thread (the scene calls it once a frame).</summary>
+    public void Poll()
+    {
+        if (m_Net == null) return;
+        m_FaultLayer?.Pump();
+        m_Net?.PollEvents();
+    }
+
+    public override void OnDestroy() => Shutdown();
+
+    // ---- approval ----
+
+    ConnectionApprovalResponse Approve(ulong clientId, byte[] payload)
+    {
+        var response = new ConnectionApprovalResponse();
+        var callback = ConnectionApprovalCallback;
+        if (callback == null) return response;
+        try
+        {
+            callback(new ConnectionApprovalRequest(clientId, payload), response);
+        }
+        catch (Exception e)
+        {
+            HandlerFailures++;
+            Log.Warning($"network: approval failed: {e}");
+            response.Approved = false;
+            response.Reason = null;
+        }
+        return response;
+    }
+
+    static byte[] EncodeReason(string? reason)
+    {
+        if (string.IsNullOrEmpty(reason)) return Array.Empty<byte>();
+        var bytes = Encoding.UTF8.GetBytes(reason);
+        return bytes.Length <= MaxReasonBytes ? bytes : bytes.AsSpan(0, MaxReasonBytes).ToArray();
+    }
+
+    static string? DecodeReason(NetPacketReader? data)
+    {
+        if (data == null || data.AvailableBytes <= 0) return null;
+        int length = Math.Min(data.AvailableBytes, MaxReasonBytes);
+        var text = Encoding.UTF8.GetString(data.RawData, data.Position, length);
+        return text.Length == 0 ? null : text;
+    }
+
+    // ---- transport callbacks (all raised from PollEvents, on the game thread) ----
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        if (!IsServer)
+        {
+            request.RejectForce();
+            return;
+        }
+        byte[] payload;
+        try
+        {
+            var data = request.Data;
+            int length = Math.Min(data.AvailableBytes, 256);
+            payload = length > 0 ? data.RawData.AsSpan(data.Position, length).ToArray() : Array.Empty<byte>();
+        }
+        catch (Exception)
+        {
+            payload = Array.Empty<byte>();
+        }
+        ulong clientId = m_NextClientId++;
+        var response = Approve(clientId, payload);
+        if (!response.Approved)
+        {
+            request.Reject(EncodeReason(response.Reason));
+            return;
+        }
+        var peer = request.Accept();
+        peer.Tag = new PendingClient(clientId, response.CreatePlayerObject);
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+        if (!IsServer) return; // a client waits for the welcome
+        if (peer.Tag is not PendingClient pending)
+        {
+            m_Net?.DisconnectPeerForce(peer);
+            return;
+        }
+        var client = new RemoteClient(pending.ClientId, peer);
+        peer.Tag = client;
+        m_Clients[client.ClientId] = client;
+        m_ClientList.Add(client);
+        m_ConnectedIds.Add(client.ClientId);
+        SendWelcomeAndSnapshot(client);
+        if (pending.CreatePlayerObject) SpawnPlayerTemplate(client.ClientId);
+        Raise(OnClientConnected, client.ClientId);
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        if (IsServer)
+        {
+            if (peer.Tag is not RemoteClient client) return;
+            m_Clients.Remove(client.ClientId);
+            m_ClientList.Remove(client);
+            m_ConnectedIds.Remove(client.ClientId);
+            DespawnPlayerObjectOf(client.ClientId);
+            Raise(OnClientDisconnected, client.ClientId);
+            return;
+        }
+        if (peer != m_ServerPeer) return;
+        DisconnectReason = DecodeReason(info.AdditionalData);
+        Log.Info($"network: disconnected from the host ({info.Reason}{(DisconnectReason != null ? ": " + DisconnectReason : "")})");
+        m_ServerPeer = null;
+        IsConnectedClient = false;
+        DestroyAllSpawned();
+        Raise(OnClientDisconnected, LocalClientId);
+        if (m_Net != null && !IsServer) Shutdown();
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
+        Log.Debug($"network: socket error {socketError} with {endPoint}");
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        try
+        {
+            m_Reader.Reset(reader.RawData, reader.Position, reader.AvailableBytes);
+            if (IsServer)
+            {
+                if (peer.Tag is RemoteClient client) ReceiveFromClient(client, m_Reader);
+            }
+            else if (peer == m_ServerPeer) ReceiveFromServer(m_Reader);
+        }
+        catch (Exception e)
+        {
+            // A fault in our own parsing must not stop the loop; the message simply did not happen.
+            HandlerFailures++;
+            Log.Warning($"network: message handling failed: {e}");
+        }
+        finally
+        {
+            reader.Recycle();
+        }
+    }
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
+        reader.Recycle();
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
+
+    void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+
+    // ---- statistics ----
+
+    /// <summary>On the server: the link to that client; on a client: the link to the server (any id).</summary>
+    public NetStatistics? GetStatistics(ulong clientId)
+    {
+        if (!IsServer) return m_ServerPeer != null || m_Welcomed ? m_ServerLink : null;
+        return m_Clients.TryGetValue(clientId, out var client) ? client.Statistics : null;
+    }
+
+    void CountDrop(NetStatistics statistics, DropReason reason)
+    {
+        statistics.Count(reason);
+        MessagesDropped++;
+    }
+
+    void Raise(Action? handler)
+    {
+        if (handler == null) return;
+        try { handler(); }
+        catch (Exception e) { HandlerFailures++; Log.Warning($"network: callback failed: {e}"); }
+    }
+
+    void Raise(Action<ulong>? handler, ulong clientId)
+    {
+        if (handler == null) return;
+        try { handler(clientId); }
+        catch (Exception e) { HandlerFailures++; Log.Warning($"network: callback failed: {e}"); }
+    }
+}

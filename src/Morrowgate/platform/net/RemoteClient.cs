@@ -1,0 +1,11 @@
+using LiteNetLib;
+
+namespace Morrowgate.Platform.Net;
+
+/// <summary>The server's record of one connected remote client.</summary>
+internal sealed class RemoteClient(ulong clientId, NetPeer peer)
+{
+    public readonly ulong ClientId = clientId;
+    public readonly NetPeer Peer = peer;
+    public readonly NetStatistics Statistics = new() { ClientId = clientId };
+}

@@ -1,0 +1,126 @@
+using System.Net;
+using System.Net.Sockets;
+using Morrowgate.Platform;
+using Morrowgate.Platform.Net;
+
+namespace Morrowgate.Tests.Net;
+
+/// <summary>
+/// Several peers in one test process, each a manager in its own scene, on a free port of 127.0.0.1.
+/// Frames tick every scene in turn, so a host and its clients advance together.
+/// </summary>
+public sealed class NetHarness : IDisposable
+{
+    public const string ProbeTemplate = "test.probe";
+    public const string MoverTemplate = "test.mover";
+    public const string HeroTemplate = "test.hero";
+
+    public readonly List<NetworkManager> Peers = new();
+    public readonly ushort Port = FreePort();
+
+    public NetHarness()
+    {
+        Scene.Reset();
+        GameTime.Reset();
+        Templates.Clear();
+        Probe.SpawnOrder.Clear();
+        Templates.Register(ProbeTemplate, () => Build("probe", withProbe: true, authority: null));
+        Templates.Register(MoverTemplate, () => Build("mover", withProbe: false, TransformAuthority.Server));
+        Templates.Register(HeroTemplate, () => Build("hero", withProbe: true, TransformAuthority.Owner));
+    }
+
+    static SceneObject Build(string name, bool withProbe, TransformAuthority? authority)
+    {
+        var obj = new SceneObject(name);
+        obj.AddComponent<NetworkObject>();
+        if (withProbe) obj.AddComponent<Probe>();
+        if (authority is { } a) obj.AddComponent<NetworkTransform>().Authority = a;
+        return obj;
+    }
+
+    public static ushort FreePort()
+    {
+        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return (ushort)((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
+
+    public NetworkManager AddPeer(string name)
+    {
+        var scene = new Scene();
+        var obj = new SceneObject(name, scene);
+        var manager = obj.AddComponent<NetworkManager>();
+        manager.Transport.SetConnectionData("127.0.0.1", Port, "127.0.0.1");
+        Peers.Add(manager);
+        return manager;
+    }
+
+    public NetworkManager StartHost(byte[]? payload = null)
+    {
+        var host = AddPeer("host");
+        host.ConnectionPayload = payload;
+        if (!host.StartHost()) throw new InvalidOperationException("host did not start");
+        return host;
+    }
+
+    /// <summary>Starts a client and runs frames until the server has welcomed it.</summary>
+    public NetworkManager Join(byte[]? payload = null)
+    {
+        var client = AddPeer("client" + Peers.Count);
+        client.ConnectionPayload = payload;
+        if (!client.StartClient()) throw new InvalidOperationException("client did not start");
+        if (!RunUntil(() => client.IsConnectedClient || !client.IsClient)) throw new TimeoutException("client never connected");
+        return client;
+    }
+
+    /// <summary>Builds a template in that peer's scene.</summary>
+    public static T Make<T>(NetworkManager peer, string template) where T : class =>
+        peer.InstantiateHere(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity)!.GetComponent<T>()!;
+
+    public void Frame()
+    {
+        GameTime.Advance(1f / 60f);
+        var previous = Scene.Current;
+        foreach (var peer in Peers)
+        {
+            Scene.Current = peer.SceneObject.Scene;
+            peer.SceneObject.Scene.RunFrame();
+        }
+        Scene.Current = previous;
+        Thread.Sleep(1);
+    }
+
+    public bool RunUntil(Func<bool> condition, double seconds = 5)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            Frame();
+            if (condition()) return true;
+        }
+        return condition();
+    }
+
+    public void Run(double seconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < deadline) Frame();
+    }
+
+    /// <summary>The copy of a spawned object on another peer.</summary>
+    public static T? On<T>(NetworkManager peer, NetworkObject original) where T : class =>
+        peer.GetSpawned(original.NetworkId)?.SceneObject.GetComponent<T>();
+
+    public int CallbackFailures()
+    {
+        int failures = 0;
+        foreach (var peer in Peers) failures += peer.SceneObject.Scene.CallbackFailures + (int)peer.HandlerFailures;
+        return failures;
+    }
+
+    public void Dispose()
+    {
+        foreach (var peer in Peers) peer.Shutdown();
+        Templates.Clear();
+        Scene.Reset();
+    }
+}
