@@ -4,7 +4,9 @@ using Xunit.Abstractions;
 
 namespace Morrowgate.Tests.Desktop;
 
-/// <summary>Runs the built desktop program's interface gallery on a (virtual) display and reads its screenshot back.</summary>
+/// <summary>Runs the built desktop program's interface gallery on a (virtual) display and reads its screenshot back.
+/// It joins the serial collection: software drawing takes every core, which would upset wall-clock network tests.</summary>
+[Collection(SceneCollection.Name)]
 public sealed class UiGalleryScreenshotTests(ITestOutputHelper output) : IDisposable
 {
     readonly string m_Folder = Path.Combine(Path.GetTempPath(), "morrowgate-gallery-" + Guid.NewGuid().ToString("N"));
