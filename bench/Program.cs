@@ -5,6 +5,7 @@ var benchmarks = new Dictionary<string, Action<TextWriter>>(StringComparer.Ordin
 {
     ["content"] = ContentLoadBenchmark.Run,
     ["net"] = NetBenchmark.Run,
+    ["ui"] = UiBenchmark.Run,
 };
 
 var chosen = args.Length == 0 ? benchmarks.Keys.ToArray() : args;
