@@ -5,6 +5,8 @@ var benchmarks = new Dictionary<string, Action<TextWriter>>(StringComparer.Ordin
 {
     ["content"] = ContentLoadBenchmark.Run,
     ["net"] = NetBenchmark.Run,
+    ["physics"] = PhysicsBench.Run,
+    ["navigation"] = NavigationBench.Run,
     ["ui"] = UiBenchmark.Run,
 };
 

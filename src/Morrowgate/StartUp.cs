@@ -2,6 +2,7 @@ using Morrowgate.Director;
 using Morrowgate.Heroes;
 using Morrowgate.Input;
 using Morrowgate.Platform.Input;
+using Morrowgate.Platform.Navigation;
 using Morrowgate.Platform.Physics;
 using Morrowgate.Platform.UI;
 using Morrowgate.Settings;
@@ -17,6 +18,8 @@ public static class StartUp
     {
         SpawnPoint.ResetRegistries();
         Collider.ResetRegistry();
+        NavAgent.ResetRegistry();
+        NavGrid.Current = null;
         InputHub.ResetStatics();
         InputState.Reset();
         MainCamera.Reset();
