@@ -1,6 +1,7 @@
 using System.Numerics;
 using Morrowgate.Heroes;
 using Morrowgate.Platform;
+using Morrowgate.Platform.UI;
 using Morrowgate.Session;
 using Morrowgate.UI;
 
@@ -30,7 +31,7 @@ internal sealed partial class GalleryScene
             maxDamage = MathF.Max(maxDamage, h.attack.damage * Math.Max(1, h.attack.projectileCount));
             maxRange = MathF.Max(maxRange, h.attack.range);
         }
-        var row = UiBuild_Row(parent);
+        var row = UiBuild.Fill(parent, "Cards").SceneObject;
         HeroCard? selected = null;
         for (int i = 0; i < heroes.Count && i < 4; i++)
         {
@@ -44,8 +45,6 @@ internal sealed partial class GalleryScene
         }
         selected?.SetSelected(true, false);
     }
-
-    static SceneObject UiBuild_Row(SceneObject parent) => Morrowgate.Platform.UI.UiBuild.Fill(parent, "Cards").SceneObject;
 
     void BuildSettings(SceneObject parent)
     {
