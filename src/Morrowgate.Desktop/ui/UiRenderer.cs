@@ -30,6 +30,8 @@ public static class UiRenderer
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var list = UiSystem.Layout();
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The fonts need the window's GL context, so the first drawn frame loads them if nobody did.
+        if (!UiFont.IsLoaded && Raylib.IsWindowReady()) UiFont.Load();
         var font = UiFont.IsLoaded ? UiFont.Current : null;
         var commands = list.Commands;
         for (int i = 0; i < commands.Length; i++)
