@@ -4,6 +4,7 @@ using Morrowgate.Input;
 using Morrowgate.Platform.Input;
 using Morrowgate.Platform.Navigation;
 using Morrowgate.Platform.Physics;
+using Morrowgate.Platform.Render;
 using Morrowgate.Platform.UI;
 using Morrowgate.Settings;
 using Morrowgate.UI;
@@ -26,6 +27,8 @@ public static class StartUp
         LocalHero.Reset();
         TopDownCamera.ResetStatics();
         GameSettings.ResetStatics();
+        RenderState.ResetStatics();
+        DungeonPortal.ResetStatics();
         Tween.ResetStatics();
         UiSprites.ResetStatics();
         UiSystem.ResetStatics();
