@@ -1,3 +1,4 @@
+using Morrowgate.Desktop.Input;
 using Morrowgate.Platform.Input;
 using Morrowgate.Platform.UI;
 using Raylib_cs;
@@ -11,6 +12,28 @@ namespace Morrowgate.Desktop.UI;
 /// </summary>
 public static class DesktopUi
 {
+    static Action? s_Feed;
+    static Action<int, int>? s_Draw;
+
+    /// <summary>
+    /// Plugs the interface into the frame loop's hooks: before the updates the devices are read (raylib into the
+    /// input state) and routed into the interface; after the 3D pass the tree is drawn. Call it once the loop has
+    /// reset its hooks at start-up; nothing else should call the device feeder then.
+    /// </summary>
+    public static void Install()
+    {
+        s_Feed ??= () =>
+        {
+            RaylibInputFeeder.Feed();
+            FeedInput();
+        };
+        s_Draw ??= (_, _) => Draw();
+        DesktopHooks.BeforeUpdate -= s_Feed;
+        DesktopHooks.BeforeUpdate += s_Feed;
+        DesktopHooks.AfterScene -= s_Draw;
+        DesktopHooks.AfterScene += s_Draw;
+    }
+
     public static void Start() => UiFont.Load();
 
     public static void FeedInput() => UiInputRouter.Instance.Feed(InputState.Current);
