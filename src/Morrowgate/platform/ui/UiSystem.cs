@@ -79,11 +79,12 @@ public static class UiSystem
 
     public static void PointerDown(int pointerId, Vector2 screen)
     {
+        // A second press without a release (a lost touch end) releases the first one.
+        if (Captured(pointerId) != null) PointerUp(pointerId, screen);
         int slot = Find(pointerId);
         if (slot < 0) slot = Claim(pointerId);
         if (slot < 0) return;
         ref var p = ref s_Pointers[slot];
-        if (p.Pressed != null) PointerUp(pointerId, screen);
         p.Position = screen;
 
         var hit = Raycast(screen);

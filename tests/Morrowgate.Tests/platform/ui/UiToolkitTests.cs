@@ -166,6 +166,13 @@ public class UiToolkitTests
         Assert.Equal(new[] { "down1", "drag1", "up1" }, rb.Events);
         Assert.Same(ra.SceneObject, UiSystem.Captured(0));
         Assert.Null(UiSystem.Captured(1));
+
+        // A touch that lands again without having ended releases its first press, then holds the new element.
+        UiSystem.PointerDown(0, new Vector2(250f, 50f));
+        Assert.Equal("up0", ra.Events[^1]);
+        Assert.Same(rb.SceneObject, UiSystem.Captured(0));
+        UiSystem.PointerMove(0, new Vector2(255f, 50f));
+        Assert.Equal("drag0", rb.Events[^1]);
     }
 
     [Fact]
