@@ -5,8 +5,10 @@ var benchmarks = new Dictionary<string, Action<TextWriter>>(StringComparer.Ordin
 {
     ["content"] = ContentLoadBenchmark.Run,
     ["net"] = NetBenchmark.Run,
+    ["match"] = MatchBenchmark.Run,
     ["physics"] = PhysicsBench.Run,
     ["navigation"] = NavigationBench.Run,
+    ["ui"] = UiBenchmark.Run,
 };
 
 var chosen = args.Length == 0 ? benchmarks.Keys.ToArray() : args;

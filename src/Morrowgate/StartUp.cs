@@ -5,8 +5,10 @@ using Morrowgate.Platform.Input;
 using Morrowgate.Platform.Navigation;
 using Morrowgate.Platform.Physics;
 using Morrowgate.Platform.Render;
+using Morrowgate.Platform.UI;
 using Morrowgate.Session;
 using Morrowgate.Settings;
+using Morrowgate.UI;
 
 namespace Morrowgate;
 
@@ -28,6 +30,9 @@ public static class StartUp
         GameSettings.ResetStatics();
         RenderState.ResetStatics();
         DungeonPortal.ResetStatics();
+        Tween.ResetStatics();
+        UiSprites.ResetStatics();
+        UiSystem.ResetStatics();
         GameSession.ResetStatics();
         GameDirector.ResetStatics();
         HeroController.ResetStatics();

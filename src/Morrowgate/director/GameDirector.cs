@@ -18,6 +18,8 @@ public sealed class GameDirector : NetworkBehaviour
     /// <summary>Highest floor point at which an enemy may be placed.</summary>
     public const float MaxGroundHeight = 0.3f;
 
+    static readonly Func<bool> s_PortalOpenSource = () => Instance is { } director && director.PortalOpen;
+
     public static GameDirector? Instance { get; private set; }
 
     public float intermissionDuration = 3f;
@@ -81,12 +83,15 @@ public sealed class GameDirector : NetworkBehaviour
     public override void OnNetworkSpawn()
     {
         Instance = this;
+        DungeonPortal.IsOpenSource = s_PortalOpenSource;
     }
 
     public override void OnNetworkDespawn()
     {
         StopAllRoutines();
-        if (Instance == this) Instance = null;
+        if (Instance != this) return;
+        Instance = null;
+        if (DungeonPortal.IsOpenSource == s_PortalOpenSource) DungeonPortal.IsOpenSource = null;
     }
 
     public override void OnDestroy()
