@@ -25,4 +25,6 @@ public enum HeadlessCommandKind
     Quit,
     /// <summary>"dash C X Y Z D": this peer sends DashOwnerRpc toward (X, Y, Z) over D seconds for the hero of client C.</summary>
     Dash,
+    /// <summary>"move X Y": this peer's stick reads (X, Y) until the next move (its own hero walks during waves).</summary>
+    Move,
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using Morrowgate.Director;
 using Morrowgate.Heroes;
+using Morrowgate.Input;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Net;
 using Morrowgate.Session;
@@ -247,6 +248,9 @@ public sealed class HeadlessPeer
                 break;
             case HeadlessCommandKind.Dash:
                 HeroOf(command.Int(0))?.DashOwnerRpc(new Vector3(command.Float(1), command.Float(2), command.Float(3)), command.Float(4));
+                break;
+            case HeadlessCommandKind.Move:
+                InputHub.Move = new Vector2(command.Float(0), command.Float(1));
                 break;
             case HeadlessCommandKind.Replay:
                 if (GameDirector.Instance is { } director) director.ReplayRpc();

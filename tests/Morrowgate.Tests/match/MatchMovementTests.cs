@@ -5,7 +5,7 @@ using Xunit;
 namespace Morrowgate.Tests.Match;
 
 [Collection(MatchCollection.Name)]
-public sealed class MatchDashTests
+public sealed class MatchMovementTests
 {
     static (double X, double Y, double Z) PositionOf(JsonElement state, int owner)
     {
@@ -50,5 +50,37 @@ public sealed class MatchDashTests
             Assert.Equal(start.Y, PositionOf(arrived, 1).Y, 3);
         }
         Assert.Equal(0, host.State().GetProperty("handlerFailures").GetInt32());
+    }
+
+    [Fact]
+    public void During_a_wave_a_client_walks_its_own_hero_and_every_peer_sees_it_stop_at_the_same_place()
+    {
+        using var run = new MatchRun();
+        var host = run.Host();
+        var owner = run.Joined("owner");
+        var watcher = run.Joined("watcher");
+        foreach (var peer in new[] { host, owner, watcher }) peer.WaitForState(s => MatchRun.HeroCount(s) == 3);
+        var start = PositionOf(host.State(), 1);
+        var hostHero = PositionOf(host.State(), 0);
+
+        host.Send("phase 1 1 600");
+        owner.Send("move 0 1");
+        owner.WaitForState(s => PositionOf(s, 1).Z > start.Z + 1.5);
+        owner.Send("move 0 0");
+        Thread.Sleep(300);
+        var stopped = PositionOf(owner.State(), 1);
+        Assert.Equal(start.X, stopped.X, 2);
+        Assert.InRange(stopped.Y, start.Y - 0.05, start.Y + 0.05);
+
+        foreach (var peer in new[] { host, watcher })
+            peer.WaitForState(s =>
+            {
+                var p = PositionOf(s, 1);
+                return Math.Abs(p.X - stopped.X) < 1e-3 && Math.Abs(p.Z - stopped.Z) < 1e-3;
+            });
+        // Nobody else's hero moved: each device walks only its own.
+        var hostNow = PositionOf(host.State(), 0);
+        Assert.Equal(hostHero.X, hostNow.X, 3);
+        Assert.Equal(hostHero.Z, hostNow.Z, 3);
     }
 }
