@@ -5,6 +5,8 @@ var benchmarks = new Dictionary<string, Action<TextWriter>>(StringComparer.Ordin
 {
     ["content"] = ContentLoadBenchmark.Run,
     ["net"] = NetBenchmark.Run,
+    ["physics"] = PhysicsBench.Run,
+    ["navigation"] = NavigationBench.Run,
 };
 
 var chosen = args.Length == 0 ? benchmarks.Keys.ToArray() : args;

@@ -2,6 +2,7 @@ using Morrowgate.Director;
 using Morrowgate.Heroes;
 using Morrowgate.Input;
 using Morrowgate.Platform.Input;
+using Morrowgate.Platform.Navigation;
 using Morrowgate.Platform.Physics;
 using Morrowgate.Session;
 using Morrowgate.Settings;
@@ -16,6 +17,8 @@ public static class StartUp
     {
         SpawnPoint.ResetRegistries();
         Collider.ResetRegistry();
+        NavAgent.ResetRegistry();
+        NavGrid.Current = null;
         InputHub.ResetStatics();
         InputState.Reset();
         MainCamera.Reset();

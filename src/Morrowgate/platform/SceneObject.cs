@@ -83,12 +83,18 @@ public sealed class SceneObject
         set { m_LocalScale = value; MarkDirty(); }
     }
 
+    /// <summary>Counts recomputations of the world matrix, so caches of world-space data can tell they are stale.</summary>
+    internal int WorldVersion { get; private set; }
+
+    internal bool IsWorldDirty => m_WorldDirty;
+
     public Matrix4x4 LocalToWorld
     {
         get
         {
             if (m_WorldDirty)
             {
+                WorldVersion++;
                 var local = Matrix4x4.CreateScale(m_LocalScale) * Matrix4x4.CreateFromQuaternion(m_LocalRotation)
                     * Matrix4x4.CreateTranslation(m_LocalPosition);
                 m_LocalToWorld = Parent == null ? local : local * Parent.LocalToWorld;

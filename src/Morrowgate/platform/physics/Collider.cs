@@ -17,8 +17,36 @@ public abstract class Collider : Component
     /// <summary>Free bit mask for callers that filter (static world, characters, …).</summary>
     public int Layer { get; set; } = CollisionLayers.Default;
 
+    ColliderShape m_Shape;
+    int m_ShapeVersion;
+    bool m_ShapeStale = true;
+
     /// <summary>Centre of the shape in the object's local space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => m_Center;
+        set { m_Center = value; m_ShapeStale = true; }
+    }
+
+    Vector3 m_Center;
+
+    /// <summary>The shape in world space, recomputed only after the object or the shape's settings changed.</summary>
+    internal ref readonly ColliderShape WorldShape
+    {
+        get
+        {
+            var obj = SceneObject;
+            if (m_ShapeStale || obj.IsWorldDirty || obj.WorldVersion != m_ShapeVersion)
+            {
+                m_Shape = ColliderShape.Of(this);
+                m_ShapeVersion = obj.WorldVersion;
+                m_ShapeStale = false;
+            }
+            return ref m_Shape;
+        }
+    }
+
+    protected void ShapeChanged() => m_ShapeStale = true;
 
     public Vector3 WorldCenter => SceneObject.TransformPoint(Center);
 
