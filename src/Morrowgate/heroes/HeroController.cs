@@ -1,4 +1,5 @@
 using System.Numerics;
+using Morrowgate.Combat;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Net;
 using Morrowgate.Session;
@@ -55,6 +56,7 @@ public sealed class HeroController : NetworkBehaviour, ILocalHero
     float m_ServerAmmo;
 
     public HeroDefinition? Definition { get; private set; }
+    public Health? Health { get; private set; }
     public float Ammo => m_Ammo;
     public Vector3 Facing => m_Facing;
     public Vector3 Position => SceneObject.Position;
@@ -87,7 +89,35 @@ public sealed class HeroController : NetworkBehaviour, ILocalHero
         RegisterRpc(DashOwnerRpcId, RpcPermission.ServerOnly, RpcDestination.Owner, OnDashOwner);
     }
 
-    public override void OnCreate() => m_ReplicatedTransform = GetComponent<NetworkTransform>();
+    public override void OnCreate()
+    {
+        m_ReplicatedTransform = GetComponent<NetworkTransform>();
+        Health = GetComponent<Health>();
+    }
+
+    /// <summary>Outgoing damage factor: own damage boons plus the aura of every other living hero within 6 m.</summary>
+    public float DamageMultiplier
+    {
+        get
+        {
+            float factor = 1f + DamageBonus.Value;
+            var position = SceneObject.Position;
+            for (int i = 0; i < All.Count; i++)
+            {
+                var other = All[i];
+                if (other == this || other.Health == null || other.Health.IsDead) continue;
+                if (System.Numerics.Vector3.DistanceSquared(other.SceneObject.Position, position) <= 36f) factor += other.TeamAura.Value;
+            }
+            return factor;
+        }
+    }
+
+    /// <summary>Server: charges the super by damage dealt or healing done; a full super holds at 1.</summary>
+    public void AddSuperCharge(float amount)
+    {
+        if (!CanWriteVariables || Definition == null || Definition.superChargeAmount <= 0f || !(amount > 0f)) return;
+        SuperCharge.Value = MathF.Min(1f, SuperCharge.Value + (1f + ChargeBonus.Value) * amount / Definition.superChargeAmount);
+    }
 
     public override void OnNetworkSpawn()
     {
