@@ -1,0 +1,111 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Morrowgate.Tests.Match;
+
+[Collection(MatchCollection.Name)]
+public sealed class MatchFuzzTests(ITestOutputHelper output)
+{
+    const int RandomDatagrams = 100_000;
+
+    /// <summary>A bare transport peer that connects like a client and then speaks nonsense.</summary>
+    sealed class RawPeer : IDisposable
+    {
+        public readonly EventBasedNetListener Listener = new();
+        public readonly NetManager Net;
+        public NetPeer? Server;
+
+        public RawPeer(int port)
+        {
+            Net = new NetManager(Listener) { IPv6Enabled = false, AutoRecycle = true };
+            Listener.PeerConnectedEvent += peer => Server = peer;
+            Net.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);
+            Net.Connect(new IPEndPoint(IPAddress.Loopback, port), new byte[] { 0 });
+        }
+
+        public void Pump()
+        {
+            Net.PollEvents();
+            Net.TriggerUpdate();
+        }
+
+        public void Dispose() => Net.Stop();
+    }
+
+    [Fact]
+    public void A_host_flooded_with_random_datagrams_and_bad_messages_keeps_serving_its_client_and_counts_the_drops()
+    {
+        using var run = new MatchRun();
+        var host = run.Host();
+        var client = run.Joined("client");
+
+        using var raw = new RawPeer(run.Port);
+        var connectDeadline = DateTime.UtcNow.AddSeconds(20);
+        while (raw.Server == null && DateTime.UtcNow < connectDeadline)
+        {
+            raw.Pump();
+            Thread.Sleep(5);
+        }
+        Assert.NotNull(raw.Server);
+
+        // Messages of ours that must each be dropped: unknown kinds and known kinds cut short.
+        var random = new Random(1234);
+        int mustDrop = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            byte[] message;
+            if (i % 3 == 0) message = new[] { (byte)random.Next(10, 256) };
+            else if (i % 3 == 1) message = new[] { (byte)5, (byte)random.Next(0, 128) };
+            else message = new[] { (byte)8, (byte)1, (byte)2 };
+            raw.Server!.Send(message, DeliveryMethod.ReliableOrdered);
+            mustDrop++;
+            if (i % 100 == 0) raw.Pump();
+        }
+        // And random application bytes, which may or may not make sense.
+        for (int i = 0; i < 2000; i++)
+        {
+            var message = new byte[random.Next(1, 64)];
+            random.NextBytes(message);
+            message[0] = (byte)random.Next(0, 12);
+            raw.Server!.Send(message, DeliveryMethod.ReliableOrdered);
+            if (i % 100 == 0) raw.Pump();
+        }
+
+        // Random datagrams, and truncated ones that begin like the transport's own packet kinds.
+        using (var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
+        {
+            var target = new IPEndPoint(IPAddress.Loopback, run.Port);
+            var buffer = new byte[600];
+            for (int i = 0; i < RandomDatagrams; i++)
+            {
+                int length = i % 2 == 0 ? random.Next(1, buffer.Length) : random.Next(1, 12);
+                random.NextBytes(buffer.AsSpan(0, length));
+                if (i % 2 == 1) buffer[0] = (byte)random.Next(0, 20);
+                udp.Send(buffer, length, target);
+                if (i % 5000 == 0) raw.Pump();
+            }
+        }
+
+        var drained = DateTime.UtcNow.AddSeconds(30);
+        var state = host.State();
+        while (state.GetProperty("dropped").GetInt64() < mustDrop && DateTime.UtcNow < drained)
+        {
+            raw.Pump();
+            Thread.Sleep(20);
+            state = host.State();
+        }
+        Assert.True(state.GetProperty("dropped").GetInt64() >= mustDrop, $"dropped {state.GetProperty("dropped")} of at least {mustDrop}\n{run.Transcripts()}");
+        output.WriteLine($"host dropped {state.GetProperty("dropped")} messages; links: {state.GetProperty("links")}");
+        Assert.False(host.HasExited);
+        Assert.Equal(0, state.GetProperty("callbackFailures").GetInt32());
+
+        // Still serving the real client.
+        int mark = client.Mark();
+        host.Send("zombies 11");
+        client.WaitFor("var", e => e.GetProperty("name").GetString() == "ZombiesLeft" && e.GetProperty("value").GetInt32() == 11, mark);
+        Assert.Equal(0, client.State().GetProperty("dropped").GetInt32());
+    }
+}

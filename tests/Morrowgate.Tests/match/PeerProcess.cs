@@ -1,0 +1,185 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+
+namespace Morrowgate.Tests.Match;
+
+/// <summary>
+/// One headless peer: the built desktop executable run with --headless. Its JSON lines are collected as they
+/// come; tests wait for the event they expect (never sleep for it) and type commands on its standard input.
+/// </summary>
+public sealed class PeerProcess : IDisposable
+{
+    public static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(20);
+
+    readonly Process m_Process;
+    readonly List<JsonElement> m_Events = new();
+    readonly StringBuilder m_Errors = new();
+    readonly object m_Lock = new();
+
+    public string Name { get; }
+
+    /// <summary>The executable's build output next to this test assembly's (same configuration and framework).</summary>
+    public static string ExecutablePath
+    {
+        get
+        {
+            var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            string framework = here.Name;
+            string configuration = here.Parent!.Name;
+            var root = here.Parent.Parent!.Parent!.Parent!.Parent!.FullName;
+            return Path.Combine(root, "src", "Morrowgate.Desktop", "bin", configuration, framework, "Morrowgate.Desktop.dll");
+        }
+    }
+
+    public PeerProcess(string name, IEnumerable<string> args)
+    {
+        Name = name;
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetTempPath(),
+            StandardOutputEncoding = Encoding.UTF8,
+        };
+        info.ArgumentList.Add(ExecutablePath);
+        info.ArgumentList.Add("--headless");
+        foreach (var a in args) info.ArgumentList.Add(a);
+        m_Process = new Process { StartInfo = info };
+        m_Process.OutputDataReceived += (_, e) => OnLine(e.Data);
+        m_Process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (m_Lock) m_Errors.AppendLine(e.Data);
+        };
+        m_Process.Start();
+        m_Process.BeginOutputReadLine();
+        m_Process.BeginErrorReadLine();
+    }
+
+    void OnLine(string? line)
+    {
+        if (string.IsNullOrWhiteSpace(line)) return;
+        JsonElement element;
+        try
+        {
+            using var document = JsonDocument.Parse(line);
+            element = document.RootElement.Clone();
+        }
+        catch (JsonException)
+        {
+            lock (m_Lock) m_Errors.AppendLine("not JSON on stdout: " + line);
+            return;
+        }
+        lock (m_Lock)
+        {
+            m_Events.Add(element);
+            Monitor.PulseAll(m_Lock);
+        }
+    }
+
+    public bool HasExited => m_Process.HasExited;
+
+    /// <summary>How many events have come so far; pass it to <see cref="WaitFor"/> to look only at later ones.</summary>
+    public int Mark()
+    {
+        lock (m_Lock) return m_Events.Count;
+    }
+
+    public List<JsonElement> Events(string name, int from = 0)
+    {
+        var found = new List<JsonElement>();
+        lock (m_Lock)
+            for (int i = from; i < m_Events.Count; i++)
+                if (m_Events[i].GetProperty("event").GetString() == name) found.Add(m_Events[i]);
+        return found;
+    }
+
+    /// <summary>The first event of that name (from the mark on) that matches, waiting for it if need be.</summary>
+    public JsonElement WaitFor(string name, Func<JsonElement, bool>? match = null, int from = 0, TimeSpan? timeout = null)
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? DefaultWait);
+        lock (m_Lock)
+        {
+            int next = from;
+            while (true)
+            {
+                for (; next < m_Events.Count; next++)
+                {
+                    var e = m_Events[next];
+                    if (e.GetProperty("event").GetString() == name && (match == null || match(e))) return e;
+                }
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) break;
+                Monitor.Wait(m_Lock, left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
+            }
+        }
+        throw new TimeoutException($"{Name}: no '{name}' event matched within {(timeout ?? DefaultWait).TotalSeconds} s\n{Transcript()}");
+    }
+
+    public JsonElement WaitForStatus(string text, int from = 0) =>
+        WaitFor("status", e => e.GetProperty("text").GetString() == text, from);
+
+    /// <summary>Asks for the state summary until one satisfies the condition.</summary>
+    public JsonElement WaitForState(Func<JsonElement, bool> condition, TimeSpan? timeout = null)
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? DefaultWait);
+        JsonElement last = default;
+        while (DateTime.UtcNow < deadline)
+        {
+            int mark = Mark();
+            Send("state");
+            last = WaitFor("state", null, mark);
+            if (condition(last)) return last;
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException($"{Name}: the state never met the condition; last: {last}\n{Transcript()}");
+    }
+
+    public JsonElement State()
+    {
+        int mark = Mark();
+        Send("state");
+        return WaitFor("state", null, mark);
+    }
+
+    public void Send(string command)
+    {
+        m_Process.StandardInput.WriteLine(command);
+        m_Process.StandardInput.Flush();
+    }
+
+    public bool WaitForExit(TimeSpan timeout) => m_Process.WaitForExit(timeout);
+
+    public string Transcript()
+    {
+        lock (m_Lock)
+        {
+            var text = new StringBuilder();
+            text.AppendLine($"--- {Name} stdout ({m_Events.Count} events, last 30):");
+            for (int i = Math.Max(0, m_Events.Count - 30); i < m_Events.Count; i++) text.AppendLine(m_Events[i].ToString());
+            text.AppendLine($"--- {Name} stderr:");
+            text.Append(m_Errors);
+            return text.ToString();
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!m_Process.HasExited)
+            {
+                try { Send("quit"); } catch (IOException) { }
+                if (!m_Process.WaitForExit(2000)) m_Process.Kill(true);
+            }
+            m_Process.WaitForExit(2000);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        m_Process.Dispose();
+    }
+}
