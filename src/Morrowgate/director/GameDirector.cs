@@ -38,6 +38,12 @@ public sealed class GameDirector : NetworkBehaviour
 
     public static GameDirector? Instance { get; private set; }
 
+    /// <summary>
+    /// For tools and tests that drive the phases by hand: while set, the run loop does not start by itself
+    /// (neither at spawn nor on a replay), only through <see cref="StartRun"/>.
+    /// </summary>
+    public static bool HoldRun { get; set; }
+
     public float intermissionDuration = 3f;
     public float spawnInterval = 0.5f;
     public float extraPerPlayer = 0.5f;
@@ -138,7 +144,21 @@ public sealed class GameDirector : NetworkBehaviour
         // PORTAL-HOOK
         if (!IsServer) return;
         // Zombie corpses are cleared here once zombies exist.
+        if (!HoldRun) StartRun();
+    }
+
+    /// <summary>Server: starts the run loop unless it is already running.</summary>
+    internal void StartRun()
+    {
+        if (!IsServer || LoopRunning) return;
         m_Loop = StartRoutine(Loop());
+    }
+
+    /// <summary>Server: stops the run loop where it stands (a tool takes the phases over).</summary>
+    internal void StopRun()
+    {
+        StopAllRoutines();
+        m_Loop = null;
     }
 
     public override void OnNetworkDespawn()
@@ -486,9 +506,13 @@ public sealed class GameDirector : NetworkBehaviour
             heroes[i].SuperCharge.Value = 0f;
         }
         // A loop still running (a phase forced by a tool) must not race the new one.
-        StopRoutine(m_Loop);
-        m_Loop = StartRoutine(Loop());
+        StopRun();
+        if (!HoldRun) StartRun();
     }
 
-    internal static void ResetStatics() => Instance = null;
+    internal static void ResetStatics()
+    {
+        Instance = null;
+        HoldRun = false;
+    }
 }

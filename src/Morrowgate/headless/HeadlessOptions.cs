@@ -25,6 +25,12 @@ public sealed record HeadlessOptions
     public string? Payload { get; init; }
     public bool Verbose { get; init; }
 
+    /// <summary>A content folder to play instead of the one found next to the program.</summary>
+    public string? ContentDirectory { get; init; }
+
+    /// <summary>The host's run waits for the "run" command instead of starting with the first hero.</summary>
+    public bool HoldRun { get; init; }
+
     public const string Usage =
         "usage: Morrowgate.Desktop --headless (--host | --join ADDR) [options]\n" +
         "  --port P            UDP port (default: the content's, 7777)\n" +
@@ -33,9 +39,11 @@ public sealed record HeadlessOptions
         "  --report-period S   print a state summary every S seconds (0 = only on 'state')\n" +
         "  --listen ADDR       IPv4 address the host binds to (default 0.0.0.0)\n" +
         "  --payload none|empty|N   test only: connection payload instead of the hero byte\n" +
+        "  --content DIR       play the content of that folder\n" +
+        "  --hold-run          the host's run waits for the 'run' command\n" +
         "  --verbose           log debug lines\n" +
         "commands on standard input, one a line: state | phase W P [S] | zombies N | offer C R A B D |\n" +
-        "  choose C R B | teleport C X Y Z | replay | movers N | leave | quit";
+        "  choose C R B | teleport C X Y Z | replay | run | movers N | leave | quit";
 
     public static bool TryParse(IReadOnlyList<string> args, out HeadlessOptions options, out string error)
     {
@@ -50,6 +58,11 @@ public sealed record HeadlessOptions
                 case "--headless": break;
                 case "--host": o = o with { Host = true }; break;
                 case "--verbose": o = o with { Verbose = true }; break;
+                case "--hold-run": o = o with { HoldRun = true }; break;
+                case "--content":
+                    if (i + 1 >= args.Count || args[i + 1].Length == 0) return Fail("--content needs a folder", out error);
+                    o = o with { ContentDirectory = args[++i] };
+                    break;
                 case "--join":
                     // The address may be blank on purpose: it then means this machine.
                     if (i + 1 >= args.Count) return Fail("--join needs an address", out error);
