@@ -90,7 +90,7 @@ public sealed class GameDirector : NetworkBehaviour
     public int RoomCount => GameSession.Config?.dungeon?.rooms?.Length ?? 0;
 
     /// <summary>The room of the current <see cref="Wave"/>, its index clamped to the dungeon; none without rooms.</summary>
-    DungeonRoom? Room
+    internal DungeonRoom? Room
     {
         get
         {
