@@ -132,6 +132,11 @@ public sealed class GameDirector : NetworkBehaviour
         m_DownOccurred = true;
     }
 
+    /// <summary>Server: a hero has gone down. The run loop decides what that means (a failed room, a game over).</summary>
+    public void NotifyHeroDown()
+    {
+    }
+
     /// <summary>Asks every peer to drop its projectiles (server only).</summary>
     public void ClearProjectilesRpc() => SendRpc(ClearProjectilesRpcId);
 
