@@ -74,6 +74,8 @@ public sealed class GameDirector : NetworkBehaviour
     readonly WaitForSeconds m_Tick = new(TickSeconds);
     Routine? m_Loop;
 
+    static readonly Func<bool> s_PortalOpen = static () => Instance is { } director && director.PortalOpen;
+
     public GameDirector()
     {
         Wave = Var(0);
@@ -132,11 +134,6 @@ public sealed class GameDirector : NetworkBehaviour
         m_DownOccurred = true;
     }
 
-    /// <summary>Server: a hero has gone down. The run loop decides what that means (a failed room, a game over).</summary>
-    public void NotifyHeroDown()
-    {
-    }
-
     /// <summary>Asks every peer to drop its projectiles (server only).</summary>
     public void ClearProjectilesRpc() => SendRpc(ClearProjectilesRpcId);
 
@@ -146,7 +143,7 @@ public sealed class GameDirector : NetworkBehaviour
     public override void OnNetworkSpawn()
     {
         Instance = this;
-        // PORTAL-HOOK
+        DungeonPortal.IsOpenSource = s_PortalOpen;
         if (!IsServer) return;
         // Zombie corpses are cleared here once zombies exist.
         if (!HoldRun) StartRun();
@@ -172,7 +169,7 @@ public sealed class GameDirector : NetworkBehaviour
         m_Loop = null;
         if (Instance != this) return;
         Instance = null;
-        // PORTAL-UNHOOK
+        DungeonPortal.IsOpenSource = null;
     }
 
     public override void OnDestroy()

@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
-using Morrowgate.Combat;
 using Morrowgate.Director;
 using Morrowgate.Heroes;
 using Morrowgate.Platform;
@@ -31,23 +30,11 @@ public sealed class DirectorHost : IDisposable
         Scene = Scene.Reset();
         var content = contentDirectory != null ? ContentLoader.Load(contentDirectory) : ContentLoader.Load();
         Session = GameScene.Build(Scene, content, new GameSceneOptions { ListenAddress = "127.0.0.1", Port = FreePort(), WithCameraAndInput = false });
-        // The hero as the director needs it: health, and a transform its owner teleports.
-        Templates.Register(content.Config.heroPrefab, BuildHero);
         Session.Host();
         Scene.Tick(Frame);
     }
 
     public GameDirector Director => GameDirector.Instance ?? throw new InvalidOperationException("no director");
-
-    static SceneObject BuildHero()
-    {
-        var obj = new SceneObject("Hero");
-        obj.AddComponent<NetworkObject>();
-        obj.AddComponent<Health>();
-        obj.AddComponent<HeroController>();
-        obj.AddComponent<NetworkTransform>().Authority = TransformAuthority.Owner;
-        return obj;
-    }
 
     /// <summary>Another hero in the registry, spawned by the host as its own.</summary>
     public HeroController AddHero()

@@ -64,6 +64,7 @@ public sealed class GameDirectorRunTests
         using var host = new DirectorHost(content.Path);
         host.AddHero();
         var director = host.Director;
+        var portal = BuildPortal(host.Scene);
         float start = GameTime.Time;
         var phases = new List<(int wave, GamePhase phase, byte result, bool portal)>();
         var zombiesLeft = new List<int>();
@@ -91,6 +92,10 @@ public sealed class GameDirectorRunTests
         Assert.False(director.LoopRunning);
         Assert.Equal(0f, director.SecondsLeft);
         Assert.Equal(RoomChallenge.NoDowns, director.Challenge.Value);
+        host.Step();
+        Assert.True(portal.IsOpen);
+        Assert.True(portal.glow!.ActiveSelf);
+        Assert.False(portal.seal!.ActiveSelf);
 
         director.ReplayRpc();
         Assert.Equal(GamePhase.Intermission, director.Phase.Value);
@@ -99,6 +104,19 @@ public sealed class GameDirectorRunTests
         Assert.InRange(director.SecondsLeft, 2.5f, 3f);
         Assert.True(director.LoopRunning);
         Assert.True(host.RunUntil(() => director.Phase.Value == GamePhase.Wave && director.Wave.Value == 1, 4f));
+        Assert.False(portal.IsOpen);
+        Assert.True(portal.seal!.ActiveSelf);
+        Assert.False(portal.glow!.ActiveSelf);
+    }
+
+    static DungeonPortal BuildPortal(Scene scene)
+    {
+        var obj = new SceneObject("Portal", scene);
+        var portal = obj.AddComponent<DungeonPortal>();
+        portal.seal = new SceneObject("seal", obj);
+        portal.glow = new SceneObject("glow", obj);
+        portal.glow.SetActive(false);
+        return portal;
     }
 
     [Fact]
