@@ -12,6 +12,7 @@ public sealed class HeadlessCommandTests
     [InlineData("offer 1 2 0 1 2", HeadlessCommandKind.Offer, new double[] { 1, 2, 0, 1, 2 })]
     [InlineData("teleport 3 -1.5 0 2e1", HeadlessCommandKind.Teleport, new double[] { 3, -1.5, 0, 20 })]
     [InlineData("quit", HeadlessCommandKind.Quit, new double[0])]
+    [InlineData("run", HeadlessCommandKind.Run, new double[0])]
     public void Commands_parse_into_their_kind_and_numbers(string line, HeadlessCommandKind kind, double[] numbers)
     {
         Assert.True(HeadlessCommand.TryParse(line, out var command, out var error), error);

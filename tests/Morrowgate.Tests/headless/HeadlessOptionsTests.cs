@@ -38,9 +38,17 @@ public sealed class HeadlessOptionsTests
     [InlineData("--host --time-scale", "--time-scale needs a value")]
     [InlineData("--host --payload 300", "--payload wants none, empty or a number from 0 to 255, not '300'")]
     [InlineData("--host --bots", "unknown option '--bots'")]
+    [InlineData("--host --content", "--content needs a folder")]
     public void Bad_options_are_refused_with_a_reason(string line, string message)
     {
         Assert.False(HeadlessOptions.TryParse(line.Split(' '), out _, out var error));
         Assert.Equal(message, error);
+    }
+
+    [Fact]
+    public void A_content_folder_and_a_held_run_are_read()
+    {
+        Assert.True(HeadlessOptions.TryParse(new[] { "--host", "--hold-run", "--content", "/tmp/fixture" }, out var o, out var error), error);
+        Assert.Equal(new HeadlessOptions { Host = true, HoldRun = true, ContentDirectory = "/tmp/fixture" }, o);
     }
 }
