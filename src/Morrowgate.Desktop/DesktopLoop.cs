@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Morrowgate.Arena;
 using Morrowgate.Desktop.Render;
+using Morrowgate.Desktop.UI;
 using Morrowgate.Heroes;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Preferences;
@@ -37,6 +38,7 @@ public sealed class DesktopLoop
     {
         var startedAt = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         StartUpStatics.Reset();
+        DesktopUi.Install();
         // The player's settings live in a file from here on; nothing has read one yet.
         PreferenceStore.Current = new FilePreferences();
         Application.IsHeadless = false;

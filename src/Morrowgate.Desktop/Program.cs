@@ -26,6 +26,7 @@ public static class Program
             Console.Error.WriteLine(DisplayCheck.Message);
             return 2;
         }
+        if (options.UiGallery) return UI.UiGallery.Run(options.ScreenshotPath, options.Frames);
         return new DesktopLoop(options).Run();
     }
 

@@ -6,7 +6,9 @@ using Morrowgate.Platform.Navigation;
 using Morrowgate.Platform.Physics;
 using Morrowgate.Platform.Render;
 using Morrowgate.Session;
+using Morrowgate.Platform.UI;
 using Morrowgate.Settings;
+using Morrowgate.UI;
 
 namespace Morrowgate;
 
@@ -31,5 +33,8 @@ public static class StartUp
         GameSession.ResetStatics();
         GameDirector.ResetStatics();
         HeroController.ResetStatics();
+        Tween.ResetStatics();
+        UiSprites.ResetStatics();
+        UiSystem.ResetStatics();
     }
 }

@@ -170,6 +170,16 @@ public sealed class SceneObject
         RefreshActive();
     }
 
+    /// <summary>Moves this object after its siblings: the interface draws it on top of them.</summary>
+    public void SetAsLastSibling()
+    {
+        if (Parent == null) return;
+        var siblings = Parent.m_Children;
+        if (siblings[siblings.Count - 1] == this) return;
+        siblings.Remove(this);
+        siblings.Add(this);
+    }
+
     /// <summary>The first descendant with that name, depth first; named parts ("Muzzle", "LegL") are found this way.</summary>
     public SceneObject? Find(string name)
     {

@@ -1,0 +1,7 @@
+namespace Morrowgate.Platform.UI;
+
+/// <summary>Told when a pointer it captured moves off its element.</summary>
+public interface IUiPointerLeaveHandler
+{
+    void OnPointerLeave(in UiPointerEvent e);
+}

@@ -1,0 +1,129 @@
+using Morrowgate.Platform;
+using Morrowgate.Platform.UI;
+using Morrowgate.Settings;
+
+namespace Morrowgate.UI;
+
+/// <summary>
+/// The settings overlay: sliders, segmented rows and on/off toggles bound straight to the settings store.
+/// Every change is stored at once; while open it redraws on any change of the store, wherever it came from.
+/// </summary>
+public sealed class SettingsPanel : Component
+{
+    public UiElement? content;
+    public UiSlider? musicSlider;
+    public UiSlider? sfxSlider;
+    public UiSlider? stickSlider;
+    public PushButton[] qualityButtons = [];
+    public PushButton[] fpsButtons = [];
+    public PushButton? showFpsButton;
+    public PushButton? leftHandButton;
+    public PushButton? vibrationButton;
+    public UiTextInput? nameField;
+    public PushButton? closeButton;
+    public Rgba selectedColor = new(1f, 0.82f, 0.18f, 1f);
+    public Rgba idleColor = new(0.3f, 0.34f, 0.55f, 1f);
+    public Rgba onColor = new(0.35f, 0.85f, 0.4f, 1f);
+    public Rgba offColor = new(0.85f, 0.3f, 0.35f, 1f);
+
+    bool m_Wired;
+    bool m_Refreshing;
+    bool m_Listening;
+    Action? m_Refresh;
+
+    public bool IsOpen => SceneObject.ActiveSelf && !SceneObject.IsDestroyed;
+
+    public void Show()
+    {
+        Wire();
+        SceneObject.SetActive(true);
+        Refresh();
+        if (!m_Listening)
+        {
+            GameSettings.Changed += m_Refresh ??= Refresh;
+            m_Listening = true;
+        }
+        if (content != null) Tween.Pop(content.SceneObject, SceneObject.GetComponent<UiGroup>(), 0.8f, 0.3f, 0f);
+    }
+
+    public void Hide()
+    {
+        if (!SceneObject.ActiveSelf) return;
+        StopListening();
+        SceneObject.SetActive(false);
+    }
+
+    public override void OnDestroy() => StopListening();
+
+    void StopListening()
+    {
+        if (!m_Listening) return;
+        GameSettings.Changed -= m_Refresh;
+        m_Listening = false;
+    }
+
+    public void Wire()
+    {
+        if (m_Wired) return;
+        m_Wired = true;
+        if (musicSlider != null) musicSlider.ValueChanged += v => { if (!m_Refreshing) GameSettings.MusicVolume = v; };
+        if (sfxSlider != null) sfxSlider.ValueChanged += v => { if (!m_Refreshing) GameSettings.SfxVolume = v; };
+        if (stickSlider != null) stickSlider.ValueChanged += v => { if (!m_Refreshing) GameSettings.StickScale = v; };
+        for (int i = 0; i < qualityButtons.Length; i++)
+        {
+            int level = i;
+            if (qualityButtons[i] != null) qualityButtons[i].Clicked += () => GameSettings.Quality = level;
+        }
+        if (fpsButtons.Length > 0 && fpsButtons[0] != null) fpsButtons[0].Clicked += () => GameSettings.FpsLimit = 30;
+        if (fpsButtons.Length > 1 && fpsButtons[1] != null) fpsButtons[1].Clicked += () => GameSettings.FpsLimit = 60;
+        if (showFpsButton != null) showFpsButton.Clicked += () => GameSettings.ShowFps = !GameSettings.ShowFps;
+        if (leftHandButton != null) leftHandButton.Clicked += () => GameSettings.LeftHanded = !GameSettings.LeftHanded;
+        if (vibrationButton != null) vibrationButton.Clicked += () => GameSettings.Vibration = !GameSettings.Vibration;
+        if (nameField != null)
+            nameField.EditEnded += typed =>
+            {
+                GameSettings.PlayerName = typed;
+                nameField.Text = GameSettings.PlayerName;
+            };
+        if (closeButton != null) closeButton.Clicked += Hide;
+    }
+
+    public void Refresh()
+    {
+        m_Refreshing = true;
+        try
+        {
+            if (musicSlider != null) musicSlider.Value = GameSettings.MusicVolume;
+            if (sfxSlider != null) sfxSlider.Value = GameSettings.SfxVolume;
+            if (stickSlider != null) stickSlider.Value = GameSettings.StickScale;
+        }
+        finally
+        {
+            m_Refreshing = false;
+        }
+        Segment(qualityButtons, GameSettings.Quality);
+        Segment(fpsButtons, GameSettings.FpsLimit == 30 ? 0 : 1);
+        Toggle(showFpsButton, GameSettings.ShowFps);
+        Toggle(leftHandButton, GameSettings.LeftHanded);
+        Toggle(vibrationButton, GameSettings.Vibration);
+        if (nameField != null && !nameField.IsFocused) nameField.Text = GameSettings.PlayerName;
+    }
+
+    public void Segment(PushButton[] buttons, int selected)
+    {
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var image = buttons[i]?.GetComponent<UiImage>();
+            if (image != null) image.Color = i == selected ? selectedColor : idleColor;
+        }
+    }
+
+    public void Toggle(PushButton? button, bool on)
+    {
+        if (button == null) return;
+        var image = button.GetComponent<UiImage>();
+        if (image != null) image.Color = on ? onColor : offColor;
+        var label = button.SceneObject.GetComponentInChildren<UiText>();
+        if (label != null) label.Text = on ? "OUI" : "NON";
+    }
+}

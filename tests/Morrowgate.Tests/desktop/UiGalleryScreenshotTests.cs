@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Morrowgate.Tests.Desktop;
+
+/// <summary>Runs the built desktop program's interface gallery on a (virtual) display and reads its screenshot back.
+/// It joins the serial collection: software drawing takes every core, which would upset wall-clock network tests.</summary>
+[Collection(SceneCollection.Name)]
+public sealed class UiGalleryScreenshotTests(ITestOutputHelper output) : IDisposable
+{
+    readonly string m_Folder = Path.Combine(Path.GetTempPath(), "morrowgate-gallery-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_Folder, true); }
+        catch (IOException) { }
+    }
+
+    static string DesktopProgram()
+    {
+        // tests/Morrowgate.Tests/bin/<configuration>/<framework>/ → src/Morrowgate.Desktop/bin/<configuration>/<framework>/
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var framework = here.Name;
+        var configuration = here.Parent!.Name;
+        var root = here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+        var path = Path.Combine(root, "src", "Morrowgate.Desktop", "bin", configuration, framework, "Morrowgate.Desktop.dll");
+        if (!File.Exists(path)) throw new FileNotFoundException("the desktop program is not built next to the tests", path);
+        return path;
+    }
+
+    [Fact]
+    public async Task The_gallery_draws_cards_gold_and_text_and_saves_its_screenshot()
+    {
+        Directory.CreateDirectory(m_Folder);
+        var shot = Path.Combine(m_Folder, "gallery.png");
+        using var display = VirtualDisplay.Open();
+        var start = new ProcessStartInfo("dotnet", [DesktopProgram(), "--ui-gallery", "--screenshot", shot, "--frames", "40"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.Environment["DISPLAY"] = display.Name;
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(true);
+            Assert.Fail("the gallery did not finish within two minutes");
+        }
+        var printed = await stdout;
+        output.WriteLine(printed);
+        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {await stderr}");
+        Assert.True(File.Exists(shot), "no screenshot written");
+
+        var png = PngImage.Read(shot);
+        Assert.True(png.Width >= 640 && png.Height >= 360, $"{png.Width}x{png.Height}");
+        var colours = new HashSet<int>();
+        int gold = 0, bright = 0;
+        for (int y = 0; y < png.Height; y += 2)
+        for (int x = 0; x < png.Width; x += 2)
+        {
+            var (r, g, b) = png[x, y];
+            colours.Add(r << 16 | g << 8 | b);
+            if (r > 200 && g > 160 && b < 90) gold++;
+            if (r > 235 && g > 235 && b > 235) bright++;
+        }
+        int samples = (png.Width / 2) * (png.Height / 2);
+        Assert.True(colours.Count > 500, $"only {colours.Count} colours: the picture looks blank");
+        Assert.True(gold > samples / 200, $"{gold} gold samples: the highlights are missing");
+        Assert.True(bright > samples / 1000, $"{bright} white samples: the texts are missing");
+        Assert.Contains("frame", printed);
+    }
+}

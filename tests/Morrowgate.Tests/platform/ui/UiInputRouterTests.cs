@@ -1,0 +1,98 @@
+using System.Numerics;
+using Morrowgate.Platform;
+using Morrowgate.Platform.Input;
+using Morrowgate.Platform.UI;
+using Xunit;
+
+namespace Morrowgate.Tests.Platform.UI;
+
+[Collection(SceneCollection.Name)]
+public sealed class UiInputRouterTests : IDisposable
+{
+    readonly InputState m_State;
+    readonly UiInputRouter m_Router = new();
+    readonly PushButton m_Button;
+    int m_Clicks;
+
+    public UiInputRouterTests()
+    {
+        Scene.Reset();
+        UiSystem.ResetStatics();
+        InputState.Reset();
+        m_State = InputState.Current;
+        m_State.ScreenSize = new Vector2(1920f, 1080f);
+        m_State.MousePresent = true;
+        m_State.KeyboardPresent = true;
+        var canvas = UiBuild.Canvas("canvas");
+        // A button in the screen's top-left corner: device y 0..100 is interface y 980..1080.
+        var e = UiBuild.Element(canvas.SceneObject, "b", UiBuild.TopLeft, Vector2.Zero, new Vector2(200f, 100f));
+        UiBuild.Image(e, null, Rgba.White);
+        m_Button = e.SceneObject.AddComponent<PushButton>();
+        m_Button.Clicked += () => m_Clicks++;
+    }
+
+    public void Dispose() => InputState.Reset();
+
+    void Frame(Vector2 mouse, bool held, string typed = "", Key? key = null)
+    {
+        m_State.BeginFrame();
+        m_State.PointerPosition = mouse;
+        m_State.SetButton(MouseButton.Left, held);
+        foreach (var c in typed) m_State.AddTypedCharacter(c);
+        if (key is { } k) m_State.SetKey(k, true);
+        m_State.EndFrame();
+        m_Router.Feed(m_State);
+        if (key is { } up) m_State.SetKey(up, false);
+    }
+
+    [Fact]
+    public void A_mouse_click_in_device_pixels_reaches_the_button_and_the_game_sees_the_pointer_over_the_interface()
+    {
+        Frame(new Vector2(50f, 50f), false);
+        Assert.True(m_State.IsPointerOverInterface);
+        Assert.False(m_State.IsOverInterface(new Vector2(50f, 1000f)));
+        Frame(new Vector2(50f, 50f), true);
+        Frame(new Vector2(60f, 40f), false);
+        Assert.Equal(1, m_Clicks);
+    }
+
+    [Fact]
+    public void Touches_are_pointers_of_their_own_and_a_lifted_finger_clicks()
+    {
+        m_State.TouchscreenPresent = true;
+        m_State.BeginFrame();
+        m_State.SetTouch(4, new Vector2(20f, 20f));
+        m_State.EndFrame();
+        m_Router.Feed(m_State);
+        Assert.Same(m_Button.SceneObject, UiSystem.Captured(4));
+        m_State.BeginFrame();
+        m_State.EndFrame();
+        m_Router.Feed(m_State);
+        Assert.Equal(1, m_Clicks);
+        Assert.Null(UiSystem.Captured(4));
+    }
+
+    [Fact]
+    public void Typed_characters_and_the_editing_keys_reach_the_focused_field_and_it_takes_escape()
+    {
+        var field = m_Button.SceneObject.AddComponent<UiTextInput>();
+        field.Focus();
+        Frame(new Vector2(900f, 900f), false, "Héloïse!");
+        Frame(new Vector2(900f, 900f), false, "", Key.Backspace);
+        Assert.Equal("Héloïse", field.Text);
+        Frame(new Vector2(900f, 900f), false, "", Key.Escape);
+        Assert.True(m_Router.EscapeConsumed);
+        Assert.False(field.IsFocused);
+        Frame(new Vector2(900f, 900f), false, "", Key.Escape);
+        Assert.False(m_Router.EscapeConsumed);
+    }
+
+    [Fact]
+    public void The_safe_area_arrives_flipped_to_y_up()
+    {
+        m_State.ScreenSize = new Vector2(2400f, 1080f);
+        m_State.SafeArea = new ScreenRect(80f, 10f, 2320f, 1000f);
+        Frame(Vector2.Zero, false);
+        Assert.Equal(new UiRect(80f, 70f, 2320f, 1000f), UiScreen.SafeArea);
+    }
+}
