@@ -5,6 +5,7 @@ var benchmarks = new Dictionary<string, Action<TextWriter>>(StringComparer.Ordin
 {
     ["content"] = ContentLoadBenchmark.Run,
     ["net"] = NetBenchmark.Run,
+    ["match"] = MatchBenchmark.Run,
     ["physics"] = PhysicsBench.Run,
     ["navigation"] = NavigationBench.Run,
     ["ui"] = UiBenchmark.Run,

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
-using Morrowgate.Arena;
+using Morrowgate.Session;
 using Morrowgate.Desktop.Render;
 using Morrowgate.Desktop.UI;
 using Morrowgate.Heroes;
@@ -57,8 +57,7 @@ public sealed class DesktopLoop
         GraphicsQuality.NoteWindowCreated(samples, AchievableSamples);
 
         var scene = Scene.Reset();
-        ArenaBuilder.Build(scene);
-        PlaceCamera(scene, Vector3.Zero);
+        if (!BuildGame(scene)) return 1;
         GraphicsQuality.ApplyStored();
 
         var renderer = new SceneRenderer();
@@ -113,6 +112,33 @@ public sealed class DesktopLoop
         Raylib.CloseWindow();
         PreferenceStore.Current.Save();
         return exitCode;
+    }
+
+    /// <summary>The game's scene, and the match the command line asks for (--host, --join ADDR).</summary>
+    bool BuildGame(Scene scene)
+    {
+        GameContent content;
+        try
+        {
+            content = m_Options.ContentDirectory != null ? ContentLoader.Load(m_Options.ContentDirectory) : ContentLoader.Load();
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine($"morrowgate: {e.Message}");
+            return false;
+        }
+        GameTime.TimeScale = m_Options.TimeScale;
+        var session = GameScene.Build(scene, content, new GameSceneOptions
+        {
+            ListenAddress = m_Options.ListenAddress,
+            Port = m_Options.Port is int port ? (ushort)port : null,
+        });
+        // Until the menus exist, the session's texts go to the log.
+        session.StatusChanged += text => Log.Info($"session: {text}");
+        if (m_Options.HeroIndex is int hero) session.SelectedHero = hero;
+        if (m_Options.Host) session.Host();
+        else if (m_Options.JoinAddress != null) session.Join(m_Options.JoinAddress);
+        return true;
     }
 
     /// <summary>Puts the scene's main camera at the follow offset from a point, looking back along the offset.</summary>

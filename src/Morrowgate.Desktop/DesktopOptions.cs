@@ -21,11 +21,28 @@ public sealed record DesktopOptions
 
     public bool Host { get; init; }
     public string? JoinAddress { get; init; }
-    public int Port { get; init; } = DefaultPort;
+    /// <summary>The UDP port asked for; none keeps the content's (7777 by default).</summary>
+    public int? Port { get; init; }
+    public float TimeScale { get; init; } = 1f;
+
+    /// <summary>Headless: seconds between state summaries on standard output, 0 for on request only.</summary>
+    public float ReportPeriod { get; init; }
+
+    /// <summary>IPv4 address a host binds to.</summary>
+    public string ListenAddress { get; init; } = "0.0.0.0";
+
+    /// <summary>Tests only: "none", "empty" or a byte to send instead of the hero byte.</summary>
+    public string? Payload { get; init; }
     public int? HeroIndex { get; init; }
     public bool Headless { get; init; }
     public bool Bot { get; init; }
     public bool UiGallery { get; init; }
+
+    /// <summary>A content folder to play instead of the one found next to the program.</summary>
+    public string? ContentDirectory { get; init; }
+
+    /// <summary>Headless host: the run waits for the "run" command (tests that drive the phases by hand).</summary>
+    public bool HoldRun { get; init; }
 
     public const string Usage =
         "usage: Morrowgate.Desktop [options]\n" +
@@ -36,11 +53,17 @@ public sealed record DesktopOptions
         "  --fps N                cap the frame rate at N (0 = uncapped)\n" +
         "  --host                 host a match\n" +
         "  --join ADDR            join the match hosted at ADDR (IPv4)\n" +
-        "  --port P               UDP port (default 7777)\n" +
+        "  --port P               UDP port (default: the content's, 7777)\n" +
+        "  --time-scale X         run game time X times faster (0.1-100)\n" +
+        "  --listen ADDR          IPv4 address the host binds to (default 0.0.0.0)\n" +
+        "  --report-period S      headless: state summary every S seconds (0 = on 'state' only)\n" +
+        "  --payload none|empty|N tests: connection payload instead of the hero byte\n" +
         "  --hero N               hero index to play\n" +
         "  --headless             run a peer without a window\n" +
         "  --bot                  let a bot play this peer\n" +
-        "  --ui-gallery           show every interface element";
+        "  --ui-gallery           show every interface element\n" +
+        "  --content DIR          play the content of that folder\n" +
+        "  --hold-run             headless host: the run waits for the 'run' command";
 
     /// <summary>Parses the arguments; on failure returns false with a one-line reason.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
@@ -59,6 +82,11 @@ public sealed record DesktopOptions
                 case "--headless": o = o with { Headless = true }; break;
                 case "--bot": o = o with { Bot = true }; break;
                 case "--ui-gallery": o = o with { UiGallery = true }; break;
+                case "--hold-run": o = o with { HoldRun = true }; break;
+                case "--content":
+                    if (!TakeValue(args, ref i, a, out var folder, out error)) return false;
+                    o = o with { ContentDirectory = folder };
+                    break;
                 case "--screenshot":
                     if (!TakeValue(args, ref i, a, out var path, out error)) return false;
                     o = o with { ScreenshotPath = path };
@@ -66,6 +94,22 @@ public sealed record DesktopOptions
                 case "--join":
                     if (!TakeValue(args, ref i, a, out var address, out error)) return false;
                     o = o with { JoinAddress = address };
+                    break;
+                case "--listen":
+                    if (!TakeValue(args, ref i, a, out var listen, out error)) return false;
+                    o = o with { ListenAddress = listen };
+                    break;
+                case "--payload":
+                    if (!TakeValue(args, ref i, a, out var payload, out error)) return false;
+                    o = o with { Payload = payload };
+                    break;
+                case "--time-scale":
+                    if (!TakeFloat(args, ref i, a, 0.1f, 100f, out float scale, out error)) return false;
+                    o = o with { TimeScale = scale };
+                    break;
+                case "--report-period":
+                    if (!TakeFloat(args, ref i, a, 0f, 3600f, out float period, out error)) return false;
+                    o = o with { ReportPeriod = period };
                     break;
                 case "--frames":
                     if (!TakeInt(args, ref i, a, 1, int.MaxValue, out int frames, out error)) return false;
@@ -108,6 +152,18 @@ public sealed record DesktopOptions
             return false;
         }
         value = args[++i];
+        return true;
+    }
+
+    static bool TakeFloat(IReadOnlyList<string> args, ref int i, string name, float min, float max, out float value, out string error)
+    {
+        value = 0;
+        if (!TakeValue(args, ref i, name, out var text, out error)) return false;
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) || !float.IsFinite(value) || value < min || value > max)
+        {
+            error = $"{name} wants a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, not '{text}'";
+            return false;
+        }
         return true;
     }
 

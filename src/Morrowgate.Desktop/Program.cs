@@ -8,7 +8,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (Array.IndexOf(args, "--headless") >= 0) return RunHeadless(args);
         if (!DesktopOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"morrowgate: {error}");
@@ -18,9 +17,33 @@ public static class Program
         if (options.Help)
         {
             Console.WriteLine(DesktopOptions.Usage);
+            Console.WriteLine(HeadlessOptions.Commands);
             return 0;
         }
         Log.Verbose = options.Verbose;
+        if (options.Headless)
+        {
+            var headless = new HeadlessOptions
+            {
+                Host = options.Host,
+                JoinAddress = options.JoinAddress,
+                Port = options.Port is int port ? (ushort)port : null,
+                Hero = options.HeroIndex ?? 0,
+                TimeScale = options.TimeScale,
+                ReportPeriod = options.ReportPeriod,
+                ListenAddress = options.ListenAddress,
+                Payload = options.Payload,
+                ContentDirectory = options.ContentDirectory,
+                HoldRun = options.HoldRun,
+            };
+            if (headless.Problem() is { } problem)
+            {
+                Console.Error.WriteLine($"morrowgate: {problem}");
+                Console.Error.WriteLine(DesktopOptions.Usage);
+                return 2;
+            }
+            return HeadlessRunner.Run(headless);
+        }
         if (!DisplayCheck.HasDisplay())
         {
             Console.Error.WriteLine(DisplayCheck.Message);
@@ -28,16 +51,5 @@ public static class Program
         }
         if (options.UiGallery) return UI.UiGallery.Run(options.ScreenshotPath, options.Frames);
         return new DesktopLoop(options).Run();
-    }
-
-    static int RunHeadless(string[] args)
-    {
-        if (!HeadlessOptions.TryParse(args, out var options, out var error))
-        {
-            Console.Error.WriteLine($"morrowgate: {error}");
-            Console.Error.WriteLine(HeadlessOptions.Usage);
-            return 2;
-        }
-        return HeadlessRunner.Run(options);
     }
 }

@@ -18,11 +18,8 @@ public static class HeadlessRunner
 
     public static int Run(HeadlessOptions options)
     {
-        Log.Verbose = options.Verbose;
-        StartUp.ResetStatics();
-        Application.Reset();
+        StartUpStatics.Reset();
         Application.IsHeadless = true;
-        GameTime.Reset();
         GameTime.FixedDelta = (float)FrameSeconds;
         // Every peer of a fast test runs the same scale; countdowns stay on the real server clock (see SetPhase).
         GameTime.TimeScale = options.TimeScale;
@@ -40,6 +37,8 @@ public static class HeadlessRunner
         }
 
         var events = new EventWriter(Console.OpenStandardOutput());
+        // Standard output carries the events alone; anything else that prints goes to standard error.
+        Console.SetOut(Console.Error);
         var scene = Scene.Reset();
         var session = GameScene.Build(scene, content,
             new GameSceneOptions { ListenAddress = options.ListenAddress, Port = options.Port, WithCameraAndInput = false });

@@ -169,7 +169,7 @@ public sealed class GameDirector : NetworkBehaviour
         m_Loop = null;
         if (Instance != this) return;
         Instance = null;
-        DungeonPortal.IsOpenSource = null;
+        if (DungeonPortal.IsOpenSource == s_PortalOpen) DungeonPortal.IsOpenSource = null;
     }
 
     public override void OnDestroy()

@@ -12,36 +12,21 @@ namespace Morrowgate.Tests.Session;
 [Collection(SceneCollection.Name)]
 public sealed class GameSessionHostTests : IDisposable
 {
-    readonly List<string> m_Status = new();
-    readonly List<bool> m_InGame = new();
+    readonly HostedSession m_Hosted = new();
+    readonly List<string> m_Status;
+    readonly List<bool> m_InGame;
     readonly GameSession m_Session;
-    readonly ushort m_Port = FreePort();
+    readonly ushort m_Port;
 
     public GameSessionHostTests()
     {
-        StartUp.ResetStatics();
-        Templates.Clear();
-        GameTime.Reset();
-        var scene = Scene.Reset();
-        var content = ContentLoader.Load();
-        m_Session = GameScene.Build(scene, content, new GameSceneOptions { ListenAddress = "127.0.0.1", Port = m_Port, WithCameraAndInput = false });
-        m_Session.StatusChanged += m_Status.Add;
-        m_Session.InGameChanged += m_InGame.Add;
+        m_Status = m_Hosted.Status;
+        m_InGame = m_Hosted.InGame;
+        m_Session = m_Hosted.Session;
+        m_Port = m_Hosted.Port;
     }
 
-    static ushort FreePort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return (ushort)((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-    }
-
-    public void Dispose()
-    {
-        m_Session.networkManager?.Shutdown();
-        Scene.Reset();
-        Templates.Clear();
-        StartUp.ResetStatics();
-    }
+    public void Dispose() => m_Hosted.Dispose();
 
     [Fact]
     public void Hosting_spawns_the_director_and_the_hosts_own_hero_at_marker_zero_without_saying_connected()
@@ -111,5 +96,22 @@ public sealed class GameSessionHostTests : IDisposable
         director.ReplayRpc();
         Assert.Equal(GamePhase.Intermission, director.Phase.Value);
         Assert.InRange(director.SecondsLeft, director.intermissionDuration - 0.5f, director.intermissionDuration);
+    }
+
+    [Fact]
+    public void The_arena_portal_opens_with_the_boon_choice_and_victory_and_seals_otherwise()
+    {
+        m_Session.Host();
+        var portal = Scene.Current.FindComponent<DungeonPortal>()!;
+        var director = GameDirector.Instance!;
+        foreach (var (phase, open) in new[] { (GamePhase.BoonChoice, true), (GamePhase.Wave, false), (GamePhase.Victory, true), (GamePhase.GameOver, false) })
+        {
+            director.SetPhase(phase, 1f);
+            m_Hosted.Frame();
+            Assert.Equal(open, portal.IsOpen);
+        }
+        m_Session.Leave();
+        m_Hosted.Frame();
+        Assert.False(portal.IsOpen);
     }
 }

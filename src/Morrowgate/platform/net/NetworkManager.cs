@@ -198,6 +198,7 @@ public sealed partial class NetworkManager : Component, INetEventListener
 
     NetManager CreateTransport()
     {
+        NetDebug.Logger = TransportLog.Instance;
         m_FaultLayer = new FaultInjectionLayer(Faults);
         return new NetManager(this, m_FaultLayer)
         {
