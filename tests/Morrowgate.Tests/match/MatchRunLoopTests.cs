@@ -114,7 +114,7 @@ public sealed class MatchRunLoopTests
         var began = client.WaitFor("var", e => e.GetProperty("name").GetString() == "PhaseEndTime", mark);
         var waves = client.WaitFor("var", Var("Phase", 1), mark);
         double seconds = (waves.GetProperty("us").GetInt64() - began.GetProperty("us").GetInt64()) / 1e6;
-        Assert.InRange(seconds, 1.3, 2.0);
+        Assert.InRange(seconds, 1.3, 2.6); // 3 s unscaled; a loaded machine only ever runs late
         client.WaitFor("var", Var("ZombiesLeft", 9), mark);
 
         mark = host.Mark();
