@@ -165,8 +165,8 @@ public sealed class GameDirector : NetworkBehaviour
 
     public override void OnNetworkDespawn()
     {
-        StopAllRoutines();
-        m_Loop = null;
+        StopRun();
+        // On the server the zombie corpses are cleared here once zombies exist.
         if (Instance != this) return;
         Instance = null;
         if (DungeonPortal.IsOpenSource == s_PortalOpen) DungeonPortal.IsOpenSource = null;
