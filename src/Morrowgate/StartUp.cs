@@ -5,8 +5,8 @@ using Morrowgate.Platform.Input;
 using Morrowgate.Platform.Navigation;
 using Morrowgate.Platform.Physics;
 using Morrowgate.Platform.Render;
-using Morrowgate.Session;
 using Morrowgate.Platform.UI;
+using Morrowgate.Session;
 using Morrowgate.Settings;
 using Morrowgate.UI;
 
@@ -30,11 +30,11 @@ public static class StartUp
         GameSettings.ResetStatics();
         RenderState.ResetStatics();
         DungeonPortal.ResetStatics();
-        GameSession.ResetStatics();
-        GameDirector.ResetStatics();
-        HeroController.ResetStatics();
         Tween.ResetStatics();
         UiSprites.ResetStatics();
         UiSystem.ResetStatics();
+        GameSession.ResetStatics();
+        GameDirector.ResetStatics();
+        HeroController.ResetStatics();
     }
 }

@@ -18,6 +18,7 @@ public sealed record HeadlessCommand(HeadlessCommandKind Kind, double[] Numbers)
         ("movers", HeadlessCommandKind.Movers, 1, 1),
         ("leave", HeadlessCommandKind.Leave, 0, 0),
         ("quit", HeadlessCommandKind.Quit, 0, 0),
+        ("dash", HeadlessCommandKind.Dash, 5, 5),
     };
 
     public int Int(int index) => (int)Numbers[index];

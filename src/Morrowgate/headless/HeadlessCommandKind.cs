@@ -25,4 +25,6 @@ public enum HeadlessCommandKind
     Leave,
     /// <summary>"quit": leaves and ends the process.</summary>
     Quit,
+    /// <summary>"dash C X Y Z D": this peer sends DashOwnerRpc toward (X, Y, Z) over D seconds for the hero of client C.</summary>
+    Dash,
 }

@@ -34,7 +34,7 @@ public sealed record HeadlessOptions
 
     public const string Commands =
         "commands on standard input, one a line: state | phase W P [S] | zombies N | offer C R A B D |\n" +
-        "  choose C R B | teleport C X Y Z | replay | run | movers N | leave | quit";
+        "  choose C R B | teleport C X Y Z | dash C X Y Z D | replay | run | movers N | leave | quit";
 
     /// <summary>The first thing wrong with these options, or none.</summary>
     public string? Problem()

@@ -256,6 +256,9 @@ public sealed class HeadlessPeer
             case HeadlessCommandKind.Teleport:
                 HeroOf(command.Int(0))?.TeleportOwnerRpc(new Vector3(command.Float(1), command.Float(2), command.Float(3)));
                 break;
+            case HeadlessCommandKind.Dash:
+                HeroOf(command.Int(0))?.DashOwnerRpc(new Vector3(command.Float(1), command.Float(2), command.Float(3)), command.Float(4));
+                break;
             case HeadlessCommandKind.Replay:
                 if (GameDirector.Instance is { } director) director.ReplayRpc();
                 else Error("no director");

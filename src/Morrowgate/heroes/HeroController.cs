@@ -118,6 +118,13 @@ public sealed class HeroController : NetworkBehaviour, ILocalHero
 
     internal float ServerAmmo => m_ServerAmmo;
 
+    /// <summary>Tools and tests: sets both ammunition counts, as a volley would spend them.</summary>
+    internal void SetAmmo(float owner, float server)
+    {
+        m_Ammo = owner;
+        m_ServerAmmo = server;
+    }
+
     public HeroController()
     {
         ExtraProjectiles = Var(0);
@@ -227,7 +234,7 @@ public sealed class HeroController : NetworkBehaviour, ILocalHero
     internal void RaiseFired() => Fired?.Invoke();
 
     /// <summary>Applies a hero record to looks and ammunition; on every device, and again when the index changes.</summary>
-    void ApplyDefinition(int index)
+    internal void ApplyDefinition(int index)
     {
         Definition = GameSession.Config?.GetHero(index);
         if (Definition == null) return;

@@ -11,6 +11,7 @@ public sealed class HeadlessCommandTests
     [InlineData("phase 2 3 4.5", HeadlessCommandKind.Phase, new double[] { 2, 3, 4.5 })]
     [InlineData("offer 1 2 0 1 2", HeadlessCommandKind.Offer, new double[] { 1, 2, 0, 1, 2 })]
     [InlineData("teleport 3 -1.5 0 2e1", HeadlessCommandKind.Teleport, new double[] { 3, -1.5, 0, 20 })]
+    [InlineData("dash 1 4 0 -2.5 0.18", HeadlessCommandKind.Dash, new double[] { 1, 4, 0, -2.5, 0.18 })]
     [InlineData("quit", HeadlessCommandKind.Quit, new double[0])]
     [InlineData("run", HeadlessCommandKind.Run, new double[0])]
     public void Commands_parse_into_their_kind_and_numbers(string line, HeadlessCommandKind kind, double[] numbers)

@@ -1,0 +1,54 @@
+using System.Globalization;
+using System.Text.Json;
+using Xunit;
+
+namespace Morrowgate.Tests.Match;
+
+[Collection(MatchCollection.Name)]
+public sealed class MatchDashTests
+{
+    static (double X, double Y, double Z) PositionOf(JsonElement state, int owner)
+    {
+        var hero = MatchRun.HeroOf(state, owner)!.Value;
+        return (hero.GetProperty("x").GetDouble(), hero.GetProperty("y").GetDouble(), hero.GetProperty("z").GetDouble());
+    }
+
+    static string Number(double value) => value.ToString("R", CultureInfo.InvariantCulture);
+
+    [Fact]
+    public void A_dash_the_host_asks_of_a_clients_hero_ends_on_its_target_for_the_owner_and_every_peer()
+    {
+        using var run = new MatchRun();
+        var host = run.Host();
+        var owner = run.Joined("owner");
+        var watcher = run.Joined("watcher");
+        foreach (var peer in new[] { host, owner, watcher }) peer.WaitForState(s => MatchRun.HeroCount(s) == 3);
+
+        var start = PositionOf(host.State(), 1);
+        // North along the open ground in front of the hero markers, over a second so watchers can be caught mid-way.
+        var target = (X: start.X, Z: start.Z + 4.0);
+        host.Send($"dash 1 {Number(target.X)} {Number(start.Y + 2.0)} {Number(target.Z)} 1");
+
+        // A watcher sees the hero part of the way: its copy glides between the owner's samples.
+        bool seenMidway = false;
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!seenMidway && DateTime.UtcNow < deadline)
+        {
+            var z = PositionOf(watcher.State(), 1).Z;
+            seenMidway = z > start.Z + 0.3 && z < target.Z - 0.3;
+        }
+        Assert.True(seenMidway, run.Transcripts());
+
+        foreach (var peer in new[] { owner, host, watcher })
+        {
+            var arrived = peer.WaitForState(s =>
+            {
+                var p = PositionOf(s, 1);
+                return Math.Abs(p.X - target.X) < 1e-3 && Math.Abs(p.Z - target.Z) < 1e-3;
+            });
+            // The dash stays at the height it started at, whatever height it was aimed at.
+            Assert.Equal(start.Y, PositionOf(arrived, 1).Y, 3);
+        }
+        Assert.Equal(0, host.State().GetProperty("handlerFailures").GetInt32());
+    }
+}
