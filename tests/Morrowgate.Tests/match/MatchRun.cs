@@ -22,7 +22,8 @@ public sealed class MatchRun : IDisposable
 
     public PeerProcess Start(string name, params string[] args)
     {
-        var all = new List<string>(args) { "--port", Port.ToString(), "--listen", "127.0.0.1" };
+        var all = new List<string>(args) { "--listen", "127.0.0.1" };
+        if (!all.Contains("--port")) all.AddRange(new[] { "--port", Port.ToString() });
         var peer = new PeerProcess(name, all);
         m_Peers.Add(peer);
         return peer;

@@ -84,9 +84,11 @@ public sealed class MatchSessionTests
     }
 
     [Fact]
-    public void A_blank_or_padded_address_reaches_this_machine_and_a_malformed_one_is_refused_at_once()
+    public void A_blank_or_padded_address_reaches_this_machine_a_malformed_one_is_refused_at_once_and_no_host_is_a_lost_host()
     {
         using var run = new MatchRun();
+        // Nobody listens on this second port: the platform gives up after its connect timeout.
+        var nobody = run.Start("nobody", "--join", "127.0.0.1", "--port", MatchRun.FreePort().ToString());
         run.Host("--hold-run");
         run.Join("blank", "   ").WaitForStatus("Connecté");
         run.Join("empty", "").WaitForStatus("Connecté");
@@ -97,6 +99,9 @@ public sealed class MatchSessionTests
             bad.WaitForStatus("Adresse invalide");
             Assert.Empty(bad.Events("ingame"));
         }
+        nobody.WaitForStatus("Connexion…");
+        nobody.WaitForStatus("Déconnecté de l'hôte");
+        nobody.WaitFor("ingame", IsFalse);
     }
 
     [Fact]

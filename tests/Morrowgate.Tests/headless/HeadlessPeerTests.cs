@@ -1,0 +1,97 @@
+using System.Text;
+using System.Text.Json;
+using Morrowgate.Director;
+using Morrowgate.Headless;
+using Morrowgate.Heroes;
+using Morrowgate.Tests.Session;
+using Xunit;
+
+namespace Morrowgate.Tests.Headless;
+
+/// <summary>The event protocol of a headless host, read back from its lines, without starting a process.</summary>
+[Collection(SceneCollection.Name)]
+public sealed class HeadlessPeerTests : IDisposable
+{
+    readonly HostedSession m_Hosted = new();
+    readonly MemoryStream m_Output = new();
+    readonly HeadlessPeer m_Peer;
+    int m_Read;
+
+    public HeadlessPeerTests()
+    {
+        m_Peer = new HeadlessPeer(m_Hosted.Session, new EventWriter(m_Output), reportPeriod: 0);
+    }
+
+    public void Dispose() => m_Hosted.Dispose();
+
+    List<JsonElement> NewEvents()
+    {
+        var lines = Encoding.UTF8.GetString(m_Output.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var events = lines.Skip(m_Read).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        m_Read = lines.Length;
+        return events;
+    }
+
+    static string Describe(JsonElement e) => e.GetProperty("event").GetString() switch
+    {
+        "status" => "status " + e.GetProperty("text").GetString(),
+        "ingame" => "ingame " + e.GetProperty("value").GetBoolean(),
+        "spawn" or "despawn" => e.GetProperty("event").GetString() + " " + e.GetProperty("template").GetString(),
+        "var" => $"var {e.GetProperty("name").GetString()} {e.GetProperty("previous").GetDouble()}->{e.GetProperty("value").GetDouble()}",
+        var other => other!,
+    };
+
+    void Run(string line)
+    {
+        Assert.True(HeadlessCommand.TryParse(line, out var command, out var error), error);
+        Assert.True(m_Peer.Execute(command!));
+    }
+
+    [Fact]
+    public void Hosting_reports_the_texts_then_every_spawn_and_each_director_change_once()
+    {
+        m_Hosted.Session.Host();
+        m_Peer.AfterFrame();
+        Assert.Equal(new[] { "ingame True", "status Partie hébergée", "spawn Director", "spawn Hero" }, NewEvents().Select(Describe));
+
+        Run("phase 1 1 30");
+        Run("zombies 6");
+        Run("zombies 6");
+        Assert.Equal(new[] { "var Wave 0->1", "var Phase 0->1", "var ZombiesLeft 0->6" },
+            NewEvents().Where(e => Describe(e) is var d && !d.StartsWith("var PhaseEndTime")).Select(Describe));
+
+        Run("state");
+        var state = Assert.Single(NewEvents());
+        Assert.Equal(1, state.GetProperty("director").GetProperty("phase").GetInt32());
+        var hero = Assert.Single(state.GetProperty("heroes").EnumerateArray().ToList());
+        Assert.True(hero.GetProperty("local").GetBoolean());
+        Assert.Equal(0, state.GetProperty("dropped").GetInt32());
+
+        Run("leave");
+        m_Peer.AfterFrame();
+        Assert.Equal(new[] { "ingame False", "status Déconnecté", "despawn Director", "despawn Hero" }, NewEvents().Select(Describe));
+    }
+
+    [Fact]
+    public void Commands_drive_the_hosts_own_hero_and_name_what_they_cannot_find()
+    {
+        m_Hosted.Session.Host();
+        Run("offer 0 1 3 4 5");
+        var hero = HeroController.Local!;
+        Assert.False(hero.BoonChosen.Value);
+        Run("choose 0 1 4");
+        Assert.True(hero.BoonChosen.Value);
+        Run("teleport 0 2 0 3");
+        Assert.Equal(new System.Numerics.Vector3(2, 0, 3), hero.Position);
+        Run("movers 3");
+        Assert.Equal(5, m_Hosted.Session.networkManager!.SpawnedObjects.Count);
+
+        NewEvents();
+        Run("offer 7 1 3 4 5");
+        var error = Assert.Single(NewEvents());
+        Assert.Equal("no hero of client 7", error.GetProperty("text").GetString());
+        Assert.True(HeadlessCommand.TryParse("quit", out var quit, out _));
+        Assert.False(m_Peer.Execute(quit!));
+        Assert.Null(GameDirector.Instance);
+    }
+}
