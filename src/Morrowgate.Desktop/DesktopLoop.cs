@@ -120,7 +120,7 @@ public sealed class DesktopLoop
         GameContent content;
         try
         {
-            content = ContentLoader.Load();
+            content = m_Options.ContentDirectory != null ? ContentLoader.Load(m_Options.ContentDirectory) : ContentLoader.Load();
         }
         catch (ContentException e)
         {

@@ -38,6 +38,12 @@ public sealed record DesktopOptions
     public bool Bot { get; init; }
     public bool UiGallery { get; init; }
 
+    /// <summary>A content folder to play instead of the one found next to the program.</summary>
+    public string? ContentDirectory { get; init; }
+
+    /// <summary>Headless host: the run waits for the "run" command (tests that drive the phases by hand).</summary>
+    public bool HoldRun { get; init; }
+
     public const string Usage =
         "usage: Morrowgate.Desktop [options]\n" +
         "  --help                 show this text\n" +
@@ -55,7 +61,9 @@ public sealed record DesktopOptions
         "  --hero N               hero index to play\n" +
         "  --headless             run a peer without a window\n" +
         "  --bot                  let a bot play this peer\n" +
-        "  --ui-gallery           show every interface element";
+        "  --ui-gallery           show every interface element\n" +
+        "  --content DIR          play the content of that folder\n" +
+        "  --hold-run             headless host: the run waits for the 'run' command";
 
     /// <summary>Parses the arguments; on failure returns false with a one-line reason.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
@@ -74,6 +82,11 @@ public sealed record DesktopOptions
                 case "--headless": o = o with { Headless = true }; break;
                 case "--bot": o = o with { Bot = true }; break;
                 case "--ui-gallery": o = o with { UiGallery = true }; break;
+                case "--hold-run": o = o with { HoldRun = true }; break;
+                case "--content":
+                    if (!TakeValue(args, ref i, a, out var folder, out error)) return false;
+                    o = o with { ContentDirectory = folder };
+                    break;
                 case "--screenshot":
                     if (!TakeValue(args, ref i, a, out var path, out error)) return false;
                     o = o with { ScreenshotPath = path };

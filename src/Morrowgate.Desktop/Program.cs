@@ -33,6 +33,8 @@ public static class Program
                 ReportPeriod = options.ReportPeriod,
                 ListenAddress = options.ListenAddress,
                 Payload = options.Payload,
+                ContentDirectory = options.ContentDirectory,
+                HoldRun = options.HoldRun,
             };
             if (headless.Problem() is { } problem)
             {

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Morrowgate.Director;
 using Morrowgate.Headless;
 using Morrowgate.Platform;
 using Morrowgate.Session;
@@ -20,12 +21,14 @@ public static class HeadlessRunner
         StartUpStatics.Reset();
         Application.IsHeadless = true;
         GameTime.FixedDelta = (float)FrameSeconds;
+        // Every peer of a fast test runs the same scale; countdowns stay on the real server clock (see SetPhase).
         GameTime.TimeScale = options.TimeScale;
+        GameDirector.HoldRun = options.HoldRun;
 
         GameContent content;
         try
         {
-            content = ContentLoader.Load();
+            content = options.ContentDirectory != null ? ContentLoader.Load(options.ContentDirectory) : ContentLoader.Load();
         }
         catch (ContentException e)
         {

@@ -1,14 +1,20 @@
+using System.Collections;
+using System.Numerics;
+using Morrowgate.Combat;
+using Morrowgate.Enemies;
+using Morrowgate.Heroes;
 using Morrowgate.Platform;
+using Morrowgate.Platform.Navigation;
 using Morrowgate.Platform.Net;
 using Morrowgate.Session;
 
 namespace Morrowgate.Director;
 
 /// <summary>
-/// The host-side director of one expedition, one per match. Everything other peers need to know about the run
-/// travels in its six replicated variables; its two calls clear projectiles everywhere and let anyone ask for
-/// a replay. The run loop itself drives <see cref="Wave"/> and <see cref="Phase"/>; until it exists, tools
-/// and tests drive them through <see cref="SetPhase"/>.
+/// The host-side director of one expedition, one per match. On the server its routine <see cref="Loop"/> runs
+/// the rooms: intermission, waves, the challenge result, the boon choice, then victory or game over. Everything
+/// other peers need to know about the run travels in its six replicated variables; its two calls clear
+/// projectiles everywhere and let anyone ask for a replay.
 /// </summary>
 public sealed class GameDirector : NetworkBehaviour
 {
@@ -18,9 +24,25 @@ public sealed class GameDirector : NetworkBehaviour
     /// <summary>Highest floor point at which an enemy may be placed.</summary>
     public const float MaxGroundHeight = 0.3f;
 
-    static readonly Func<bool> s_PortalOpenSource = () => Instance is { } director && director.PortalOpen;
+    /// <summary>A room with a time challenge is met when cleared strictly sooner than this after its waves began.</summary>
+    public const float ChallengeSeconds = 45f;
+
+    const float TickSeconds = 0.1f;
+    const float ResultSeconds = 1f;
+    const float LastResultSeconds = 2.3f;
+    const float AfterBoonsSeconds = 0.75f;
+    const float EndOfRoomReviveFraction = 0.5f;
+
+    // Waves stop at the cap; abilities may add up to this many more, so a revive still works at the cap.
+    const int AbilitySpawnHeadroom = 10;
 
     public static GameDirector? Instance { get; private set; }
+
+    /// <summary>
+    /// For tools and tests that drive the phases by hand: while set, the run loop does not start by itself
+    /// (neither at spawn nor on a replay), only through <see cref="StartRun"/>.
+    /// </summary>
+    public static bool HoldRun { get; set; }
 
     public float intermissionDuration = 3f;
     public float spawnInterval = 0.5f;
@@ -30,6 +52,8 @@ public sealed class GameDirector : NetworkBehaviour
     /// <summary>Number of the current room, counting from 1 (0 until the first hero exists).</summary>
     public NetVar<int> Wave { get; }
     public NetVar<GamePhase> Phase { get; }
+
+    /// <summary>Enemies still to beat in the current room: those to come, those alive, and the boss.</summary>
     public NetVar<int> ZombiesLeft { get; }
 
     /// <summary>When the current phase's countdown ends, in network server time.</summary>
@@ -38,6 +62,19 @@ public sealed class GameDirector : NetworkBehaviour
 
     /// <summary>0 not decided yet, 1 challenge met, 2 challenge failed.</summary>
     public NetVar<byte> ChallengeResult { get; }
+
+    // Server-side state of the room being played, reset by each start of RunRoom.
+    int m_ToSpawn;
+    int m_GroupIndex;
+    int m_GroupRemaining;
+    float m_PlayerScale;
+    EnemyGroup[] m_Composition = Array.Empty<EnemyGroup>();
+    float m_RoomStart;
+    bool m_DownOccurred;
+    readonly WaitForSeconds m_Tick = new(TickSeconds);
+    Routine? m_Loop;
+
+    static readonly Func<bool> s_PortalOpen = static () => Instance is { } director && director.PortalOpen;
 
     public GameDirector()
     {
@@ -54,6 +91,17 @@ public sealed class GameDirector : NetworkBehaviour
 
     public int RoomCount => GameSession.Config?.dungeon?.rooms?.Length ?? 0;
 
+    /// <summary>The room of the current <see cref="Wave"/>, its index clamped to the dungeon; none without rooms.</summary>
+    internal DungeonRoom? Room
+    {
+        get
+        {
+            var rooms = GameSession.Config?.dungeon?.rooms;
+            if (rooms == null || rooms.Length == 0) return null;
+            return rooms[Math.Clamp(Wave.Value - 1, 0, rooms.Length - 1)];
+        }
+    }
+
     /// <summary>Seconds left on the current countdown, the same on every peer.</summary>
     public float SecondsLeft => MathF.Max(0f, PhaseEndTime.Value - ServerTime);
 
@@ -61,17 +109,29 @@ public sealed class GameDirector : NetworkBehaviour
 
     public bool PortalOpen => Phase.Value is GamePhase.BoonChoice or GamePhase.Victory;
 
-    /// <summary>Server: enters a phase whose countdown ends after that many seconds.</summary>
+    // Read by tests and tools; the waves own them.
+    internal int ToSpawn => m_ToSpawn;
+    internal float PlayerScale => m_PlayerScale;
+    internal bool DownOccurred => m_DownOccurred;
+    internal bool LoopRunning => m_Loop is { IsRunning: true };
+
+    /// <summary>
+    /// Server: enters a phase whose countdown ends after that many seconds of game time. The end is stored in
+    /// server time, which runs in real seconds whatever the time scale, so the duration is converted: every peer
+    /// then sees the countdown reach 0 when the host's phase ends.
+    /// </summary>
     internal void SetPhase(GamePhase phase, float duration)
     {
         if (!IsServer) return;
         Phase.Value = phase;
-        PhaseEndTime.Value = ServerTime + duration;
+        PhaseEndTime.Value = ServerTime + GameTime.ToRealSeconds(duration);
     }
 
-    /// <summary>Server: a hero has gone down. The run loop decides what that means (a failed room, a game over).</summary>
+    /// <summary>Server: a hero's health reached 0; the room's no-downs challenge is lost.</summary>
     public void NotifyHeroDown()
     {
+        if (!IsServer || Phase.Value != GamePhase.Wave) return;
+        m_DownOccurred = true;
     }
 
     /// <summary>Asks every peer to drop its projectiles (server only).</summary>
@@ -83,15 +143,33 @@ public sealed class GameDirector : NetworkBehaviour
     public override void OnNetworkSpawn()
     {
         Instance = this;
-        DungeonPortal.IsOpenSource = s_PortalOpenSource;
+        DungeonPortal.IsOpenSource = s_PortalOpen;
+        if (!IsServer) return;
+        // Zombie corpses are cleared here once zombies exist.
+        if (!HoldRun) StartRun();
+    }
+
+    /// <summary>Server: starts the run loop unless it is already running.</summary>
+    internal void StartRun()
+    {
+        if (!IsServer || LoopRunning) return;
+        m_Loop = StartRoutine(Loop());
+    }
+
+    /// <summary>Server: stops the run loop where it stands (a tool takes the phases over).</summary>
+    internal void StopRun()
+    {
+        StopAllRoutines();
+        m_Loop = null;
     }
 
     public override void OnNetworkDespawn()
     {
-        StopAllRoutines();
+        StopRun();
+        // On the server the zombie corpses are cleared here once zombies exist.
         if (Instance != this) return;
         Instance = null;
-        if (DungeonPortal.IsOpenSource == s_PortalOpenSource) DungeonPortal.IsOpenSource = null;
+        if (DungeonPortal.IsOpenSource == s_PortalOpen) DungeonPortal.IsOpenSource = null;
     }
 
     public override void OnDestroy()
@@ -100,10 +178,312 @@ public sealed class GameDirector : NetworkBehaviour
         if (Instance == this) OnNetworkDespawn();
     }
 
+    // ---- the run ----
+
+    IEnumerator Loop()
+    {
+        while (HeroController.All.Count == 0) yield return null;
+
+        for (int room = 1; room <= RoomCount; room++)
+        {
+            Wave.Value = room;
+            Challenge.Value = Room?.challenge ?? RoomChallenge.NoDowns;
+            ChallengeResult.Value = 0;
+            SetPhase(GamePhase.Intermission, intermissionDuration);
+            GatherHeroes();
+            yield return new WaitForSeconds(intermissionDuration);
+
+            yield return RunRoom();
+
+            if (AllHeroesDown())
+            {
+                Finish(false);
+                yield break;
+            }
+
+            var challenge = Room?.challenge ?? RoomChallenge.NoDowns;
+            bool met = ChallengeMet(challenge, GameTime.Time - m_RoomStart, m_DownOccurred);
+            ChallengeResult.Value = met ? (byte)1 : (byte)2;
+
+            bool last = room == RoomCount;
+            yield return new WaitForSeconds(last ? LastResultSeconds : ResultSeconds);
+
+            CleanupEnemies();
+            ReviveDeadHeroes(EndOfRoomReviveFraction);
+            if (last)
+            {
+                Finish(true);
+                yield break;
+            }
+
+            SetPhase(GamePhase.BoonChoice, GameSession.Config?.dungeon?.boonChoiceSeconds ?? 0f);
+            for (int i = 0; i < HeroController.All.Count; i++) CreateBoonOffer(HeroController.All[i], room);
+            while (!AllBoonsChosen() && SecondsLeft > 0f) yield return m_Tick;
+            for (int i = 0; i < HeroController.All.Count; i++) AutoChooseBoon(HeroController.All[i]);
+
+            yield return new WaitForSeconds(AfterBoonsSeconds);
+        }
+    }
+
+    /// <summary>Dead heroes stand up at half health; every hero goes to its marker, by its place in the registry.</summary>
+    void GatherHeroes()
+    {
+        var heroes = HeroController.All;
+        for (int i = 0; i < heroes.Count; i++)
+        {
+            var hero = heroes[i];
+            if (hero.Health is { IsDead: true } health) health.Revive(EndOfRoomReviveFraction);
+            hero.TeleportOwnerRpc(SpawnPoint.Pick(SpawnPoint.Kind.Hero, i));
+        }
+    }
+
+    static void ReviveDeadHeroes(float fraction)
+    {
+        var heroes = HeroController.All;
+        for (int i = 0; i < heroes.Count; i++)
+            if (heroes[i].Health is { IsDead: true } health) health.Revive(fraction);
+    }
+
+    /// <summary>Whether a room's challenge is met, cleared that many seconds of game time after its waves began.</summary>
+    internal static bool ChallengeMet(RoomChallenge challenge, float elapsed, bool downOccurred) =>
+        challenge == RoomChallenge.Under45Seconds ? elapsed < ChallengeSeconds : !downOccurred;
+
+    void Finish(bool victory)
+    {
+        CleanupEnemies();
+        ZombiesLeft.Value = 0;
+        SetPhase(victory ? GamePhase.Victory : GamePhase.GameOver, 0f);
+        for (int i = 0; i < HeroController.All.Count; i++) ResetRunBoons(HeroController.All[i]);
+    }
+
+    /// <summary>Server: removes every enemy and every projectile.</summary>
+    void CleanupEnemies()
+    {
+        if (!IsServer) return;
+        // The zombies of the active registry (last to first) and the boss are despawned here, and the corpses
+        // cleared, once enemies exist.
+        ClearProjectilesRpc();
+    }
+
+    /// <summary>False when no hero exists; otherwise whether every hero's health is at 0.</summary>
+    internal static bool AllHeroesDown()
+    {
+        var heroes = HeroController.All;
+        if (heroes.Count == 0) return false;
+        for (int i = 0; i < heroes.Count; i++)
+            if (heroes[i].Health is not { IsDead: true }) return false;
+        return true;
+    }
+
+    static bool AnyHeroDown()
+    {
+        var heroes = HeroController.All;
+        for (int i = 0; i < heroes.Count; i++)
+            if (heroes[i].Health is { IsDead: true }) return true;
+        return false;
+    }
+
+    // ---- the waves of a room ----
+
+    /// <summary>Multiplier of every group's count for that many heroes (at least one counts).</summary>
+    internal static float PlayerScaleFor(int heroes, float extraPerPlayer) => 1f + extraPerPlayer * (Math.Max(1, heroes) - 1);
+
+    /// <summary>A group's count for the room: scaled, rounded with halves to the even neighbour, never below 0.</summary>
+    internal static int ScaledCount(EnemyGroup? group, float playerScale) =>
+        group == null ? 0 : Math.Max(0, GameMath.RoundToInt(group.count * playerScale));
+
+    /// <summary>Server: the counts of the room about to be played, for that many heroes.</summary>
+    internal void BeginRoomCounts(int heroes)
+    {
+        m_PlayerScale = PlayerScaleFor(heroes, extraPerPlayer);
+        m_Composition = CompositionOf(Wave.Value - 1);
+        m_ToSpawn = 0;
+        for (int i = 0; i < m_Composition.Length; i++) m_ToSpawn += ScaledCount(m_Composition[i], m_PlayerScale);
+        m_GroupIndex = 0;
+        m_GroupRemaining = m_Composition.Length > 0 ? ScaledCount(m_Composition[0], m_PlayerScale) : 0;
+    }
+
+    static EnemyGroup[] CompositionOf(int roomIndex)
+    {
+        var dungeon = GameSession.Config?.dungeon;
+        if (dungeon?.rooms == null || dungeon.rooms.Length == 0) return Array.Empty<EnemyGroup>();
+        roomIndex = Math.Clamp(roomIndex, 0, dungeon.rooms.Length - 1);
+        // The content check guarantees a fallback for every room without its own groups; stay safe regardless.
+        if (dungeon.rooms[roomIndex].composition.Length == 0 && roomIndex >= (dungeon.cemeteryCompositions?.Length ?? 0))
+            return Array.Empty<EnemyGroup>();
+        return dungeon.GetComposition(roomIndex) ?? Array.Empty<EnemyGroup>();
+    }
+
+    IEnumerator RunRoom()
+    {
+        int heroes = Math.Max(1, HeroController.All.Count);
+        BeginRoomCounts(heroes);
+        m_DownOccurred = false;
+        m_RoomStart = GameTime.Time;
+        SetPhase(GamePhase.Wave, 0f);
+        if (Room is { boss: true }) SpawnBoss(heroes);
+        float nextSpawn = 0f;
+
+        while (true)
+        {
+            if (RoomTick(ref nextSpawn)) yield break;
+            yield return m_Tick;
+        }
+    }
+
+    /// <summary>One tick of the waves; true when the room is over (cleared, or every hero down).</summary>
+    internal bool RoomTick(ref float nextSpawn)
+    {
+        if (m_ToSpawn <= 0 && LivingZombies() <= 0 && !BossAlive())
+        {
+            ZombiesLeft.Value = 0;
+            return true;
+        }
+        if (AnyHeroDown()) m_DownOccurred = true;
+        // ZombiesLeft keeps its last value: Finish sets it to 0.
+        if (AllHeroesDown()) return true;
+
+        if (m_ToSpawn > 0 && ActiveZombies() < maxAliveZombies && GameTime.Time >= nextSpawn)
+        {
+            if (m_GroupRemaining <= 0) AdvanceGroup();
+            var group = m_Composition[m_GroupIndex];
+            var position = SpawnPoint.Pick(SpawnPoint.Kind.Zombie, -1);
+            if (SpawnEnemyAt(position, group.enemyIndex, group.elite, EliteModifier.None) != null)
+            {
+                m_GroupRemaining--;
+                m_ToSpawn--;
+            }
+            // A refused spawn keeps its count and waits like a successful one.
+            nextSpawn = GameTime.Time + spawnInterval;
+        }
+
+        ZombiesLeft.Value = m_ToSpawn + LivingZombies() + (BossAlive() ? 1 : 0);
+        return false;
+    }
+
+    /// <summary>Moves on to the next group that has zombies to give; stays on the current one when none is left.</summary>
+    void AdvanceGroup()
+    {
+        while (m_GroupIndex + 1 < m_Composition.Length)
+        {
+            m_GroupIndex++;
+            m_GroupRemaining = ScaledCount(m_Composition[m_GroupIndex], m_PlayerScale);
+            if (m_GroupRemaining > 0) return;
+        }
+    }
+
+    /// <summary>Zombies alive, counting the dead whose explosion is still to come. None until zombies exist.</summary>
+    internal static int LivingZombies() => 0;
+
+    /// <summary>Whether the boss exists and lives. Never until the boss exists.</summary>
+    internal static bool BossAlive() => false;
+
+    /// <summary>Entries of the active-zombie registry, dead or alive. None until zombies exist.</summary>
+    static int ActiveZombies() => 0;
+
+    void SpawnBoss(int heroes)
+    {
+        // The boss template is built at a zombie marker and set up for that many heroes once the boss exists.
+    }
+
+    /// <summary>
+    /// Server, during the waves: one zombie of that kind near the position, or none when refused (no ground, the
+    /// cap reached, a kind out of range). Refused for now: the zombie itself comes with the enemies.
+    /// </summary>
+    public NetworkObject? SpawnEnemyAt(Vector3 position, int definitionIndex, bool elite, EliteModifier modifier)
+    {
+        if (!IsServer || Phase.Value != GamePhase.Wave || definitionIndex < 0) return null;
+        if (ActiveZombies() >= maxAliveZombies + AbilitySpawnHeadroom) return null;
+        var enemies = GameSession.Config?.enemies;
+        if (enemies == null || definitionIndex >= enemies.Count) return null;
+        if (!TryGroundPoint(position, out _)) return null;
+        // Building the zombie template at the ground point, with its kind and modifier, goes here.
+        return null;
+    }
+
+    /// <summary>Server: an ordinary zombie of a random kind that does not revive others (the boss's summon).</summary>
+    public NetworkObject? SpawnZombieAt(Vector3 position)
+    {
+        var enemies = GameSession.Config?.enemies;
+        if (!IsServer || enemies == null || enemies.Count == 0) return null;
+        int k = enemies.Count;
+        int start = GameRandom.Range(0, k);
+        for (int i = 0; i < k; i++)
+        {
+            int index = (start + i) % k;
+            if (enemies[index] is not { } definition || definition.ability == EnemyAbilityKind.Revive) continue;
+            return SpawnEnemyAt(position, index, false, EliteModifier.None);
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// A walkable ground point near the wanted position: rings of samples 1.5 m apart around it, then around a
+    /// random zombie marker. A walkable point higher than <see cref="MaxGroundHeight"/> is never ground.
+    /// </summary>
+    public static bool TryGroundPoint(Vector3 wanted, out Vector3 point)
+    {
+        for (int ring = 0; ring < 4; ring++)
+        {
+            float radius = 1.5f * ring;
+            int samples = ring == 0 ? 1 : 8;
+            for (int j = 0; j < samples; j++)
+            {
+                float angle = 2f * MathF.PI * j / samples;
+                var candidate = wanted + new Vector3(radius * MathF.Sin(angle), 0f, radius * MathF.Cos(angle));
+                if (NavGrid.SampleCurrent(candidate, 1.5f, out var hit) && hit.Position.Y <= MaxGroundHeight)
+                {
+                    point = hit.Position;
+                    return true;
+                }
+            }
+        }
+        if (NavGrid.SampleCurrent(SpawnPoint.Pick(SpawnPoint.Kind.Zombie, -1), 2f, out var fallback) && fallback.Position.Y <= MaxGroundHeight)
+        {
+            point = fallback.Position;
+            return true;
+        }
+        point = wanted;
+        return false;
+    }
+
+    // ---- boons (the offers, the random choice and the reset come with the boons) ----
+
+    /// <summary>Server: true when every hero has nothing left to choose, also when there is no hero.</summary>
+    public static bool AllBoonsChosen()
+    {
+        var heroes = HeroController.All;
+        for (int i = 0; i < heroes.Count; i++)
+            if (!heroes[i].BoonChosen.Value) return false;
+        return true;
+    }
+
+    static void CreateBoonOffer(HeroController hero, int room)
+    {
+        // The hero draws its three offers for that room here once boons exist.
+    }
+
+    static void AutoChooseBoon(HeroController hero)
+    {
+        // A hero that has not chosen gets one of its own offers at random here once boons exist.
+    }
+
+    static void ResetRunBoons(HeroController hero)
+    {
+        // The boons of the expedition are taken back here once boons exist.
+    }
+
+    // ---- calls ----
+
     void OnClearProjectiles(NetReader reader, ulong sender)
     {
-        if (!reader.AtEnd) reader.Reject();
-        // The projectile pool and the enemy effects come with combat; nothing is in flight before that.
+        if (!reader.AtEnd)
+        {
+            reader.Reject();
+            return;
+        }
+        // Every peer returns its projectiles to the pool and drops the enemies' ground effects here once they
+        // exist; nothing is in flight before that.
     }
 
     void OnReplay(NetReader reader, ulong sender)
@@ -113,9 +493,28 @@ public sealed class GameDirector : NetworkBehaviour
             reader.Reject();
             return;
         }
-        if (Phase.Value is not (GamePhase.Victory or GamePhase.GameOver)) return;
-        SetPhase(GamePhase.Intermission, intermissionDuration);
+        Replay();
     }
 
-    internal static void ResetStatics() => Instance = null;
+    /// <summary>Server: a new expedition from room 1, only after a victory or a game over.</summary>
+    internal void Replay()
+    {
+        if (!IsServer || Phase.Value is not (GamePhase.Victory or GamePhase.GameOver)) return;
+        SetPhase(GamePhase.Intermission, intermissionDuration);
+        var heroes = HeroController.All;
+        for (int i = 0; i < heroes.Count; i++)
+        {
+            heroes[i].Health?.Revive(1f);
+            heroes[i].SuperCharge.Value = 0f;
+        }
+        // A loop still running (a phase forced by a tool) must not race the new one.
+        StopRun();
+        if (!HoldRun) StartRun();
+    }
+
+    internal static void ResetStatics()
+    {
+        Instance = null;
+        HoldRun = false;
+    }
 }

@@ -14,6 +14,7 @@ public sealed record HeadlessCommand(HeadlessCommandKind Kind, double[] Numbers)
         ("choose", HeadlessCommandKind.Choose, 3, 3),
         ("teleport", HeadlessCommandKind.Teleport, 4, 4),
         ("replay", HeadlessCommandKind.Replay, 0, 0),
+        ("run", HeadlessCommandKind.Run, 0, 0),
         ("movers", HeadlessCommandKind.Movers, 1, 1),
         ("leave", HeadlessCommandKind.Leave, 0, 0),
         ("quit", HeadlessCommandKind.Quit, 0, 0),

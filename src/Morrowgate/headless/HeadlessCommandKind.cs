@@ -5,7 +5,7 @@ public enum HeadlessCommandKind
 {
     /// <summary>"state": report the state summary now.</summary>
     State,
-    /// <summary>"phase W P [S]" (host): Wave = W, Phase = P with a countdown of S seconds.</summary>
+    /// <summary>"phase W P [S]" (host): the run loop stops; Wave = W, Phase = P with a countdown of S seconds.</summary>
     Phase,
     /// <summary>"zombies N" (host): ZombiesLeft = N.</summary>
     Zombies,
@@ -17,6 +17,8 @@ public enum HeadlessCommandKind
     Teleport,
     /// <summary>"replay": this peer sends ReplayRpc to the director.</summary>
     Replay,
+    /// <summary>"run" (host): a held run starts now (and replays start it again).</summary>
+    Run,
     /// <summary>"movers N" (host): spawns N server-driven objects that circle the arena.</summary>
     Movers,
     /// <summary>"leave": leaves the match and stays running.</summary>

@@ -26,9 +26,15 @@ public sealed record HeadlessOptions
     /// <summary>"none" sends no payload, "empty" an empty one, a number that single byte; none sends the hero.</summary>
     public string? Payload { get; init; }
 
+    /// <summary>A content folder to play instead of the one found next to the program.</summary>
+    public string? ContentDirectory { get; init; }
+
+    /// <summary>The host's run waits for the "run" command instead of starting with the first hero.</summary>
+    public bool HoldRun { get; init; }
+
     public const string Commands =
         "commands on standard input, one a line: state | phase W P [S] | zombies N | offer C R A B D |\n" +
-        "  choose C R B | teleport C X Y Z | dash C X Y Z D | move X Y | replay | movers N | leave | quit";
+        "  choose C R B | teleport C X Y Z | dash C X Y Z D | move X Y | replay | run | movers N | leave | quit";
 
     /// <summary>The first thing wrong with these options, or none.</summary>
     public string? Problem()

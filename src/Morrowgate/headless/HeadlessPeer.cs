@@ -179,6 +179,15 @@ public sealed class HeadlessPeer
             json.WriteEndObject();
         }
         json.WriteEndArray();
+        // Where the director sends each hero at an intermission, by place in the registry.
+        json.WriteStartArray("heroMarkers");
+        for (int i = 0; i < SpawnPoint.Count(SpawnPoint.Kind.Hero); i++)
+        {
+            json.WriteStartObject();
+            WritePosition(json, SpawnPoint.Pick(SpawnPoint.Kind.Hero, i));
+            json.WriteEndObject();
+        }
+        json.WriteEndArray();
         json.WriteNumber("objects", m_Manager.SpawnedObjects.Count);
         json.WriteStartArray("links");
         if (m_Manager.IsServer)
@@ -223,6 +232,8 @@ public sealed class HeadlessPeer
             case HeadlessCommandKind.Phase:
                 if (HostDirector() is { } forPhase)
                 {
+                    // A phase forced by hand would be overwritten by the loop's next step.
+                    forPhase.StopRun();
                     forPhase.Wave.Value = command.Int(0);
                     forPhase.SetPhase((GamePhase)command.Int(1), command.Numbers.Length > 2 ? command.Float(2) : 0f);
                 }
@@ -255,6 +266,13 @@ public sealed class HeadlessPeer
             case HeadlessCommandKind.Replay:
                 if (GameDirector.Instance is { } director) director.ReplayRpc();
                 else Error("no director");
+                break;
+            case HeadlessCommandKind.Run:
+                if (HostDirector() is { } forRun)
+                {
+                    GameDirector.HoldRun = false;
+                    forRun.StartRun();
+                }
                 break;
             case HeadlessCommandKind.Movers:
                 if (RequireServer()) SpawnMovers(command.Int(0));

@@ -32,6 +32,12 @@ public static class GameTime
         set => s_TimeScale = float.IsFinite(value) && value > 0f ? value : 0f;
     }
 
+    /// <summary>
+    /// Real seconds that so many seconds of game time take at the current scale: what a countdown kept on a real
+    /// clock (the network's server time) must add so it ends with the game-time wait it shows.
+    /// </summary>
+    public static float ToRealSeconds(float gameSeconds) => s_TimeScale > 0f ? gameSeconds / s_TimeScale : gameSeconds;
+
     /// <summary>When set, each frame advances by this many real seconds whatever the wall clock says.</summary>
     public static float? FixedDelta { get; set; }
 

@@ -14,6 +14,7 @@ public sealed class HeadlessCommandTests
     [InlineData("move -1 0.5", HeadlessCommandKind.Move, new double[] { -1, 0.5 })]
     [InlineData("dash 1 4 0 -2.5 0.18", HeadlessCommandKind.Dash, new double[] { 1, 4, 0, -2.5, 0.18 })]
     [InlineData("quit", HeadlessCommandKind.Quit, new double[0])]
+    [InlineData("run", HeadlessCommandKind.Run, new double[0])]
     public void Commands_parse_into_their_kind_and_numbers(string line, HeadlessCommandKind kind, double[] numbers)
     {
         Assert.True(HeadlessCommand.TryParse(line, out var command, out var error), error);

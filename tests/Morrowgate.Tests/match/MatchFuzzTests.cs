@@ -39,7 +39,7 @@ public sealed class MatchFuzzTests(ITestOutputHelper output)
     public void A_host_flooded_with_random_datagrams_and_bad_messages_keeps_serving_its_client_and_counts_the_drops()
     {
         using var run = new MatchRun();
-        var host = run.Host();
+        var host = run.Host("--hold-run");
         var client = run.Joined("client");
 
         using var raw = new RawPeer(run.Port);

@@ -19,7 +19,7 @@ public sealed class MatchMovementTests
     public void A_dash_the_host_asks_of_a_clients_hero_ends_on_its_target_for_the_owner_and_every_peer()
     {
         using var run = new MatchRun();
-        var host = run.Host();
+        var host = run.Host("--hold-run");
         var owner = run.Joined("owner");
         var watcher = run.Joined("watcher");
         foreach (var peer in new[] { host, owner, watcher }) peer.WaitForState(s => MatchRun.HeroCount(s) == 3);
@@ -56,7 +56,7 @@ public sealed class MatchMovementTests
     public void During_a_wave_a_client_walks_its_own_hero_and_every_peer_sees_it_stop_at_the_same_place()
     {
         using var run = new MatchRun();
-        var host = run.Host();
+        var host = run.Host("--hold-run");
         var owner = run.Joined("owner");
         var watcher = run.Joined("watcher");
         foreach (var peer in new[] { host, owner, watcher }) peer.WaitForState(s => MatchRun.HeroCount(s) == 3);

@@ -13,7 +13,7 @@ public sealed class MatchReplicationTests
     public void A_director_variable_changed_on_the_host_reaches_every_client_once_and_a_late_joiner_sees_current_values()
     {
         using var run = new MatchRun();
-        var host = run.Host();
+        var host = run.Host("--hold-run");
         var clients = new[] { run.Joined("c1"), run.Joined("c2") };
         var marks = clients.Select(c => c.Mark()).ToArray();
 
@@ -57,7 +57,7 @@ public sealed class MatchReplicationTests
     public void An_owner_only_call_for_another_players_hero_and_a_server_only_call_from_a_client_change_nothing()
     {
         using var run = new MatchRun();
-        var host = run.Host();
+        var host = run.Host("--hold-run");
         var owner = run.Joined("owner");
         var other = run.Joined("other");
         host.WaitForState(s => MatchRun.HeroCount(s) == 3);

@@ -13,7 +13,7 @@ public sealed class MatchSessionTests
     public void A_fifth_hero_is_refused_as_full_and_a_run_in_progress_refuses_even_a_full_match_first()
     {
         using var run = new MatchRun();
-        var host = run.Host();
+        var host = run.Host("--hold-run");
         var clients = new[] { run.Join("c1"), run.Join("c2"), run.Join("c3") };
         foreach (var client in clients) client.WaitForStatus("Connecté");
         host.WaitForState(s => MatchRun.HeroCount(s) == 4);
@@ -35,7 +35,7 @@ public sealed class MatchSessionTests
     public void Joining_is_open_during_the_first_intermission_closed_once_room_one_began_and_open_again_after_a_replay()
     {
         using var run = new MatchRun();
-        var host = run.Host();
+        var host = run.Host("--hold-run");
         host.Send("phase 1 0 3");
         var early = run.Joined("early");
 
@@ -62,7 +62,7 @@ public sealed class MatchSessionTests
     {
         int last = ContentLoader.Load().Config.heroes!.Count - 1;
         using var run = new MatchRun();
-        var host = run.Host("--hero", "1");
+        var host = run.Host("--hold-run", "--hero", "1");
         var none = run.Join("none", "127.0.0.1", "--payload", "none");
         var empty = run.Join("empty", "127.0.0.1", "--payload", "empty");
         var large = run.Join("large", "127.0.0.1", "--hero", "200");
@@ -89,7 +89,7 @@ public sealed class MatchSessionTests
         using var run = new MatchRun();
         // Nobody listens on this second port: the platform gives up after its connect timeout.
         var nobody = run.Start("nobody", "--join", "127.0.0.1", "--port", MatchRun.FreePort().ToString());
-        run.Host();
+        run.Host("--hold-run");
         run.Join("blank", "   ").WaitForStatus("Connecté");
         run.Join("empty", "").WaitForStatus("Connecté");
         run.Join("padded", "  127.0.0.1\t").WaitForStatus("Connecté");
@@ -108,7 +108,7 @@ public sealed class MatchSessionTests
     public void When_the_host_stops_its_clients_say_so_and_leave_the_match()
     {
         using var run = new MatchRun();
-        var host = run.Host();
+        var host = run.Host("--hold-run");
         var clients = new[] { run.Joined("c1"), run.Joined("c2") };
         foreach (var client in clients) client.WaitForState(s => MatchRun.HeroCount(s) == 3);
 
