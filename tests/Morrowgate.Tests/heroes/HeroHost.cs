@@ -50,18 +50,14 @@ public sealed class HeroHost : IDisposable
         floor.Center = new Vector3(0f, -0.5f, 0f);
         floor.Layer = CollisionLayers.World;
 
+        // The tests choose the phase themselves; no run loop may move it on.
+        GameDirector.HoldRun = true;
         Director = Host.InstantiateHere(Config.directorPrefab, Vector3.Zero, Quaternion.Identity)!.GetComponent<GameDirector>()!;
         Director.NetworkObject!.Spawn(destroyWithScene: false);
-        // The tests choose the phase themselves; no run loop may move it on.
-        Director.StopAllRoutines();
         SetPhase(GamePhase.Wave);
     }
 
-    public void SetPhase(GamePhase phase)
-    {
-        Director.StopAllRoutines();
-        Director.SetPhase(phase, 1000f);
-    }
+    public void SetPhase(GamePhase phase) => Director.SetPhase(phase, 1000f);
 
     /// <summary>Spawns a hero owned by the host at a position.</summary>
     public HeroController SpawnHero(Vector3 position, int heroIndex = 0)
@@ -88,6 +84,7 @@ public sealed class HeroHost : IDisposable
     public void Dispose()
     {
         Net.Dispose();
+        GameDirector.HoldRun = false;
         StartUp.ResetStatics();
         GameTime.Reset();
     }
