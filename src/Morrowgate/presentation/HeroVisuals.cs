@@ -36,7 +36,9 @@ public sealed class HeroVisuals : Component
     public override void OnUpdate()
     {
         if (m_Hero == null) return;
-        int wanted = m_Hero.HeroIndex.Value;
+        if (variants == null || variants.Length == 0) return;
+        // Compared after clamping, so an index past the list does not re-select every frame.
+        int wanted = Math.Clamp(m_Hero.HeroIndex.Value, 0, variants.Length - 1);
         // The shadow follows the applied definition, which may arrive after the model was chosen.
         if (wanted != m_Index || m_Hero.Definition != null && !m_ShadowSized) Select(wanted);
     }
