@@ -4,6 +4,7 @@ using Morrowgate.Input;
 using Morrowgate.Platform.Input;
 using Morrowgate.Platform.Navigation;
 using Morrowgate.Platform.Physics;
+using Morrowgate.Platform.Render;
 using Morrowgate.Session;
 using Morrowgate.Settings;
 
@@ -25,6 +26,8 @@ public static class StartUp
         LocalHero.Reset();
         TopDownCamera.ResetStatics();
         GameSettings.ResetStatics();
+        RenderState.ResetStatics();
+        DungeonPortal.ResetStatics();
         GameSession.ResetStatics();
         GameDirector.ResetStatics();
         HeroController.ResetStatics();

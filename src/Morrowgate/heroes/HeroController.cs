@@ -1,7 +1,12 @@
+using System.Collections;
 using System.Numerics;
 using Morrowgate.Combat;
+using Morrowgate.Director;
+using Morrowgate.Input;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Net;
+using Morrowgate.Platform.Physics;
+using Morrowgate.Platform.Render;
 using Morrowgate.Session;
 
 namespace Morrowgate.Heroes;
@@ -9,7 +14,9 @@ namespace Morrowgate.Heroes;
 /// <summary>
 /// The networked hero of one player, spawned by the session as that player's object. It carries the hero's
 /// replicated state (chosen hero, super charge, boon modifiers and offers) and keeps the registry of every hero
-/// on this device. The owner moves it; the server owns every rule and moves it only by asking the owner.
+/// on this device. The owner walks it with the character mover from the input hub; the replicated transform
+/// carries the owner's position to everyone. The server owns every rule and moves a hero only by asking its
+/// owner (<see cref="TeleportOwnerRpc"/>, <see cref="DashOwnerRpc"/>).
 /// </summary>
 public sealed class HeroController : NetworkBehaviour, ILocalHero
 {
@@ -26,6 +33,8 @@ public sealed class HeroController : NetworkBehaviour, ILocalHero
 
     /// <summary>The hero owned by this device, or none.</summary>
     public static HeroController? Local { get; private set; }
+
+    static readonly int s_BaseColorId = MaterialProperties.PropertyToId(MaterialProperties.BaseColorName);
 
     public NetVar<int> ExtraProjectiles { get; }
     public NetVar<float> FanAngle { get; }
@@ -44,22 +53,77 @@ public sealed class HeroController : NetworkBehaviour, ILocalHero
 
     /// <summary>Index of the chosen hero; the session sets it before the hero is spawned.</summary>
     public NetVar<int> HeroIndex { get; }
+
+    /// <summary>Super charge, 0 to 1.</summary>
     public NetVar<float> SuperCharge { get; }
 
+    /// <summary>The visible body: scaled by the hero's size, tipped over when dead.</summary>
     public SceneObject? body;
+
+    /// <summary>Renderers that take the hero's colour.</summary>
+    public MeshRenderer?[]? tintRenderers;
+
+    /// <summary>The aim line shown while aiming.</summary>
+    public LineRenderer? aimIndicator;
+
     public float gravity = -25f;
+
+    /// <summary>Each frame the hero covers this × Δt of its remaining turn.</summary>
     public float turnSpeed = 20f;
 
+    /// <summary>Raised each time this device spawns a volley for this hero.</summary>
+    public event Action? Fired;
+
+    bool m_AnimatedDeath;
+    CharacterMover? m_Controller;
     NetworkTransform? m_ReplicatedTransform;
     Vector3 m_Facing = Vector3.UnitZ;
+    float m_VerticalVelocity;
     float m_Ammo;
     float m_ServerAmmo;
+    Routine? m_Dash;
+    bool m_ServerSubscribed;
+    bool m_InputSubscribed;
 
-    public HeroDefinition? Definition { get; private set; }
     public Health? Health { get; private set; }
+    public HeroDefinition? Definition { get; private set; }
+
+    /// <summary>Owner-side shots available, shown by the ammo bar.</summary>
     public float Ammo => m_Ammo;
+
+    /// <summary>Last aim or move direction: horizontal, unit length.</summary>
     public Vector3 Facing => m_Facing;
+
     public Vector3 Position => SceneObject.Position;
+
+    /// <summary>An animated model plays its own death pose: the body is then never tipped over.</summary>
+    public bool AnimatedDeath
+    {
+        get => m_AnimatedDeath;
+        set
+        {
+            m_AnimatedDeath = value;
+            RefreshAliveVisual();
+        }
+    }
+
+    /// <summary>Owner-side vertical speed, metres per second.</summary>
+    internal float VerticalVelocity
+    {
+        get => m_VerticalVelocity;
+        set => m_VerticalVelocity = value;
+    }
+
+    internal bool IsDashing => m_Dash != null;
+
+    internal float ServerAmmo => m_ServerAmmo;
+
+    /// <summary>Tools and tests: sets both ammunition counts, as a volley would spend them.</summary>
+    internal void SetAmmo(float owner, float server)
+    {
+        m_Ammo = owner;
+        m_ServerAmmo = server;
+    }
 
     public HeroController()
     {
@@ -89,11 +153,185 @@ public sealed class HeroController : NetworkBehaviour, ILocalHero
         RegisterRpc(DashOwnerRpcId, RpcPermission.ServerOnly, RpcDestination.Owner, OnDashOwner);
     }
 
-    public override void OnCreate()
+    public override void OnCreate() => FindParts();
+
+    void FindParts()
     {
-        m_ReplicatedTransform = GetComponent<NetworkTransform>();
-        Health = GetComponent<Health>();
+        m_Controller ??= GetComponent<CharacterMover>();
+        m_ReplicatedTransform ??= GetComponent<NetworkTransform>();
+        Health ??= GetComponent<Health>();
     }
+
+    // ---- lifecycle ----
+
+    public override void OnNetworkSpawn()
+    {
+        FindParts();
+        All.Add(this);
+        ApplyDefinition(HeroIndex.Value);
+        HeroIndex.OnValueChanged += OnHeroIndexChanged;
+        if (Health != null) Health.Current.OnValueChanged += OnHealthChanged;
+        if (IsServer && Health != null)
+        {
+            Health.Died += OnHeroDied;
+            m_ServerSubscribed = true;
+            if (Definition != null) Health.SetMaxHealth(Definition.maxHealth, true);
+        }
+        if (IsOwner)
+        {
+            Local = this;
+            LocalHero.Set(this);
+            InputHub.AttackReleased += OnAttackReleased;
+            InputHub.SuperPressed += OnSuperPressed;
+            m_InputSubscribed = true;
+        }
+        RefreshAliveVisual();
+    }
+
+    public override void OnNetworkDespawn()
+    {
+        All.Remove(this);
+        HeroIndex.OnValueChanged -= OnHeroIndexChanged;
+        if (Health != null)
+        {
+            Health.Current.OnValueChanged -= OnHealthChanged;
+            if (m_ServerSubscribed) Health.Died -= OnHeroDied;
+        }
+        m_ServerSubscribed = false;
+        if (m_InputSubscribed)
+        {
+            InputHub.AttackReleased -= OnAttackReleased;
+            InputHub.SuperPressed -= OnSuperPressed;
+            m_InputSubscribed = false;
+        }
+        StopDash();
+        if (Local == this) Local = null;
+        LocalHero.Clear(this);
+    }
+
+    public override void OnDestroy()
+    {
+        // Torn down without a despawn (a scene reset): leave no stale entry or handler behind.
+        if (All.Contains(this) || m_InputSubscribed || Local == this) OnNetworkDespawn();
+    }
+
+    void OnHeroIndexChanged(int previous, int current) => ApplyDefinition(current);
+
+    void OnHealthChanged(float previous, float current) => RefreshAliveVisual();
+
+    void OnHeroDied(Health health, HeroController? source) => GameDirector.Instance?.NotifyHeroDown();
+
+    // The basic attack and the super arrive with their own rules; the subscriptions are already in place.
+    void OnAttackReleased(Vector2? direction)
+    {
+    }
+
+    void OnSuperPressed()
+    {
+    }
+
+    /// <summary>Tells the visuals a volley left this hero on this device; the volley spawner calls it.</summary>
+    internal void RaiseFired() => Fired?.Invoke();
+
+    /// <summary>Applies a hero record to looks and ammunition; on every device, and again when the index changes.</summary>
+    internal void ApplyDefinition(int index)
+    {
+        Definition = GameSession.Config?.GetHero(index);
+        if (Definition == null) return;
+        m_ServerAmmo = m_Ammo = Definition.attack.maxAmmo;
+        if (body != null) body.LocalScale = new Vector3(Definition.bodyScale);
+        if (tintRenderers == null) return;
+        for (int i = 0; i < tintRenderers.Length; i++)
+        {
+            var renderer = tintRenderers[i];
+            if (renderer == null || !renderer.IsAlive) continue;
+            // Keep whatever else the renderer holds (a flash in progress); only the colour is the hero's.
+            renderer.Properties.SetColor(s_BaseColorId, Definition.color);
+        }
+    }
+
+    /// <summary>Upright while alive (or while an animated model shows its own death); lying flat when dead.</summary>
+    void RefreshAliveVisual()
+    {
+        if (body == null || Health == null) return;
+        bool upright = Health.Current.Value > 0f || m_AnimatedDeath;
+        body.LocalRotation = upright ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+    }
+
+    // ---- per frame ----
+
+    public override void OnUpdate()
+    {
+        if (!IsSpawned || Definition == null) return;
+        float dt = GameTime.DeltaTime;
+        var attack = Definition.attack;
+        float reload = dt * (1f + AttackSpeedBonus.Value) / MathF.Max(attack.reloadTime, 1e-4f);
+        if (IsServer) m_ServerAmmo = MathF.Min(attack.maxAmmo, m_ServerAmmo + reload);
+        if (!IsOwner) return;
+        m_Ammo = MathF.Min(attack.maxAmmo, m_Ammo + reload);
+
+        var director = GameDirector.Instance;
+        bool dead = Health != null && Health.IsDead;
+        if (dead || director == null || !director.CombatActive)
+        {
+            UpdateAimIndicator(false);
+            return;
+        }
+        if (m_Dash == null) Move(dt);
+        UpdateAimIndicator(true);
+    }
+
+    /// <summary>Owner: walks along the stick relative to the camera, falls, and turns toward the aim or the walk.</summary>
+    void Move(float dt)
+    {
+        var dir = ToWorld(InputHub.Move);
+        if (m_Controller != null)
+        {
+            if (m_Controller.IsGrounded && m_VerticalVelocity < 0f) m_VerticalVelocity = -2f;
+            m_VerticalVelocity += gravity * dt;
+            m_Controller.Move((dir * Definition!.moveSpeed + Vector3.UnitY * m_VerticalVelocity) * dt);
+        }
+
+        var candidate = InputHub.IsAiming ? ToWorld(InputHub.Aim) : dir;
+        // A stick nearly at rest keeps the last facing, so letting go never snaps the hero round.
+        if (candidate.LengthSquared() > 0.01f) m_Facing = Normalised(candidate);
+
+        if (m_Facing == Vector3.Zero) return;
+        var goal = GameMath.LookRotation(m_Facing);
+        float fraction = MathF.Min(1f, turnSpeed * dt);
+        SceneObject.Rotation = Quaternion.Normalize(Quaternion.Slerp(SceneObject.Rotation, goal, fraction));
+    }
+
+    void UpdateAimIndicator(bool alive)
+    {
+        if (aimIndicator == null) return;
+        var aim = InputHub.Aim;
+        bool show = alive && InputHub.IsAiming && aim.LengthSquared() > 0.01f;
+        aimIndicator.Visible = show;
+        if (!show) return;
+        var start = SceneObject.Position + Vector3.UnitY * 0.05f;
+        float range = Definition?.attack.range ?? 0f;
+        aimIndicator.SetLine(start, start + Normalised(ToWorld(aim)) * range);
+    }
+
+    // ---- shared helpers ----
+
+    /// <summary>Rotation about world up by the main camera's yaw; identity without a main camera.</summary>
+    public static Quaternion CameraYaw() => CameraSpace.CameraYaw();
+
+    /// <summary>A stick value as a ground direction: stick up walks away from the camera.</summary>
+    static Vector3 ToWorld(Vector2 stick) => CameraSpace.ToWorld(stick);
+
+    /// <summary>The muzzle point of attacks: chest height, half a metre out along the direction.</summary>
+    public Vector3 FireOrigin(Vector3 direction) => SceneObject.Position + Vector3.UnitY + direction * 0.5f;
+
+    static Vector3 Normalised(Vector3 v)
+    {
+        float length = v.Length();
+        return length > 0.00001f ? v / length : Vector3.Zero;
+    }
+
+    // ---- rules owned by the server ----
 
     /// <summary>Outgoing damage factor: own damage boons plus the aura of every other living hero within 6 m.</summary>
     public float DamageMultiplier
@@ -106,7 +344,7 @@ public sealed class HeroController : NetworkBehaviour, ILocalHero
             {
                 var other = All[i];
                 if (other == this || other.Health == null || other.Health.IsDead) continue;
-                if (System.Numerics.Vector3.DistanceSquared(other.SceneObject.Position, position) <= 36f) factor += other.TeamAura.Value;
+                if (Vector3.DistanceSquared(other.SceneObject.Position, position) <= 36f) factor += other.TeamAura.Value;
             }
             return factor;
         }
@@ -119,40 +357,58 @@ public sealed class HeroController : NetworkBehaviour, ILocalHero
         SuperCharge.Value = MathF.Min(1f, SuperCharge.Value + (1f + ChargeBonus.Value) * amount / Definition.superChargeAmount);
     }
 
-    public override void OnNetworkSpawn()
+    // ---- dash and teleport, on the owner ----
+
+    void StartDash(Vector3 target, float duration)
     {
-        All.Add(this);
-        ApplyDefinition(HeroIndex.Value);
-        HeroIndex.OnValueChanged += OnHeroIndexChanged;
-        if (IsOwner)
+        StopDash();
+        if (!IsActiveAndEnabled) return;
+        var routine = StartRoutine(DashRoutine(target, duration));
+        // A dash with no duration finishes inside its first step; nothing is left running then.
+        m_Dash = routine.IsRunning ? routine : null;
+    }
+
+    void StopDash()
+    {
+        if (m_Dash == null) return;
+        m_Dash.Stop();
+        m_Dash = null;
+    }
+
+    IEnumerator DashRoutine(Vector3 target, float duration)
+    {
+        var start = SceneObject.Position;
+        // The dash keeps the height it began at, whatever the caller aimed at.
+        target.Y = start.Y;
+        float t = 0f;
+        while (t < duration)
         {
-            Local = this;
-            LocalHero.Set(this);
+            float f = GameMath.Clamp01(t / duration);
+            MoveBy(start + (target - start) * f - SceneObject.Position);
+            yield return null;
+            t += GameTime.DeltaTime;
         }
+        MoveBy(target - SceneObject.Position);
+        m_Dash = null;
     }
 
-    public override void OnNetworkDespawn()
+    void MoveBy(Vector3 motion)
     {
-        All.Remove(this);
-        HeroIndex.OnValueChanged -= OnHeroIndexChanged;
-        if (Local == this) Local = null;
-        LocalHero.Clear(this);
+        if (m_Controller != null) m_Controller.Move(motion);
+        else SceneObject.Position += motion;
     }
 
-    public override void OnDestroy()
+    void Teleport(Vector3 position)
     {
-        // Torn down without a despawn (a scene reset): leave no stale entry behind.
-        if (All.Contains(this)) OnNetworkDespawn();
-    }
-
-    void OnHeroIndexChanged(int previous, int current) => ApplyDefinition(current);
-
-    void ApplyDefinition(int index)
-    {
-        Definition = GameSession.Config?.GetHero(index);
-        if (Definition == null) return;
-        m_ServerAmmo = m_Ammo = Definition.attack.maxAmmo;
-        if (body != null) body.LocalScale = new Vector3(Definition.bodyScale);
+        StopDash();
+        var collider = m_Controller?.Collider;
+        bool wasEnabled = collider is { Enabled: true };
+        if (collider != null) collider.Enabled = false;
+        if (m_ReplicatedTransform != null) m_ReplicatedTransform.Teleport(position, SceneObject.Rotation);
+        else SceneObject.Position = position;
+        if (collider != null && wasEnabled) collider.Enabled = true;
+        // A fresh start on the ground: no fall speed carried across the jump.
+        m_VerticalVelocity = 0f;
     }
 
     // ---- calls made by this device ----
@@ -182,13 +438,16 @@ public sealed class HeroController : NetworkBehaviour, ILocalHero
     /// <summary>Server: asks the owner to jump its hero there (every peer snaps instead of sliding).</summary>
     public void TeleportOwnerRpc(Vector3 position)
     {
+        if (!GameMath.IsFinite(position)) return;
         var writer = BeginRpc();
         writer.WriteVector3(position);
         SendRpc(TeleportOwnerRpcId, writer);
     }
 
+    /// <summary>Server: asks the owner to dash its hero in a straight line to the target over that many seconds.</summary>
     public void DashOwnerRpc(Vector3 target, float duration)
     {
+        if (!GameMath.IsFinite(target) || !float.IsFinite(duration)) return;
         var writer = BeginRpc();
         writer.WriteVector3(target);
         writer.WriteFloat(duration);
@@ -240,18 +499,23 @@ public sealed class HeroController : NetworkBehaviour, ILocalHero
 
     void OnTeleportOwner(NetReader reader, ulong sender)
     {
-        if (!reader.TryReadVector3(out var position) || !reader.AtEnd)
+        if (!reader.TryReadVector3(out var position) || !reader.AtEnd || !GameMath.IsFinite(position))
         {
             reader.Reject();
             return;
         }
-        if (m_ReplicatedTransform != null) m_ReplicatedTransform.Teleport(position, SceneObject.Rotation);
-        else SceneObject.Position = position;
+        Teleport(position);
     }
 
     void OnDashOwner(NetReader reader, ulong sender)
     {
-        if (!reader.TryReadVector3(out _) || !reader.TryReadFloat(out _) || !reader.AtEnd) reader.Reject();
+        if (!reader.TryReadVector3(out var target) || !reader.TryReadFloat(out float duration) || !reader.AtEnd
+            || !GameMath.IsFinite(target) || !float.IsFinite(duration))
+        {
+            reader.Reject();
+            return;
+        }
+        StartDash(target, duration);
     }
 
     static bool TryReadTwoVectors(NetReader reader, out Vector3 a, out Vector3 b)

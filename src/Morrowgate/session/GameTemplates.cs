@@ -1,7 +1,12 @@
+using System.Numerics;
+using Morrowgate.Combat;
 using Morrowgate.Director;
 using Morrowgate.Heroes;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Net;
+using Morrowgate.Platform.Physics;
+using Morrowgate.Platform.Render;
+using Morrowgate.Presentation;
 
 namespace Morrowgate.Session;
 
@@ -14,7 +19,7 @@ public static class GameTemplates
     public static void Register(GameConfig config)
     {
         Templates.Register(config.directorPrefab, BuildDirector);
-        Templates.Register(config.heroPrefab, BuildHero);
+        Templates.Register(config.heroPrefab, () => BuildHero(config));
     }
 
     static SceneObject BuildDirector()
@@ -25,14 +30,45 @@ public static class GameTemplates
         return obj;
     }
 
-    static SceneObject BuildHero()
+    /// <summary>Capsule of every hero: feet at the origin, 2 m tall.</summary>
+    public const float HeroRadius = 0.45f;
+    public const float HeroHeight = 2f;
+
+    static SceneObject BuildHero(GameConfig config)
     {
         var obj = new SceneObject("Hero");
+        // Built inactive so every component's creation sees the whole hero.
+        obj.SetActive(false);
         obj.AddComponent<NetworkObject>();
-        var hero = obj.AddComponent<HeroController>();
+        var capsule = obj.AddComponent<CapsuleCollider>();
+        capsule.Radius = HeroRadius;
+        capsule.Height = HeroHeight;
+        capsule.Center = new Vector3(0f, HeroHeight * 0.5f, 0f);
+        capsule.Layer = CollisionLayers.Character;
+        obj.AddComponent<CharacterMover>();
+        obj.AddComponent<Health>().team = Team.Heroes;
         // The owner moves its hero; everyone else follows its samples.
         obj.AddComponent<NetworkTransform>().Authority = TransformAuthority.Owner;
-        hero.body = new SceneObject("Body", obj);
+        var hero = obj.AddComponent<HeroController>();
+
+        var body = new SceneObject("Body", obj);
+        hero.body = body;
+        var tinted = new List<MeshRenderer>();
+        var heroes = config.heroes;
+        int count = heroes is { Count: > 0 } ? heroes.Count : 1;
+        var variants = new SceneObject[count];
+        for (int i = 0; i < count; i++)
+        {
+            var role = heroes is { Count: > 0 } && heroes[i] != null ? heroes[i].role : HeroRole.Tank;
+            variants[i] = HeroModelBuilder.Build(body, "Model" + i, role, tinted);
+        }
+        hero.tintRenderers = tinted.ToArray();
+        hero.aimIndicator = HeroModelBuilder.BuildAimLine(obj);
+
+        var visuals = obj.AddComponent<HeroVisuals>();
+        visuals.variants = variants;
+        visuals.blobShadow = HeroModelBuilder.BuildBlobShadow(obj);
+        obj.SetActive(true);
         return obj;
     }
 }

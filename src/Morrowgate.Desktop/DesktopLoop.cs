@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using System.Numerics;
+using Morrowgate.Arena;
+using Morrowgate.Desktop.Render;
+using Morrowgate.Heroes;
+using Morrowgate.Platform;
+using Morrowgate.Platform.Preferences;
+using Morrowgate.Settings;
+using Raylib_cs;
+using GameCamera = Morrowgate.Platform.Render.Camera;
+
+namespace Morrowgate.Desktop;
+
+/// <summary>The window and its frame loop: device hooks, the scene's updates, the 3D pass, the interface hook.</summary>
+public sealed class DesktopLoop
+{
+    public const int Width = 1280;
+    public const int Height = 720;
+    public const string Title = "Morrowgate";
+
+    /// <summary>Where the camera sits relative to the point it follows, and looks back along.</summary>
+    public static readonly Vector3 CameraOffset = new(0f, 15f, -12.5f);
+
+    /// <summary>
+    /// The window's anti-aliasing for a wish of samples: raylib offers 4x or nothing, and software GL pays a
+    /// full price per sample, so only the highest level's 4 samples get it.
+    /// </summary>
+    public static int AchievableSamples(int wanted) => wanted >= 4 ? 4 : 1;
+
+    readonly DesktopOptions m_Options;
+    int m_AppliedFrameRate = int.MinValue;
+    bool m_AppliedVSync;
+
+    public DesktopLoop(DesktopOptions options) => m_Options = options;
+
+    public int Run()
+    {
+        var startedAt = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        StartUpStatics.Reset();
+        // The player's settings live in a file from here on; nothing has read one yet.
+        PreferenceStore.Current = new FilePreferences();
+        Application.IsHeadless = false;
+        if (m_Options.FrameRate is int fps) Application.TargetFrameRate = fps;
+
+        Raylib.SetTraceLogLevel(m_Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        // Anti-aliasing can only be chosen with the window, so the window follows the player's chosen level.
+        int samples = AchievableSamples(GraphicsQuality.OptionsFor(GameSettings.Quality).AntiAliasingSamples);
+        var flags = ConfigFlags.ResizableWindow;
+        if (samples >= 4) flags |= ConfigFlags.Msaa4xHint;
+        if (Application.VSync) flags |= ConfigFlags.VSyncHint;
+        m_AppliedVSync = Application.VSync;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Width, Height, Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        GraphicsQuality.NoteWindowCreated(samples, AchievableSamples);
+
+        var scene = Scene.Reset();
+        ArenaBuilder.Build(scene);
+        PlaceCamera(scene, Vector3.Zero);
+        GraphicsQuality.ApplyStored();
+
+        var renderer = new SceneRenderer();
+        int frame = 0;
+        int exitCode = 0;
+        var clock = Stopwatch.StartNew();
+        double measuredSeconds = 0;
+        int measuredFrames = 0;
+        long frameStart = Stopwatch.GetTimestamp();
+        long allocatedAtWarmUp = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            ApplyFrameRate();
+            DesktopHooks.BeforeUpdate?.Invoke();
+            scene.Tick(Raylib.GetFrameTime());
+
+            int width = Raylib.GetScreenWidth();
+            int height = Raylib.GetScreenHeight();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(SceneRenderer.ClearColor);
+            renderer.Draw(width, height);
+            // INTERFACE HOOK: the UI tree draws here, over the world.
+            DesktopHooks.AfterScene?.Invoke(width, height);
+            if (m_Options.Verbose) Raylib.DrawFPS(8, 8);
+            frame++;
+            bool last = m_Options.Frames > 0 && frame >= m_Options.Frames;
+            if (last && m_Options.ScreenshotPath != null && !SaveScreen(m_Options.ScreenshotPath)) exitCode = 1;
+            Raylib.EndDrawing();
+            PreferenceStore.SaveIfDue();
+
+            long now = Stopwatch.GetTimestamp();
+            if (frame == 1)
+                Log.Info($"first frame drawn {(DateTime.UtcNow - startedAt).TotalMilliseconds:F0} ms after start " +
+                         $"({renderer.DrawCalls} draw calls, {renderer.UploadedMeshes} meshes)");
+            else if (frame == 10) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+            else if (frame > 10)
+            {
+                measuredSeconds += Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
+                measuredFrames++;
+            }
+            frameStart = now;
+            if (last) break;
+        }
+        if (measuredFrames > 0)
+        {
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
+            Log.Info($"{frame} frames in {clock.Elapsed.TotalSeconds:F2} s; mean frame time after warm-up " +
+                     $"{measuredSeconds * 1000.0 / measuredFrames:F2} ms over {measuredFrames} frames, " +
+                     $"{allocated / measuredFrames} bytes allocated per frame");
+        }
+        renderer.Dispose();
+        Raylib.CloseWindow();
+        PreferenceStore.Current.Save();
+        return exitCode;
+    }
+
+    /// <summary>Puts the scene's main camera at the follow offset from a point, looking back along the offset.</summary>
+    public static GameCamera PlaceCamera(Scene scene, Vector3 focus)
+    {
+        var obj = new SceneObject("MainCamera", scene) { LocalPosition = focus + CameraOffset };
+        var camera = obj.AddComponent<GameCamera>();
+        var follow = obj.AddComponent<TopDownCamera>();
+        follow.offset = CameraOffset;
+        follow.AlignRotation();
+        return camera;
+    }
+
+    void ApplyFrameRate()
+    {
+        int target = Application.TargetFrameRate;
+        if (target != m_AppliedFrameRate)
+        {
+            m_AppliedFrameRate = target;
+            Raylib.SetTargetFPS(Math.Max(0, target));
+        }
+        if (Application.VSync != m_AppliedVSync)
+        {
+            m_AppliedVSync = Application.VSync;
+            if (m_AppliedVSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    static bool SaveScreen(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (Raylib.ExportImage(image, full)) return true;
+            Log.Warning($"could not write the screenshot to '{full}'");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

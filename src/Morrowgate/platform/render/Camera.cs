@@ -1,0 +1,58 @@
+using Morrowgate.Platform.Input;
+
+namespace Morrowgate.Platform.Render;
+
+/// <summary>
+/// A perspective camera; its object's position and rotation place it (it looks along the object's forward axis).
+/// The first enabled camera is <see cref="Main"/>, the one the desktop renderer draws through. Its lens is
+/// shared with <see cref="MainCamera"/> so that pointer picking sees what is drawn.
+/// </summary>
+public sealed class Camera : Component
+{
+    static readonly List<Camera> s_All = new();
+
+    float m_FieldOfView = MainCamera.DefaultVerticalFieldOfView;
+    float m_NearClip = MainCamera.DefaultNearClip;
+    float m_FarClip = MainCamera.DefaultFarClip;
+
+    public static Camera? Main => s_All.Count > 0 ? s_All[0] : null;
+
+    public static IReadOnlyList<Camera> All => s_All;
+
+    /// <summary>Vertical field of view, degrees.</summary>
+    public float FieldOfView
+    {
+        get => m_FieldOfView;
+        set { m_FieldOfView = value; PublishLens(); }
+    }
+
+    public float NearClip
+    {
+        get => m_NearClip;
+        set { m_NearClip = value; PublishLens(); }
+    }
+
+    public float FarClip
+    {
+        get => m_FarClip;
+        set { m_FarClip = value; PublishLens(); }
+    }
+
+    void PublishLens()
+    {
+        if (Main != this) return;
+        MainCamera.VerticalFieldOfView = m_FieldOfView;
+        MainCamera.NearClip = m_NearClip;
+        MainCamera.FarClip = m_FarClip;
+    }
+
+    public override void OnEnable()
+    {
+        s_All.Add(this);
+        PublishLens();
+    }
+
+    public override void OnDisable() => s_All.Remove(this);
+
+    internal static void ResetRegistry() => s_All.Clear();
+}

@@ -1,0 +1,48 @@
+namespace Morrowgate.Platform.Render;
+
+/// <summary>
+/// Draws <see cref="Mesh"/> with the object's world matrix and its own <see cref="Properties"/>.
+/// Enabled renderers sit in <see cref="All"/>, which the desktop renderer walks after each frame's updates.
+/// </summary>
+public sealed class MeshRenderer : Component
+{
+    static readonly List<MeshRenderer> s_All = new();
+
+    public static IReadOnlyList<MeshRenderer> All => s_All;
+
+    public MeshData? Mesh { get; set; }
+
+    /// <summary>This renderer's own values; never shared, so tinting one object leaves the others alone.</summary>
+    public MaterialProperties Properties { get; } = new();
+
+    public BlendMode Blend { get; set; } = BlendMode.Opaque;
+
+    /// <summary>When true, a blended mesh shows only where its u coordinate is at most "_Progress" (rings, fill bars).</summary>
+    public bool FillByProgress { get; set; }
+
+    /// <summary>Fades alpha out toward uv.y = 1 (the rim of discs): soft blobs, mist, glows.</summary>
+    public bool SoftEdge { get; set; }
+
+    /// <summary>Unlit renderers show their colour as is (glows, ground markings).</summary>
+    public bool Unlit { get; set; }
+
+    /// <summary>Hidden without disabling the component (blinking, pooled objects kept warm).</summary>
+    public bool Visible { get; set; } = true;
+
+    /// <summary>Whether the sun's shadow (or the blob under a character) comes from this renderer.</summary>
+    public bool CastsShadow { get; set; } = true;
+
+    /// <summary>Above 0, a soft dark disc of this radius is drawn on the ground under the object.</summary>
+    public float BlobShadowRadius { get; set; }
+
+    /// <summary>Reads this renderer's values into a caller's block (for read–modify–write, like the hit flash).</summary>
+    public void GetPropertyBlock(MaterialProperties into) => into.CopyFrom(Properties);
+
+    public void SetPropertyBlock(MaterialProperties from) => Properties.CopyFrom(from);
+
+    public override void OnEnable() => s_All.Add(this);
+
+    public override void OnDisable() => s_All.Remove(this);
+
+    internal static void ResetRegistry() => s_All.Clear();
+}

@@ -1,0 +1,14 @@
+namespace Morrowgate.Platform.Render;
+
+/// <summary>Program-start state of everything the renderer reads: the registries and the scene's lighting.</summary>
+public static class RenderState
+{
+    public static void ResetStatics()
+    {
+        MeshRenderer.ResetRegistry();
+        Light.ResetRegistry();
+        LineRenderer.ResetRegistry();
+        Camera.ResetRegistry();
+        SceneLighting.Reset();
+    }
+}
