@@ -1,3 +1,4 @@
+using Morrowgate.Combat;
 using Morrowgate.Director;
 using Morrowgate.Heroes;
 using Morrowgate.Input;
@@ -5,6 +6,7 @@ using Morrowgate.Platform.Input;
 using Morrowgate.Platform.Navigation;
 using Morrowgate.Platform.Physics;
 using Morrowgate.Platform.Render;
+using Morrowgate.Presentation;
 using Morrowgate.Session;
 using Morrowgate.Settings;
 
@@ -31,5 +33,7 @@ public static class StartUp
         GameSession.ResetStatics();
         GameDirector.ResetStatics();
         HeroController.ResetStatics();
+        Projectile.ResetStatics();
+        FxHook.ResetStatics();
     }
 }
