@@ -7,6 +7,7 @@ var benchmarks = new Dictionary<string, Action<TextWriter>>(StringComparer.Ordin
     ["net"] = NetBenchmark.Run,
     ["physics"] = PhysicsBench.Run,
     ["navigation"] = NavigationBench.Run,
+    ["projectiles"] = ProjectileBench.Run,
 };
 
 var chosen = args.Length == 0 ? benchmarks.Keys.ToArray() : args;
