@@ -1,4 +1,5 @@
 using System.Numerics;
+using Morrowgate.Combat;
 using Morrowgate.Director;
 using Morrowgate.Heroes;
 using Morrowgate.Platform;
@@ -16,6 +17,7 @@ public sealed class GameSession : Component
 {
     public const string DefaultJoinAddress = "127.0.0.1";
     public const int MaxHeroes = 4;
+    public const int PrewarmedProjectiles = 96;
 
     public const string StatusHosted = "Partie hébergée";
     public const string StatusHostFailed = "Impossible d'héberger (port déjà utilisé ?)";
@@ -61,7 +63,8 @@ public sealed class GameSession : Component
         Instance = this;
         Application.TargetFrameRate = 60;
         Application.KeepScreenAwake = true;
-        // The projectile pool is prewarmed here once projectiles exist.
+        // Shots in the first wave take from a full pool instead of building objects mid-fight.
+        if (config != null && Templates.IsRegistered(config.projectilePrefab)) Projectile.Prewarm(config.projectilePrefab, PrewarmedProjectiles);
         networkManager ??= GetComponent<NetworkManager>();
         if (networkManager == null) return;
         networkManager.ConnectionApprovalCallback = ApproveConnection;
