@@ -42,7 +42,6 @@ public sealed class DesktopLoop
         // The player's settings live in a file from here on; nothing has read one yet.
         PreferenceStore.Current = new FilePreferences();
         Application.IsHeadless = false;
-        if (m_Options.FrameRate is int fps) Application.TargetFrameRate = fps;
 
         Raylib.SetTraceLogLevel(m_Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // Anti-aliasing can only be chosen with the window, so the window follows the player's chosen level.
@@ -59,6 +58,9 @@ public sealed class DesktopLoop
         var scene = Scene.Reset();
         if (!BuildGame(scene)) return 1;
         GraphicsQuality.ApplyStored();
+        // The stored frame-rate cap and quality hold from the first frame; a command-line cap wins over both.
+        GameSettings.ApplyAll();
+        if (m_Options.FrameRate is int fps) Application.TargetFrameRate = fps;
 
         var renderer = new SceneRenderer();
         int frame = 0;
