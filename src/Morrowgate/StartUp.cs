@@ -1,4 +1,5 @@
 using Morrowgate.Director;
+using Morrowgate.Enemies;
 using Morrowgate.Heroes;
 using Morrowgate.Input;
 using Morrowgate.Platform.Input;
@@ -36,5 +37,6 @@ public static class StartUp
         GameSession.ResetStatics();
         GameDirector.ResetStatics();
         HeroController.ResetStatics();
+        ZombieAI.ResetStatics();
     }
 }
