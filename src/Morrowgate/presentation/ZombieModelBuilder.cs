@@ -13,11 +13,11 @@ namespace Morrowgate.Presentation;
 /// </summary>
 public static class ZombieModelBuilder
 {
-    static readonly Rgba s_Skin = new(0.52f, 0.62f, 0.46f);
+    static readonly Rgba s_Skin = new(0.56f, 0.7f, 0.47f);
     static readonly Rgba s_PaleSkin = new(0.62f, 0.66f, 0.56f);
-    static readonly Rgba s_Shirt = new(0.36f, 0.32f, 0.27f);
-    static readonly Rgba s_Trousers = new(0.22f, 0.24f, 0.3f);
-    static readonly Rgba s_Rags = new(0.3f, 0.26f, 0.22f);
+    static readonly Rgba s_Shirt = new(0.55f, 0.5f, 0.4f);
+    static readonly Rgba s_Trousers = new(0.28f, 0.3f, 0.38f);
+    static readonly Rgba s_Rags = new(0.42f, 0.36f, 0.28f);
     static readonly Rgba s_Eye = new(0.95f, 0.9f, 0.35f);
     static readonly Rgba s_Wound = new(0.45f, 0.1f, 0.1f);
     static readonly Rgba s_Bile = new(0.6f, 0.85f, 0.2f);
