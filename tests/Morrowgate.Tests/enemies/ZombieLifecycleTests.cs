@@ -120,4 +120,29 @@ public sealed class ZombieLifecycleTests : IDisposable
         Assert.Equal(now + 5f, m_Host.Spawn(5, C).NextAttack, 4);
         Assert.Equal(now + 1f, m_Host.Spawn(2, C + new Vector3(2f, 0f, 0f)).NextAttack, 4);
     }
+
+    [Fact]
+    public void The_shown_model_size_and_aura_follow_the_replicated_kind_and_modifier()
+    {
+        var zombie = m_Host.Spawn(1, C);
+        var models = zombie.variants!.Children;
+        Assert.Equal(ZombieHost.Enemies.Count, models.Count);
+        for (int i = 0; i < models.Count; i++) Assert.Equal(i == 1, models[i].ActiveSelf);
+        Assert.NotNull(models[1].Find("ArmL"));
+        Assert.NotNull(models[1].Find("Muzzle"));
+
+        zombie.Modifier.Value = EliteModifier.Vampire;
+        Assert.Equal(new Vector3(1.4f), zombie.SceneObject.LocalScale);
+        Assert.True(zombie.aura!.Visible);
+        Assert.Equal(new Rgba(1f, 0f, 1f, 1f), zombie.aura.Properties.BaseColor);
+
+        // An index beyond the content shows no model, but the last kind's rules.
+        zombie.DefinitionIndex.Value = 9;
+        for (int i = 0; i < models.Count; i++) Assert.False(models[i].ActiveSelf);
+        Assert.Same(ZombieHost.Enemies[^1], zombie.Definition);
+
+        zombie.Modifier.Value = EliteModifier.None;
+        Assert.Equal(Vector3.One, zombie.SceneObject.LocalScale);
+        Assert.False(zombie.aura.Visible);
+    }
 }
