@@ -10,6 +10,7 @@ var benchmarks = new Dictionary<string, Action<TextWriter>>(StringComparer.Ordin
     ["navigation"] = NavigationBench.Run,
     ["ui"] = UiBenchmark.Run,
     ["projectiles"] = ProjectileBench.Run,
+    ["zombies"] = ZombieBenchmark.Run,
 };
 
 var chosen = args.Length == 0 ? benchmarks.Keys.ToArray() : args;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using Morrowgate.Director;
+using Morrowgate.Enemies;
 using Morrowgate.Heroes;
 using Morrowgate.Input;
 using Morrowgate.Platform;
@@ -188,6 +189,9 @@ public sealed class HeadlessPeer
             json.WriteEndObject();
         }
         json.WriteEndArray();
+        // Zombies as this peer sees them; the living count is the server's rule, read on every peer alike.
+        json.WriteNumber("zombies", ZombieAI.Active.Count);
+        json.WriteNumber("livingZombies", GameDirector.LivingZombies());
         json.WriteNumber("objects", m_Manager.SpawnedObjects.Count);
         json.WriteStartArray("links");
         if (m_Manager.IsServer)
