@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Morrowgate.Combat;
 using Morrowgate.Director;
@@ -18,7 +17,7 @@ namespace Morrowgate.Heroes;
 /// carries the owner's position to everyone. The server owns every rule and moves a hero only by asking its
 /// owner (<see cref="TeleportOwnerRpc"/>, <see cref="DashOwnerRpc"/>).
 /// </summary>
-public sealed class HeroController : NetworkBehaviour, ILocalHero
+public sealed partial class HeroController : NetworkBehaviour, ILocalHero
 {
     public const uint ChooseBoonRpcId = 4013272083;
     public const uint FireRpcId = 1364719789;
@@ -258,79 +257,6 @@ public sealed class HeroController : NetworkBehaviour, ILocalHero
         body.LocalRotation = upright ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
     }
 
-    // ---- per frame ----
-
-    public override void OnUpdate()
-    {
-        if (!IsSpawned || Definition == null) return;
-        float dt = GameTime.DeltaTime;
-        var attack = Definition.attack;
-        float reload = dt * (1f + AttackSpeedBonus.Value) / MathF.Max(attack.reloadTime, 1e-4f);
-        if (IsServer) m_ServerAmmo = MathF.Min(attack.maxAmmo, m_ServerAmmo + reload);
-        if (!IsOwner) return;
-        m_Ammo = MathF.Min(attack.maxAmmo, m_Ammo + reload);
-
-        var director = GameDirector.Instance;
-        bool dead = Health != null && Health.IsDead;
-        if (dead || director == null || !director.CombatActive)
-        {
-            UpdateAimIndicator(false);
-            return;
-        }
-        if (m_Dash == null) Move(dt);
-        UpdateAimIndicator(true);
-    }
-
-    /// <summary>Owner: walks along the stick relative to the camera, falls, and turns toward the aim or the walk.</summary>
-    void Move(float dt)
-    {
-        var dir = ToWorld(InputHub.Move);
-        if (m_Controller != null)
-        {
-            if (m_Controller.IsGrounded && m_VerticalVelocity < 0f) m_VerticalVelocity = -2f;
-            m_VerticalVelocity += gravity * dt;
-            m_Controller.Move((dir * Definition!.moveSpeed + Vector3.UnitY * m_VerticalVelocity) * dt);
-        }
-
-        var candidate = InputHub.IsAiming ? ToWorld(InputHub.Aim) : dir;
-        // A stick nearly at rest keeps the last facing, so letting go never snaps the hero round.
-        if (candidate.LengthSquared() > 0.01f) m_Facing = Normalised(candidate);
-
-        if (m_Facing == Vector3.Zero) return;
-        var goal = GameMath.LookRotation(m_Facing);
-        float fraction = MathF.Min(1f, turnSpeed * dt);
-        SceneObject.Rotation = Quaternion.Normalize(Quaternion.Slerp(SceneObject.Rotation, goal, fraction));
-    }
-
-    void UpdateAimIndicator(bool alive)
-    {
-        if (aimIndicator == null) return;
-        var aim = InputHub.Aim;
-        bool show = alive && InputHub.IsAiming && aim.LengthSquared() > 0.01f;
-        aimIndicator.Visible = show;
-        if (!show) return;
-        var start = SceneObject.Position + Vector3.UnitY * 0.05f;
-        float range = Definition?.attack.range ?? 0f;
-        aimIndicator.SetLine(start, start + Normalised(ToWorld(aim)) * range);
-    }
-
-    // ---- shared helpers ----
-
-    /// <summary>Rotation about world up by the main camera's yaw; identity without a main camera.</summary>
-    public static Quaternion CameraYaw() => CameraSpace.CameraYaw();
-
-    /// <summary>A stick value as a ground direction: stick up walks away from the camera.</summary>
-    static Vector3 ToWorld(Vector2 stick) => CameraSpace.ToWorld(stick);
-
-    /// <summary>The muzzle point of attacks: chest height, half a metre out along the direction.</summary>
-    public Vector3 FireOrigin(Vector3 direction) => SceneObject.Position + Vector3.UnitY + direction * 0.5f;
-
-    static Vector3 Normalised(Vector3 v)
-    {
-        float length = v.Length();
-        return length > 0.00001f ? v / length : Vector3.Zero;
-    }
-
     // ---- rules owned by the server ----
 
     /// <summary>Outgoing damage factor: own damage boons plus the aura of every other living hero within 6 m.</summary>
@@ -357,60 +283,6 @@ public sealed class HeroController : NetworkBehaviour, ILocalHero
         SuperCharge.Value = MathF.Min(1f, SuperCharge.Value + (1f + ChargeBonus.Value) * amount / Definition.superChargeAmount);
     }
 
-    // ---- dash and teleport, on the owner ----
-
-    void StartDash(Vector3 target, float duration)
-    {
-        StopDash();
-        if (!IsActiveAndEnabled) return;
-        var routine = StartRoutine(DashRoutine(target, duration));
-        // A dash with no duration finishes inside its first step; nothing is left running then.
-        m_Dash = routine.IsRunning ? routine : null;
-    }
-
-    void StopDash()
-    {
-        if (m_Dash == null) return;
-        m_Dash.Stop();
-        m_Dash = null;
-    }
-
-    IEnumerator DashRoutine(Vector3 target, float duration)
-    {
-        var start = SceneObject.Position;
-        // The dash keeps the height it began at, whatever the caller aimed at.
-        target.Y = start.Y;
-        float t = 0f;
-        while (t < duration)
-        {
-            float f = GameMath.Clamp01(t / duration);
-            MoveBy(start + (target - start) * f - SceneObject.Position);
-            yield return null;
-            t += GameTime.DeltaTime;
-        }
-        MoveBy(target - SceneObject.Position);
-        m_Dash = null;
-    }
-
-    void MoveBy(Vector3 motion)
-    {
-        if (m_Controller != null) m_Controller.Move(motion);
-        else SceneObject.Position += motion;
-    }
-
-    void Teleport(Vector3 position)
-    {
-        StopDash();
-        var collider = m_Controller?.Collider;
-        bool wasEnabled = collider is { Enabled: true };
-        if (collider != null) collider.Enabled = false;
-        if (m_ReplicatedTransform != null) m_ReplicatedTransform.Teleport(position, SceneObject.Rotation);
-        else SceneObject.Position = position;
-        if (collider != null && wasEnabled) collider.Enabled = true;
-        // A fresh start on the ground: no fall speed carried across the jump.
-        m_VerticalVelocity = 0f;
-    }
-
     // ---- calls made by this device ----
 
     /// <summary>Owner: picks one of the offered boons for that room.</summary>
@@ -434,25 +306,6 @@ public sealed class HeroController : NetworkBehaviour, ILocalHero
     }
 
     public void SuperFxRpc(Vector3 origin, Vector3 direction) => SendTwoVectors(SuperFxRpcId, origin, direction);
-
-    /// <summary>Server: asks the owner to jump its hero there (every peer snaps instead of sliding).</summary>
-    public void TeleportOwnerRpc(Vector3 position)
-    {
-        if (!GameMath.IsFinite(position)) return;
-        var writer = BeginRpc();
-        writer.WriteVector3(position);
-        SendRpc(TeleportOwnerRpcId, writer);
-    }
-
-    /// <summary>Server: asks the owner to dash its hero in a straight line to the target over that many seconds.</summary>
-    public void DashOwnerRpc(Vector3 target, float duration)
-    {
-        if (!GameMath.IsFinite(target) || !float.IsFinite(duration)) return;
-        var writer = BeginRpc();
-        writer.WriteVector3(target);
-        writer.WriteFloat(duration);
-        SendRpc(DashOwnerRpcId, writer);
-    }
 
     void SendTwoVectors(uint id, Vector3 a, Vector3 b)
     {
@@ -495,27 +348,6 @@ public sealed class HeroController : NetworkBehaviour, ILocalHero
     void OnSuperFx(NetReader reader, ulong sender)
     {
         if (!TryReadTwoVectors(reader, out _, out _)) reader.Reject();
-    }
-
-    void OnTeleportOwner(NetReader reader, ulong sender)
-    {
-        if (!reader.TryReadVector3(out var position) || !reader.AtEnd || !GameMath.IsFinite(position))
-        {
-            reader.Reject();
-            return;
-        }
-        Teleport(position);
-    }
-
-    void OnDashOwner(NetReader reader, ulong sender)
-    {
-        if (!reader.TryReadVector3(out var target) || !reader.TryReadFloat(out float duration) || !reader.AtEnd
-            || !GameMath.IsFinite(target) || !float.IsFinite(duration))
-        {
-            reader.Reject();
-            return;
-        }
-        StartDash(target, duration);
     }
 
     static bool TryReadTwoVectors(NetReader reader, out Vector3 a, out Vector3 b)
