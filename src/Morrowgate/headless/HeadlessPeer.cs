@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
+using Morrowgate.Combat;
 using Morrowgate.Director;
 using Morrowgate.Heroes;
 using Morrowgate.Platform;
@@ -22,7 +23,11 @@ public sealed class HeadlessPeer
     readonly float m_ReportPeriod;
     readonly HashSet<NetworkObject> m_Known = new();
     readonly List<NetworkObject> m_Gone = new();
+    readonly Dictionary<ulong, int> m_KillsByOwner = new();
+    readonly Action<Health, HeroController?> m_OnZombieDied;
     GameDirector? m_WatchedDirector;
+    int m_ZombiesSpawned;
+    int m_KillsWithoutHero;
     string m_Status = "";
     bool m_InGame;
     double m_NextReport;
@@ -33,6 +38,7 @@ public sealed class HeadlessPeer
         m_Manager = session.networkManager ?? throw new ArgumentException("the session has no network manager", nameof(session));
         m_Events = events;
         m_ReportPeriod = reportPeriod;
+        m_OnZombieDied = OnZombieDied;
         HeadlessMover.Register();
         session.StatusChanged += OnStatus;
         session.InGameChanged += OnInGame;
@@ -68,6 +74,11 @@ public sealed class HeadlessPeer
             if (!m_Known.Add(obj)) continue;
             ReportSpawn("spawn", obj);
             if (obj.SceneObject.GetComponent<GameDirector>() is { } director) Watch(director);
+            if (m_Manager.IsServer && obj.SceneObject.GetComponent<Health>() is { team: Team.Zombies } zombie)
+            {
+                m_ZombiesSpawned++;
+                zombie.Died += m_OnZombieDied;
+            }
         }
         if (m_Known.Count != spawned.Count)
         {
@@ -87,6 +98,13 @@ public sealed class HeadlessPeer
             m_NextReport = GameTime.RealTimeAsDouble + m_ReportPeriod;
             ReportState();
         }
+    }
+
+    // Host: who beat each zombie; a zombie removed without dying (the room's clean-up) is not a kill.
+    void OnZombieDied(Health health, HeroController? source)
+    {
+        if (source != null) m_KillsByOwner[source.OwnerClientId] = m_KillsByOwner.GetValueOrDefault(source.OwnerClientId) + 1;
+        else m_KillsWithoutHero++;
     }
 
     void ReportSpawn(string name, NetworkObject obj)
@@ -174,6 +192,14 @@ public sealed class HeadlessPeer
             json.WriteBoolean("local", hero == HeroController.Local);
             json.WriteBoolean("boonChosen", hero.BoonChosen.Value);
             json.WriteNumber("offerRoom", hero.OfferRoom.Value);
+            json.WriteBoolean("dead", hero.Health is { IsDead: true });
+            EventWriter.Number(json, "superCharge", hero.SuperCharge.Value);
+            if (m_Manager.IsServer)
+            {
+                json.WriteNumber("shotsAccepted", hero.ShotsAccepted);
+                json.WriteNumber("shotsRefused", hero.ShotsRefused);
+                json.WriteNumber("kills", m_KillsByOwner.GetValueOrDefault(hero.OwnerClientId));
+            }
             WritePosition(json, hero.SceneObject.Position);
             json.WriteEndObject();
         }
@@ -188,6 +214,16 @@ public sealed class HeadlessPeer
         }
         json.WriteEndArray();
         json.WriteNumber("objects", m_Manager.SpawnedObjects.Count);
+        if (m_Manager.IsServer)
+        {
+            json.WriteStartObject("zombies");
+            json.WriteNumber("spawned", m_ZombiesSpawned);
+            int byHeroes = 0;
+            foreach (var kills in m_KillsByOwner.Values) byHeroes += kills;
+            json.WriteNumber("killedByHeroes", byHeroes);
+            json.WriteNumber("killedOtherwise", m_KillsWithoutHero);
+            json.WriteEndObject();
+        }
         json.WriteStartArray("links");
         if (m_Manager.IsServer)
             foreach (var clientId in m_Manager.ConnectedClientIds)
