@@ -1,3 +1,4 @@
+using Morrowgate.Combat;
 using Morrowgate.Director;
 using Morrowgate.Heroes;
 using Morrowgate.Input;
@@ -6,6 +7,7 @@ using Morrowgate.Platform.Navigation;
 using Morrowgate.Platform.Physics;
 using Morrowgate.Platform.Render;
 using Morrowgate.Platform.UI;
+using Morrowgate.Presentation;
 using Morrowgate.Session;
 using Morrowgate.Settings;
 using Morrowgate.UI;
@@ -36,5 +38,7 @@ public static class StartUp
         GameSession.ResetStatics();
         GameDirector.ResetStatics();
         HeroController.ResetStatics();
+        Projectile.ResetStatics();
+        FxHook.ResetStatics();
     }
 }

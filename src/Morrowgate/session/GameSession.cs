@@ -1,4 +1,5 @@
 using System.Numerics;
+using Morrowgate.Combat;
 using Morrowgate.Director;
 using Morrowgate.Heroes;
 using Morrowgate.Platform;
@@ -56,12 +57,15 @@ public sealed class GameSession : Component
     /// <summary>The content of the scene's session, or none when there is no session.</summary>
     public static GameConfig? Config => Instance?.config;
 
+    /// <summary>Projectiles made ahead of the first shot, so a volley never builds one.</summary>
+    public const int PrewarmedProjectiles = 96;
+
     public override void OnCreate()
     {
         Instance = this;
         Application.TargetFrameRate = 60;
         Application.KeepScreenAwake = true;
-        // The projectile pool is prewarmed here once projectiles exist.
+        if (config?.projectilePrefab is { Length: > 0 } projectile) Projectile.Prewarm(projectile, PrewarmedProjectiles);
         networkManager ??= GetComponent<NetworkManager>();
         if (networkManager == null) return;
         networkManager.ConnectionApprovalCallback = ApproveConnection;

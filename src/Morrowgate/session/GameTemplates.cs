@@ -20,6 +20,7 @@ public static class GameTemplates
     {
         Templates.Register(config.directorPrefab, BuildDirector);
         Templates.Register(config.heroPrefab, () => BuildHero(config));
+        Templates.Register(config.projectilePrefab, ProjectileTemplate.Build);
     }
 
     static SceneObject BuildDirector()

@@ -1,0 +1,21 @@
+using System.Numerics;
+using Morrowgate.Platform;
+
+namespace Morrowgate.Presentation;
+
+/// <summary>
+/// Where game code asks for a local effect (an impact spark, a death puff). The effects library answers by
+/// listening to <see cref="Requested"/>; with no listener a request costs a null check and shows nothing.
+/// </summary>
+public static class FxHook
+{
+    public static event FxRequestHandler? Requested;
+
+    public static void Play(FxKind kind, Vector3 position, Quaternion rotation, Rgba color, float scale) =>
+        Requested?.Invoke(kind, position, rotation, color, scale);
+
+    public static void Play(FxKind kind, Vector3 position, Rgba color, float scale) =>
+        Requested?.Invoke(kind, position, Quaternion.Identity, color, scale);
+
+    internal static void ResetStatics() => Requested = null;
+}
