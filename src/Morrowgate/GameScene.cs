@@ -1,4 +1,5 @@
 using Morrowgate.Arena;
+using Morrowgate.Director;
 using Morrowgate.Heroes;
 using Morrowgate.Input;
 using Morrowgate.Platform;
@@ -45,6 +46,7 @@ public static class GameScene
             if (options.WithReadout) RunReadout.Build();
         }
         if (options.Bot) new SceneObject("Bot", scene).AddComponent<BotInput>();
+        if (options.FillRoom > 0) new SceneObject("RoomFiller", scene).AddComponent<RoomFiller>().living = options.FillRoom;
         return session;
     }
 }

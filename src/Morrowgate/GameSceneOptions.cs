@@ -15,6 +15,9 @@ public sealed record GameSceneOptions
     /// <summary>A bot plays the local hero instead of the keyboard and mouse.</summary>
     public bool Bot { get; init; }
 
+    /// <summary>Debug load: the host keeps this many zombies alive during the waves; 0 for none.</summary>
+    public int FillRoom { get; init; }
+
     /// <summary>Shows the plain readout of room, phase and zombies left (a window only).</summary>
     public bool WithReadout { get; init; } = true;
 }
