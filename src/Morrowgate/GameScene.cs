@@ -22,7 +22,8 @@ public static class GameScene
         if (options.Port is { } port) config.port = port;
         GameTemplates.Register(config);
 
-        ArenaBuilder.Build(scene);
+        // The walkable grid is built from the arena's colliders, so it goes on once they all stand.
+        ArenaBuilder.Build(scene).AddComponent<ArenaNavMesh>();
 
         // Inactive until the session knows its content and manager, so its creation sees both.
         var network = new SceneObject("Network", scene) { DestroyWithScene = false };

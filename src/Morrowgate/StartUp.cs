@@ -1,5 +1,6 @@
 using Morrowgate.Combat;
 using Morrowgate.Director;
+using Morrowgate.Enemies;
 using Morrowgate.Heroes;
 using Morrowgate.Input;
 using Morrowgate.Platform.Input;
@@ -40,5 +41,6 @@ public static class StartUp
         HeroController.ResetStatics();
         Projectile.ResetStatics();
         FxHook.ResetStatics();
+        ZombieAI.ResetStatics();
     }
 }

@@ -145,7 +145,7 @@ public sealed class GameDirector : NetworkBehaviour
         Instance = this;
         DungeonPortal.IsOpenSource = s_PortalOpen;
         if (!IsServer) return;
-        // Zombie corpses are cleared here once zombies exist.
+        ZombieAI.ClearCorpses();
         if (!HoldRun) StartRun();
     }
 
@@ -166,7 +166,7 @@ public sealed class GameDirector : NetworkBehaviour
     public override void OnNetworkDespawn()
     {
         StopRun();
-        // On the server the zombie corpses are cleared here once zombies exist.
+        if (IsServer) ZombieAI.ClearCorpses();
         if (Instance != this) return;
         Instance = null;
         if (DungeonPortal.IsOpenSource == s_PortalOpen) DungeonPortal.IsOpenSource = null;
@@ -257,11 +257,18 @@ public sealed class GameDirector : NetworkBehaviour
     }
 
     /// <summary>Server: removes every enemy and every projectile.</summary>
-    void CleanupEnemies()
+    internal void CleanupEnemies()
     {
         if (!IsServer) return;
-        // The zombies of the active registry (last to first) and the boss are despawned here, and the corpses
-        // cleared, once enemies exist.
+        var zombies = ZombieAI.Active;
+        for (int i = zombies.Count - 1; i >= 0; i--)
+        {
+            // Despawning takes the zombie out of the list; guard against a list that shrank by more than one.
+            if (i >= zombies.Count) continue;
+            if (zombies[i].IsSpawned) zombies[i].DespawnAndDestroy();
+        }
+        // The boss is despawned here too once it exists.
+        ZombieAI.ClearCorpses();
         ClearProjectilesRpc();
     }
 
@@ -372,14 +379,24 @@ public sealed class GameDirector : NetworkBehaviour
         }
     }
 
-    /// <summary>Zombies alive, counting the dead whose explosion is still to come. None until zombies exist.</summary>
-    internal static int LivingZombies() => 0;
+    /// <summary>Zombies alive, counting the dead whose explosion is still to come.</summary>
+    public static int LivingZombies()
+    {
+        var zombies = ZombieAI.Active;
+        int living = 0;
+        for (int i = 0; i < zombies.Count; i++)
+        {
+            var zombie = zombies[i];
+            if (zombie.Health is { IsDead: false } || zombie.PendingExplosion) living++;
+        }
+        return living;
+    }
 
     /// <summary>Whether the boss exists and lives. Never until the boss exists.</summary>
-    internal static bool BossAlive() => false;
+    public static bool BossAlive() => false;
 
-    /// <summary>Entries of the active-zombie registry, dead or alive. None until zombies exist.</summary>
-    static int ActiveZombies() => 0;
+    /// <summary>Entries of the active-zombie registry, dead or alive.</summary>
+    static int ActiveZombies() => ZombieAI.Active.Count;
 
     void SpawnBoss(int heroes)
     {
@@ -387,22 +404,38 @@ public sealed class GameDirector : NetworkBehaviour
     }
 
     /// <summary>
-    /// Server, during the waves: one zombie of that kind near the position, or none when refused (no ground, the
-    /// cap reached, a kind out of range). Refused for now: the zombie itself comes with the enemies.
+    /// Server, during the waves: one zombie of that kind on the ground near the position, or none when refused (no
+    /// ground, the cap reached, a kind out of range). An elite without a named modifier draws one of the four.
     /// </summary>
-    public NetworkObject? SpawnEnemyAt(Vector3 position, int definitionIndex, bool elite, EliteModifier modifier)
+    public ZombieAI? SpawnEnemyAt(Vector3 position, int definitionIndex, bool elite, EliteModifier modifier)
     {
         if (!IsServer || Phase.Value != GamePhase.Wave || definitionIndex < 0) return null;
         if (ActiveZombies() >= maxAliveZombies + AbilitySpawnHeadroom) return null;
-        var enemies = GameSession.Config?.enemies;
-        if (enemies == null || definitionIndex >= enemies.Count) return null;
-        if (!TryGroundPoint(position, out _)) return null;
-        // Building the zombie template at the ground point, with its kind and modifier, goes here.
-        return null;
+        var config = GameSession.Config;
+        var enemies = config?.enemies;
+        if (config == null || enemies == null || definitionIndex >= enemies.Count) return null;
+        if (!TryGroundPoint(position, out var ground)) return null;
+
+        var built = NetworkManager?.InstantiateHere(config.zombiePrefab, ground, Quaternion.Identity);
+        var zombie = built?.GetComponent<ZombieAI>();
+        var obj = built?.GetComponent<NetworkObject>();
+        if (built == null || zombie == null || obj == null)
+        {
+            if (built != null) built.Scene.DestroyImmediate(built);
+            return null;
+        }
+        zombie.DefinitionIndex.Value = definitionIndex;
+        zombie.Modifier.Value = !elite ? EliteModifier.None
+            : modifier != EliteModifier.None ? modifier
+            : (EliteModifier)GameRandom.Range(1, 5);
+        obj.Spawn(true);
+        var room = Room;
+        zombie.Setup(room?.healthMultiplier ?? 1f, room?.speedMultiplier ?? 1f);
+        return zombie;
     }
 
     /// <summary>Server: an ordinary zombie of a random kind that does not revive others (the boss's summon).</summary>
-    public NetworkObject? SpawnZombieAt(Vector3 position)
+    public ZombieAI? SpawnZombieAt(Vector3 position)
     {
         var enemies = GameSession.Config?.enemies;
         if (!IsServer || enemies == null || enemies.Count == 0) return null;

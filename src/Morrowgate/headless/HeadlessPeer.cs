@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using Morrowgate.Combat;
 using Morrowgate.Director;
+using Morrowgate.Enemies;
 using Morrowgate.Heroes;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Net;
@@ -213,6 +214,9 @@ public sealed class HeadlessPeer
             json.WriteEndObject();
         }
         json.WriteEndArray();
+        // Zombies as this peer sees them; the living count is the server's rule, read on every peer alike.
+        json.WriteNumber("zombies", ZombieAI.Active.Count);
+        json.WriteNumber("livingZombies", GameDirector.LivingZombies());
         json.WriteNumber("objects", m_Manager.SpawnedObjects.Count);
         if (m_Manager.IsServer)
         {

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Morrowgate.Combat;
 using Morrowgate.Director;
+using Morrowgate.Enemies;
 using Morrowgate.Heroes;
 using Morrowgate.Platform;
+using Morrowgate.Platform.Navigation;
 using Morrowgate.Platform.Net;
 using Morrowgate.Platform.Physics;
 using Morrowgate.Platform.Render;
@@ -21,6 +23,7 @@ public static class GameTemplates
         Templates.Register(config.directorPrefab, BuildDirector);
         Templates.Register(config.heroPrefab, () => BuildHero(config));
         Templates.Register(config.projectilePrefab, ProjectileTemplate.Build);
+        Templates.Register(config.zombiePrefab, () => BuildZombie(config));
     }
 
     static SceneObject BuildDirector()
@@ -69,6 +72,45 @@ public static class GameTemplates
         var visuals = obj.AddComponent<HeroVisuals>();
         visuals.variants = variants;
         visuals.blobShadow = HeroModelBuilder.BuildBlobShadow(obj);
+        obj.SetActive(true);
+        return obj;
+    }
+
+    /// <summary>Capsule of every zombie at scale 1: feet at the origin, 1.9 m tall.</summary>
+    public const float ZombieRadius = 0.4f;
+    public const float ZombieHeight = 1.9f;
+
+    static SceneObject BuildZombie(GameConfig config)
+    {
+        var obj = new SceneObject("Zombie");
+        obj.SetActive(false);
+        obj.AddComponent<NetworkObject>();
+        var capsule = obj.AddComponent<CapsuleCollider>();
+        capsule.Radius = ZombieRadius;
+        capsule.Height = ZombieHeight;
+        capsule.Center = new Vector3(0f, ZombieHeight * 0.5f, 0f);
+        capsule.Layer = CollisionLayers.Character;
+        obj.AddComponent<Health>().team = Team.Zombies;
+        // Only the server walks zombies; its agent is switched on at spawn.
+        var agent = obj.AddComponent<NavAgent>();
+        agent.Radius = ZombieRadius + 0.05f;
+        agent.Enabled = false;
+        obj.AddComponent<NetworkTransform>().Authority = TransformAuthority.Server;
+        var zombie = obj.AddComponent<ZombieAI>();
+
+        var body = new SceneObject("Body", obj);
+        zombie.body = body;
+        var variants = new SceneObject("Variants", body);
+        zombie.variants = variants;
+        var enemies = config.enemies;
+        int count = enemies is { Count: > 0 } ? enemies.Count : 1;
+        for (int i = 0; i < count; i++)
+        {
+            var kind = enemies is { Count: > 0 } && enemies[i] != null ? enemies[i].ability : EnemyAbilityKind.Melee;
+            ZombieModelBuilder.Build(variants, "Model" + i, kind);
+        }
+        zombie.aura = ZombieModelBuilder.BuildAura(obj);
+        HeroModelBuilder.BuildBlobShadow(obj);
         obj.SetActive(true);
         return obj;
     }

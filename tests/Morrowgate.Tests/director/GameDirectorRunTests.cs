@@ -1,5 +1,6 @@
 using System.Numerics;
 using Morrowgate.Director;
+using Morrowgate.Enemies;
 using Morrowgate.Heroes;
 using Morrowgate.Platform;
 using Morrowgate.Session;
@@ -32,11 +33,14 @@ public sealed class GameDirectorRunTests
         Assert.True(director.CombatActive);
         Assert.Equal(6, director.ZombiesLeft.Value);
 
-        // Spawning is refused until zombies exist: the count stays and the waves go on.
-        host.RunUntil(() => false, 20f);
+        // One zombie at once, then one every half second: the sixth comes 2.5 s in, and the count holds meanwhile.
+        Assert.Single(ZombieAI.Active);
+        float wavesBegan = GameTime.Time;
+        Assert.True(host.RunUntil(() => director.ToSpawn == 0, 5f));
+        Assert.InRange(GameTime.Time - wavesBegan, 2.5f - 1e-3f, 2.6f + 2 * DirectorHost.Frame);
+        Assert.Equal(6, ZombieAI.Active.Count);
         Assert.Equal(GamePhase.Wave, director.Phase.Value);
         Assert.Equal(6, director.ZombiesLeft.Value);
-        Assert.Equal(6, director.ToSpawn);
         Assert.Equal(0, director.ChallengeResult.Value);
         Assert.True(director.LoopRunning);
     }
@@ -53,7 +57,8 @@ public sealed class GameDirectorRunTests
         var director = host.Director;
         Assert.True(host.RunUntil(() => director.Phase.Value == GamePhase.Wave));
         Assert.Equal(scale, director.PlayerScale);
-        Assert.Equal(zombies, director.ToSpawn);
+        // The first tick already spawned one of them.
+        Assert.Equal(zombies, director.ToSpawn + ZombieAI.Active.Count);
         Assert.Equal(zombies, director.ZombiesLeft.Value);
     }
 

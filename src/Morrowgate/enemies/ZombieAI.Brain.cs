@@ -1,0 +1,232 @@
+using System.Numerics;
+using Morrowgate.Director;
+using Morrowgate.Heroes;
+using Morrowgate.Platform;
+
+namespace Morrowgate.Enemies;
+
+/// <summary>The server's per-frame thinking: target, destination, attack, cast, and the rescue of a stranded body.</summary>
+public sealed partial class ZombieAI
+{
+    const float RetargetSeconds = 0.3f;
+    const float StuckSeconds = 3f;
+    const float MaxStandingHeight = 0.5f;
+    const float BackOffStep = 2.5f;
+    const float EnragedSpeedFactor = 1.5f;
+    const float PoisonInterval = 1f;
+    const float PoisonRadius = 0.85f;
+    const float PoisonSeconds = 2f;
+
+    HeroController? m_Target;
+    HeroController? m_Taunter;
+    float m_TauntUntil;
+    float m_NextAttack;
+    float m_NextRetarget;
+    float m_CastEnds;
+    float m_DespawnAt;
+    float m_NextPoison;
+    float m_SpeedMultiplier = 1f;
+    bool m_Casting;
+    bool m_Leaping;
+    bool m_Exploding;
+    bool m_ExplosionDone;
+    Vector3 m_Aim;
+    int m_Corpse = -1;
+    ulong m_ReservedCorpseGeneration;
+    float m_StuckSince = -1f;
+    bool m_RescueTried;
+    int m_PoisonDrops;
+
+    public HeroController? Target => m_Target;
+    public bool IsCasting => m_Casting;
+    internal float NextAttack => m_NextAttack;
+    internal float DespawnAt => m_DespawnAt;
+    internal float SpeedMultiplier => m_SpeedMultiplier;
+    internal Vector3 AimPoint => m_Aim;
+    internal bool RescueTried => m_RescueTried;
+
+    /// <summary>Tests and tools: the explosion's two flags, set by the blast once exploders have one.</summary>
+    internal void SetExplosionState(bool started, bool done)
+    {
+        m_Exploding = started;
+        m_ExplosionDone = done;
+    }
+
+    /// <summary>Puddles a poisoner asked for so far (the zone itself is drawn by the effect pool).</summary>
+    internal int PoisonDrops => m_PoisonDrops;
+
+    public override void OnUpdate()
+    {
+        if (!IsServer || !IsSpawned || Health == null) return;
+        float now = GameTime.Time;
+
+        if (Health.IsDead && !PendingExplosion)
+        {
+            if (now >= m_DespawnAt) DespawnAndDestroy();
+            return;
+        }
+        if (m_Casting)
+        {
+            if (now >= m_CastEnds)
+            {
+                m_Casting = false;
+                EnemyAbility.Get(Definition.ability).Execute(this, m_Aim);
+                if (!m_Leaping && !Health.IsDead) ResumeMovement();
+            }
+            return;
+        }
+        if (Health.IsDead || CheckStuck(now)) return;
+
+        var definition = Definition;
+        bool enraged = Modifier.Value == EliteModifier.Enraged && Health.Normalized < 0.5f;
+        if (m_Agent != null) m_Agent.Speed = definition.speed * m_SpeedMultiplier * (enraged ? EnragedSpeedFactor : 1f);
+
+        if (Modifier.Value == EliteModifier.Poisoner && now >= m_NextPoison)
+        {
+            m_NextPoison = now + PoisonInterval;
+            SpawnZone(SceneObject.Position, PoisonRadius, PoisonSeconds, definition.zoneDamagePerSecond);
+        }
+
+        if (now >= m_NextRetarget)
+        {
+            m_NextRetarget = now + RetargetSeconds;
+            m_Target = PickTarget();
+            if (m_Target == null) m_Agent?.ResetPath();
+            else if (GameDirector.TryGroundPoint(WantedPoint(definition.ability, m_Target.Position), out var ground))
+                m_Agent?.SetDestination(ground);
+        }
+
+        TryAttack(now, definition);
+    }
+
+    /// <summary>
+    /// Where to walk for a target there: keepers of distance back off when too near, hold in their band and close in
+    /// beyond it; every other kind walks straight to the target.
+    /// </summary>
+    internal Vector3 WantedPoint(EnemyAbilityKind kind, Vector3 target)
+    {
+        if (kind is not (EnemyAbilityKind.LobProjectile or EnemyAbilityKind.Revive)) return target;
+        var self = SceneObject.Position;
+        float near = kind == EnemyAbilityKind.Revive ? 49f : 25f;
+        float far = kind == EnemyAbilityKind.Revive ? 81f : 49f;
+        var away = GameMath.Horizontal(self - target);
+        float d2 = away.LengthSquared();
+        if (d2 < near) return self + GameMath.SafeNormalize(away) * BackOffStep;
+        if (d2 <= far) return self;
+        return target;
+    }
+
+    void TryAttack(float now, Morrowgate.Enemies.EnemyDefinition definition)
+    {
+        var target = m_Target;
+        if (target == null || now < m_NextAttack) return;
+        var v = GameMath.Horizontal(target.Position - SceneObject.Position);
+        float distance = v.Length();
+        var ability = EnemyAbility.Get(definition.ability);
+        if (!ability.CanBegin(this, target, distance)) return;
+
+        m_Aim = ability.Aim(this, target);
+        // A failed check leaves the cooldown alone, so the attempt repeats next frame.
+        if (definition.ability == EnemyAbilityKind.Revive && !ReserveCorpse()) return;
+        if (definition.ability == EnemyAbilityKind.Leap)
+        {
+            if (!GameDirector.TryGroundPoint(m_Aim, out var landing)) return;
+            m_Aim = landing;
+        }
+        if (v.LengthSquared() > 0.01f) SceneObject.Rotation = GameMath.LookRotation(v);
+        m_NextAttack = now + definition.cooldown;
+        if (definition.ability == EnemyAbilityKind.Melee) ability.Execute(this, m_Aim);
+        else BeginCast();
+    }
+
+    /// <summary>The zombie stands still until its cast ends, then its ability acts at the aimed point.</summary>
+    internal void BeginCast()
+    {
+        m_Casting = true;
+        m_CastEnds = GameTime.Time + Definition.telegraphSeconds;
+        if (m_Agent is { IsActiveAndEnabled: true, IsOnNavMesh: true })
+        {
+            m_Agent.IsStopped = true;
+            m_Agent.ResetPath();
+        }
+        // The warning disc and the attack animation are shown by the effect pool once it exists.
+    }
+
+    /// <summary>A damage zone on the ground; drawn and ticked by the effect pool once it exists.</summary>
+    internal void SpawnZone(Vector3 point, float radius, float duration, float damagePerSecond)
+    {
+        if (!IsServer) return;
+        m_PoisonDrops++;
+    }
+
+    /// <summary>The taunter while its taunt holds and it lives; otherwise the nearest living hero, first on ties.</summary>
+    internal HeroController? PickTarget()
+    {
+        if (m_Taunter != null && GameTime.Time < m_TauntUntil && m_Taunter.Health is { IsDead: false } && m_Taunter.IsSpawned)
+            return m_Taunter;
+        var heroes = HeroController.All;
+        var self = SceneObject.Position;
+        HeroController? best = null;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < heroes.Count; i++)
+        {
+            var hero = heroes[i];
+            if (hero.Health is not { IsDead: false }) continue;
+            float d2 = Vector3.DistanceSquared(self, hero.Position);
+            if (d2 < bestDistance)
+            {
+                bestDistance = d2;
+                best = hero;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// True when the zombie must do nothing more this frame: its agent is off, or it has been off the floor (or
+    /// lifted above it) for a while. After 3 s it is put back once on the nearest ground; 3 s later it dies.
+    /// </summary>
+    internal bool CheckStuck(float now)
+    {
+        if (m_Agent is not { IsActiveAndEnabled: true }) return true;
+        if (m_Agent.IsOnNavMesh && SceneObject.Position.Y <= MaxStandingHeight)
+        {
+            m_RescueTried = false;
+            m_StuckSince = -1f;
+            return false;
+        }
+        if (m_StuckSince < 0f) m_StuckSince = now;
+        if (now - m_StuckSince < StuckSeconds) return true;
+        if (!m_RescueTried && GameDirector.TryGroundPoint(SceneObject.Position, out var ground))
+        {
+            m_RescueTried = true;
+            m_StuckSince = now;
+            m_Agent.Warp(ground);
+            return true;
+        }
+        Health?.Kill();
+        return true;
+    }
+
+    /// <summary>Hurts every living hero within the radius (horizontally) of the point; pushes them out when asked.</summary>
+    public void DamageArea(Vector3 point, float radius, float damage, float knockback)
+    {
+        if (!IsServer) return;
+        var heroes = HeroController.All;
+        float reach = radius * radius;
+        for (int i = 0; i < heroes.Count; i++)
+        {
+            var hero = heroes[i];
+            if (hero.Health is not { IsDead: false } health) continue;
+            var offset = GameMath.Horizontal(hero.Position - point);
+            float d2 = offset.LengthSquared();
+            if (d2 > reach) continue;
+            float dealt = health.ApplyDamage(damage, null);
+            Lifesteal(dealt);
+            if (knockback <= 0f) continue;
+            var direction = d2 < 0.01f ? Vector3.UnitZ : offset / MathF.Sqrt(d2);
+            if (GameDirector.TryGroundPoint(hero.Position + direction * knockback, out var landing))
+                hero.DashOwnerRpc(landing, 0.2f);
+        }
+    }
+}
