@@ -92,9 +92,10 @@ public sealed class HeroAttackTests : IDisposable
     {
         Assert.True(m_Hero.ServerFire(m_Hero.FireOrigin(Vector3.UnitX), Vector3.UnitX));
         m_Hero.SetAmmo(3f, serverAmmo);
-        // Elapsed game time between the two shots, checked without the frame's own refill.
-        GameTime.FixedDelta = fractionOfInterval * 0.35f;
+        // Exactly that much game time in one frame, then the frame's own refill taken back.
+        GameTime.TimeScale = fractionOfInterval * 0.35f / Step;
         m_Host.Frames(1);
+        GameTime.TimeScale = 1f;
         m_Hero.SetAmmo(3f, serverAmmo);
 
         Assert.Equal(accepted, m_Hero.ServerFire(m_Hero.FireOrigin(Vector3.UnitX), Vector3.UnitX));
