@@ -218,6 +218,8 @@ public sealed class HeadlessPeer
         json.WriteNumber("zombies", ZombieAI.Active.Count);
         json.WriteNumber("livingZombies", GameDirector.LivingZombies());
         json.WriteNumber("objects", m_Manager.SpawnedObjects.Count);
+        json.WriteNumber("activeZombies", ZombieAI.Active.Count);
+        json.WriteNumber("projectiles", Projectile.Active.Count);
         if (m_Manager.IsServer)
         {
             json.WriteStartObject("zombies");
@@ -237,6 +239,7 @@ public sealed class HeadlessPeer
         else if (m_Manager.GetStatistics(0) is { } link) WriteLink(json, link.ClientId, link);
         json.WriteEndArray();
         json.WriteNumber("dropped", m_Manager.MessagesDropped);
+        json.WriteNumber("faultsDropped", m_Manager.Faults.Dropped);
         json.WriteNumber("handlerFailures", m_Manager.HandlerFailures);
         json.WriteNumber("callbackFailures", m_Session.SceneObject.Scene.CallbackFailures);
         m_Events.End();
