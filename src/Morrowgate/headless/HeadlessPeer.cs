@@ -218,11 +218,10 @@ public sealed class HeadlessPeer
         json.WriteNumber("zombies", ZombieAI.Active.Count);
         json.WriteNumber("livingZombies", GameDirector.LivingZombies());
         json.WriteNumber("objects", m_Manager.SpawnedObjects.Count);
-        json.WriteNumber("activeZombies", ZombieAI.Active.Count);
         json.WriteNumber("projectiles", Projectile.Active.Count);
         if (m_Manager.IsServer)
         {
-            json.WriteStartObject("zombies");
+            json.WriteStartObject("zombieKills");
             json.WriteNumber("spawned", m_ZombiesSpawned);
             int byHeroes = 0;
             foreach (var kills in m_KillsByOwner.Values) byHeroes += kills;

@@ -34,7 +34,8 @@ public sealed class MatchBotTests
     {
         var args = new[] { "--bot", "--time-scale", TimeScale }.Concat(extra).ToArray();
         var host = run.Host(new[] { "--hold-run" }.Concat(args).ToArray());
-        var clients = new[] { run.Joined("c1", args), run.Joined("c2", args), run.Joined("c3", args) };
+        // Each client plays another hero, so every attack of the content is fired.
+        var clients = new[] { 1, 2, 3 }.Select(i => run.Joined("c" + i, args.Concat(new[] { "--hero", i.ToString() }).ToArray())).ToArray();
         var peers = clients.Prepend(host).ToArray();
         foreach (var peer in peers) peer.WaitForState(s => MatchRun.HeroCount(s) == 4);
         host.Send("run");
@@ -63,13 +64,13 @@ public sealed class MatchBotTests
             Assert.True(zombiesLeft.Count(v => v == 0) >= 4, $"{peer.Name} saw ZombiesLeft: {string.Join(",", zombiesLeft)}");
             Assert.Contains(zombiesLeft, v => v > 0);
             var state = peer.State();
-            Assert.Equal(0, state.GetProperty("activeZombies").GetInt32());
+            Assert.Equal(0, state.GetProperty("zombies").GetInt32());
             Assert.Equal(0, state.GetProperty("director").GetProperty("zombiesLeft").GetInt32());
             Assert.Equal(0, state.GetProperty("handlerFailures").GetInt32());
             Assert.Equal(0, state.GetProperty("callbackFailures").GetInt32());
         }
 
-        var zombies = hostState.GetProperty("zombies");
+        var zombies = hostState.GetProperty("zombieKills");
         int spawned = zombies.GetProperty("spawned").GetInt32();
         Assert.True(spawned >= BotDungeonContent.FourHeroZombies, $"{spawned} zombies spawned");
         Assert.Equal(spawned, zombies.GetProperty("killedByHeroes").GetInt32());
@@ -95,7 +96,7 @@ public sealed class MatchBotTests
         foreach (var peer in peers)
         {
             peer.WaitFor("var", Var("Phase", 2), timeout: RunWait);
-            var state = peer.WaitForState(s => s.GetProperty("activeZombies").GetInt32() == 0);
+            var state = peer.WaitForState(s => s.GetProperty("zombies").GetInt32() == 0);
             Assert.Equal(2, state.GetProperty("director").GetProperty("phase").GetInt32());
             Assert.Equal(0, state.GetProperty("director").GetProperty("zombiesLeft").GetInt32());
             Assert.Equal(0, state.GetProperty("projectiles").GetInt32());
@@ -103,7 +104,7 @@ public sealed class MatchBotTests
             Assert.Equal(3, state.GetProperty("objects").GetInt32());
             Assert.DoesNotContain(4, Values(peer, "Phase"));
         }
-        var zombies = host.State().GetProperty("zombies");
+        var zombies = host.State().GetProperty("zombieKills");
         Assert.True(zombies.GetProperty("spawned").GetInt32() > 0);
         Assert.Equal(0, zombies.GetProperty("killedByHeroes").GetInt32());
     }
@@ -123,7 +124,7 @@ public sealed class MatchBotTests
         foreach (var peer in peers)
         {
             peer.WaitFor("var", Var("Phase", phase), timeout: PeerProcess.DefaultWait);
-            var state = peer.WaitForState(s => s.GetProperty("activeZombies").GetInt32() == 0);
+            var state = peer.WaitForState(s => s.GetProperty("zombies").GetInt32() == 0);
             Assert.Equal(phase, state.GetProperty("director").GetProperty("phase").GetInt32());
             Assert.Equal(hostState.GetProperty("director").GetProperty("wave").GetInt32(), state.GetProperty("director").GetProperty("wave").GetInt32());
             Assert.Equal(0, state.GetProperty("director").GetProperty("zombiesLeft").GetInt32());
@@ -131,7 +132,7 @@ public sealed class MatchBotTests
             Assert.True(state.GetProperty("faultsDropped").GetInt64() > 0, $"{peer.Name} lost nothing");
             Assert.True(state.GetProperty("connected").GetBoolean() || state.GetProperty("server").GetBoolean());
         }
-        var zombies = hostState.GetProperty("zombies");
+        var zombies = hostState.GetProperty("zombieKills");
         Assert.Equal(0, zombies.GetProperty("killedOtherwise").GetInt32());
         Assert.True(hostState.GetProperty("heroes").EnumerateArray().All(h => h.GetProperty("shotsAccepted").GetInt32() > 0));
     }
