@@ -68,32 +68,56 @@ public static class RoomBenchmark
         }
         for (int i = 0; i < WarmUpFrames; i++) Tick(scene);
 
+        // MORROWGATE_ALLOC=1 names what allocates during the measure (the sampling itself costs a little).
+        using var sampler = Environment.GetEnvironmentVariable("MORROWGATE_ALLOC") == "1" ? new AllocationSampler() : null;
+        if (sampler != null) sampler.Recording = true;
         var samples = new double[MeasuredFrames];
-        long zombieSum = 0, projectileSum = 0;
+        var quiet = new List<double>(MeasuredFrames);
+        long zombieSum = 0, projectileSum = 0, quietAllocated = 0;
         int collections = GC.CollectionCount(0);
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < MeasuredFrames; i++)
         {
+            var newest = Newest();
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             Tick(scene);
             samples[i] = BenchStats.Microseconds(Stopwatch.GetTimestamp() - start);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            // A frame that builds a new zombie pays for its template; every other frame is the steady room.
+            bool built = Newest() != newest;
+            if (!built)
+            {
+                quiet.Add(samples[i]);
+                quietAllocated += bytes;
+            }
             zombieSum += GameDirector.LivingZombies();
             projectileSum += Projectile.Active.Count;
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        if (sampler != null) sampler.Recording = false;
         collections = GC.CollectionCount(0) - collections;
+        int replaced = MeasuredFrames - quiet.Count;
         var (mean, p99, max) = BenchStats.Summarise(samples);
+        var (quietMean, quietP99, quietMax) = BenchStats.Summarise(quiet.ToArray());
         var director = GameDirector.Instance;
         output.WriteLine($"room: host update of the heaviest room, {MeasuredFrames} frames at 60 Hz after {frames + WarmUpFrames} of warm-up; " +
                          $"{HeroController.All.Count} bot heroes, {zombieSum / (double)MeasuredFrames:F1} living zombies, " +
                          $"{projectileSum / (double)MeasuredFrames:F1} projectiles in flight on average " +
                          $"(phase {director?.Phase.Value}, room {director?.Wave.Value})");
-        output.WriteLine($"  update per frame: mean {mean / 1000:F3} ms, p99 {p99 / 1000:F3} ms, max {max / 1000:F3} ms");
-        output.WriteLine($"  allocated: {allocated / (double)MeasuredFrames:F1} bytes per frame ({allocated} bytes over the measure), {collections} gen-0 collections");
+        output.WriteLine($"  update per frame, all frames: mean {mean / 1000:F3} ms, p99 {p99 / 1000:F3} ms, max {max / 1000:F3} ms; " +
+                         $"{allocated / (double)MeasuredFrames:F1} bytes allocated per frame, {collections} gen-0 collections");
+        output.WriteLine($"  {replaced} frames built a new zombie in place of a beaten one (its template: objects, renderers, colliders)");
+        output.WriteLine($"  the {quiet.Count} frames without a new zombie: mean {quietMean / 1000:F3} ms, p99 {quietP99 / 1000:F3} ms, " +
+                         $"max {quietMax / 1000:F3} ms; {quietAllocated / (double)Math.Max(1, quiet.Count):F1} bytes allocated per frame");
+        sampler?.Report(output);
         output.WriteLine($"  shots accepted by the server: {string.Join(", ", HeroController.All.Select(h => h.ShotsAccepted))}");
         session.Leave();
         scene.Unload();
     }
+
+    /// <summary>The latest zombie of the registry: a new one at the end means a zombie was built this frame.</summary>
+    static ZombieAI? Newest() => ZombieAI.Active.Count > 0 ? ZombieAI.Active[^1] : null;
 
     static void Tick(Scene scene)
     {

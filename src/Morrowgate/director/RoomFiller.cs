@@ -16,11 +16,14 @@ public sealed class RoomFiller : Component
     /// <summary>Kind of the zombies added, by index in the content's list.</summary>
     public int enemyIndex;
 
+    /// <summary>Zombies this filler has added so far.</summary>
+    public int Spawned { get; private set; }
+
     public override void OnUpdate()
     {
         var director = GameDirector.Instance;
         if (director == null || !director.IsServer || !director.CombatActive) return;
         if (GameDirector.LivingZombies() >= living || ZombieAI.Active.Count >= director.maxAliveZombies) return;
-        director.SpawnEnemyAt(SpawnPoint.Pick(SpawnPoint.Kind.Zombie, -1), enemyIndex, false, EliteModifier.None);
+        if (director.SpawnEnemyAt(SpawnPoint.Pick(SpawnPoint.Kind.Zombie, -1), enemyIndex, false, EliteModifier.None) != null) Spawned++;
     }
 }
