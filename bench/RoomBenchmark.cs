@@ -19,7 +19,7 @@ namespace Morrowgate.Bench;
 /// input hub, three more heroes owned by absent clients whose bot brains walk them and fire through the
 /// server's own checks, 40 living zombies kept up by the room filler, and the projectiles of all four in
 /// flight. Reports the host's update cost per frame (mean, 99th percentile) and the bytes it allocates per
-/// frame in steady state. Heroes are made unhurtable so the room stays full for the whole measure.
+/// frame in steady state. The filler keeps the heroes unhurtable so the room stays full for the whole measure.
 /// </summary>
 public static class RoomBenchmark
 {
@@ -119,13 +119,7 @@ public static class RoomBenchmark
     /// <summary>The latest zombie of the registry: a new one at the end means a zombie was built this frame.</summary>
     static ZombieAI? Newest() => ZombieAI.Active.Count > 0 ? ZombieAI.Active[^1] : null;
 
-    static void Tick(Scene scene)
-    {
-        scene.Tick(Frame);
-        // Heroes never fall, so the room stays at its heaviest for as long as the measure runs.
-        var heroes = HeroController.All;
-        for (int i = 0; i < heroes.Count; i++) heroes[i].Health?.SetInvulnerable(1000f);
-    }
+    static void Tick(Scene scene) => scene.Tick(Frame);
 
     static ushort FreePort()
     {

@@ -47,7 +47,7 @@ public sealed record DesktopOptions
     /// <summary>Headless: chance that each datagram this peer receives is lost.</summary>
     public float Loss { get; init; }
 
-    /// <summary>Debug: the host fills the first room with this many zombies at once (frame-time figures).</summary>
+    /// <summary>Debug: the host keeps this many zombies alive in the waves, heroes unhurtable (frame-time figures).</summary>
     public int FillRoom { get; init; }
 
     public const string Usage =
@@ -71,7 +71,7 @@ public sealed record DesktopOptions
         "  --content DIR          play the content of that folder\n" +
         "  --hold-run             headless host: the run waits for the 'run' command\n" +
         "  --loss P               headless: lose each received datagram with chance P (0-0.9)\n" +
-        "  --fill-room N          debug, host: N zombies at once in the first room";
+        "  --fill-room N          debug, host: keep N zombies alive in every room, heroes unhurtable";
 
     /// <summary>Parses the arguments; on failure returns false with a one-line reason.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)

@@ -10,7 +10,7 @@ namespace Morrowgate.Input;
 /// <summary>
 /// What a bot would do this frame with one hero, decided from what every peer sees: it kites the nearest
 /// living zombie (backs off inside a near band, closes in beyond a far band, circles in between), keeps near
-/// its team, steers round walls and graves, aims at the nearest zombie and asks to shoot when the attack is
+/// its team and away from the arena's walls, steers round graves, aims at the nearest zombie and asks to shoot when the attack is
 /// ready and the zombie in range. Deterministic for a seed: its only randomness is its own generator.
 /// </summary>
 public sealed class BotBrain
@@ -26,6 +26,9 @@ public sealed class BotBrain
 
     /// <summary>Farther than this from the team's centre, the bot walks back toward it.</summary>
     public float teamRadius = 6f;
+
+    /// <summary>Farther than this from the middle of the arena, the bot drifts back toward it, out of corners.</summary>
+    public float homeRadius = 11f;
 
     /// <summary>How far ahead the bot looks for a wall or a grave.</summary>
     public float lookAhead = 1.2f;
@@ -91,7 +94,7 @@ public sealed class BotBrain
             decision.HasTarget = true;
             decision.Fire = distance < attack.range * 0.95f;
         }
-        move += TeamPull(hero, position);
+        move += TeamPull(hero, position) + HomePull(position);
         decision.Move = AvoidObstacles(position, Clamp(move));
 
         if (hero.SuperCharge.Value >= 1f && definition.super != null && now >= m_NextSuper)
@@ -175,6 +178,15 @@ public sealed class BotBrain
         float d = to.Length();
         if (d <= teamRadius) return Vector3.Zero;
         return to / d * MathF.Min(1f, (d - teamRadius) / 4f);
+    }
+
+    /// <summary>Back toward the middle when the bot strays near the walls, where a horde would pin it.</summary>
+    Vector3 HomePull(Vector3 position)
+    {
+        var to = Flat(-position);
+        float d = to.Length();
+        if (d <= homeRadius) return Vector3.Zero;
+        return to / d * MathF.Min(1.5f, (d - homeRadius) / 4f);
     }
 
     /// <summary>Turns the walk, a little at a time, until the ground ahead is walkable; stands still if boxed in.</summary>
