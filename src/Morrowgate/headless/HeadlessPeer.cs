@@ -25,6 +25,7 @@ public sealed class HeadlessPeer
     readonly HashSet<NetworkObject> m_Known = new();
     readonly List<NetworkObject> m_Gone = new();
     readonly Dictionary<ulong, int> m_KillsByOwner = new();
+    readonly Dictionary<HeroController, int> m_Volleys = new();
     readonly Action<Health, HeroController?> m_OnZombieDied;
     GameDirector? m_WatchedDirector;
     int m_ZombiesSpawned;
@@ -75,6 +76,12 @@ public sealed class HeadlessPeer
             if (!m_Known.Add(obj)) continue;
             ReportSpawn("spawn", obj);
             if (obj.SceneObject.GetComponent<GameDirector>() is { } director) Watch(director);
+            if (obj.SceneObject.GetComponent<HeroController>() is { } fired && !m_Volleys.ContainsKey(fired))
+            {
+                // Every volley this device shows for the hero: its own guess, the server's, or a copy.
+                m_Volleys[fired] = 0;
+                fired.Fired += () => m_Volleys[fired]++;
+            }
             if (m_Manager.IsServer && obj.SceneObject.GetComponent<Health>() is { team: Team.Zombies } zombie)
             {
                 m_ZombiesSpawned++;
@@ -195,6 +202,7 @@ public sealed class HeadlessPeer
             json.WriteNumber("offerRoom", hero.OfferRoom.Value);
             json.WriteBoolean("dead", hero.Health is { IsDead: true });
             EventWriter.Number(json, "superCharge", hero.SuperCharge.Value);
+            json.WriteNumber("volleys", m_Volleys.GetValueOrDefault(hero));
             if (m_Manager.IsServer)
             {
                 json.WriteNumber("shotsAccepted", hero.ShotsAccepted);

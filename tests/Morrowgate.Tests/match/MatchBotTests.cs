@@ -78,6 +78,11 @@ public sealed class MatchBotTests
         var heroes = hostState.GetProperty("heroes").EnumerateArray().ToList();
         Assert.Equal(4, heroes.Count);
         Assert.All(heroes, h => Assert.True(h.GetProperty("shotsAccepted").GetInt32() > 0));
+        // Every peer showed each accepted shot once: the host fired it, the owner guessed it, the others copied it.
+        var accepted = heroes.ToDictionary(h => h.GetProperty("owner").GetInt32(), h => h.GetProperty("shotsAccepted").GetInt32());
+        foreach (var peer in peers)
+            foreach (var hero in peer.State().GetProperty("heroes").EnumerateArray())
+                Assert.Equal(accepted[hero.GetProperty("owner").GetInt32()], hero.GetProperty("volleys").GetInt32());
         // The clients' own shots, through their calls to the server, beat zombies too.
         Assert.True(heroes.Where(h => h.GetProperty("owner").GetInt32() != 0).Sum(h => h.GetProperty("kills").GetInt32()) > 0);
     }
