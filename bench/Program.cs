@@ -10,6 +10,7 @@ var benchmarks = new Dictionary<string, Action<TextWriter>>(StringComparer.Ordin
     ["navigation"] = NavigationBench.Run,
     ["ui"] = UiBenchmark.Run,
     ["room"] = RoomBenchmark.Run,
+    ["projectiles"] = ProjectileBench.Run,
 };
 
 var chosen = args.Length == 0 ? benchmarks.Keys.ToArray() : args;

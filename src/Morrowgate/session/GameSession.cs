@@ -17,6 +17,7 @@ public sealed class GameSession : Component
 {
     public const string DefaultJoinAddress = "127.0.0.1";
     public const int MaxHeroes = 4;
+    public const int PrewarmedProjectiles = 96;
 
     public const string StatusHosted = "Partie hébergée";
     public const string StatusHostFailed = "Impossible d'héberger (port déjà utilisé ?)";
@@ -57,15 +58,13 @@ public sealed class GameSession : Component
     /// <summary>The content of the scene's session, or none when there is no session.</summary>
     public static GameConfig? Config => Instance?.config;
 
-    /// <summary>Projectiles made ahead of the first shot, so a volley never builds one.</summary>
-    public const int PrewarmedProjectiles = 96;
-
     public override void OnCreate()
     {
         Instance = this;
         Application.TargetFrameRate = 60;
         Application.KeepScreenAwake = true;
-        if (config?.projectilePrefab is { Length: > 0 } projectile) Projectile.Prewarm(projectile, PrewarmedProjectiles);
+        // Shots in the first wave take from a full pool instead of building objects mid-fight.
+        if (config != null && Templates.IsRegistered(config.projectilePrefab)) Projectile.Prewarm(config.projectilePrefab, PrewarmedProjectiles);
         networkManager ??= GetComponent<NetworkManager>();
         if (networkManager == null) return;
         networkManager.ConnectionApprovalCallback = ApproveConnection;

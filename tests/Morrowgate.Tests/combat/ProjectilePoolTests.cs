@@ -1,6 +1,7 @@
 using System.Numerics;
 using Morrowgate.Combat;
 using Morrowgate.Platform;
+using Morrowgate.Session;
 using Morrowgate.Tests.Platform;
 using Xunit;
 
@@ -134,6 +135,24 @@ public sealed class ProjectilePoolTests : IDisposable
         // Clearing twice changes nothing.
         Projectile.ClearActive();
         Assert.Equal(8, Projectile.PooledCount);
+    }
+
+    [Fact]
+    public void The_session_prewarms_96_at_creation_and_start_up_forgets_the_pool_without_touching_its_objects()
+    {
+        var obj = new SceneObject("Session");
+        obj.SetActive(false);
+        obj.AddComponent<GameSession>().config = new GameConfig { projectilePrefab = Template };
+        obj.SetActive(true);
+        Assert.Equal(96, Projectile.PooledCount);
+
+        var flying = Launched();
+        StartUp.ResetStatics();
+        Assert.Equal(0, Projectile.PooledCount);
+        Assert.Empty(Projectile.Active);
+        Assert.True(flying.IsAlive);
+        Assert.True(flying.SceneObject.ActiveSelf);
+        Assert.Equal(96, ProjectilesInScene());
     }
 
     [Theory]
