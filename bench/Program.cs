@@ -11,6 +11,7 @@ var benchmarks = new Dictionary<string, Action<TextWriter>>(StringComparer.Ordin
     ["ui"] = UiBenchmark.Run,
     ["room"] = RoomBenchmark.Run,
     ["projectiles"] = ProjectileBench.Run,
+    ["zombies"] = ZombieBenchmark.Run,
 };
 
 var chosen = args.Length == 0 ? benchmarks.Keys.ToArray() : args;
