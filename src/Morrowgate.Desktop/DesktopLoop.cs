@@ -134,6 +134,8 @@ public sealed class DesktopLoop
         {
             ListenAddress = m_Options.ListenAddress,
             Port = m_Options.Port is int port ? (ushort)port : null,
+            Bot = m_Options.Bot,
+            FillRoom = m_Options.FillRoom,
         });
         // Until the menus exist, the session's texts go to the log.
         session.StatusChanged += text => Log.Info($"session: {text}");

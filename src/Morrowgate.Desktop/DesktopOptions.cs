@@ -44,6 +44,12 @@ public sealed record DesktopOptions
     /// <summary>Headless host: the run waits for the "run" command (tests that drive the phases by hand).</summary>
     public bool HoldRun { get; init; }
 
+    /// <summary>Headless: chance that each datagram this peer receives is lost.</summary>
+    public float Loss { get; init; }
+
+    /// <summary>Debug: the host keeps this many zombies alive in the waves, heroes unhurtable (frame-time figures).</summary>
+    public int FillRoom { get; init; }
+
     public const string Usage =
         "usage: Morrowgate.Desktop [options]\n" +
         "  --help                 show this text\n" +
@@ -63,7 +69,9 @@ public sealed record DesktopOptions
         "  --bot                  let a bot play this peer\n" +
         "  --ui-gallery           show every interface element\n" +
         "  --content DIR          play the content of that folder\n" +
-        "  --hold-run             headless host: the run waits for the 'run' command";
+        "  --hold-run             headless host: the run waits for the 'run' command\n" +
+        "  --loss P               headless: lose each received datagram with chance P (0-0.9)\n" +
+        "  --fill-room N          debug, host: keep N zombies alive in every room, heroes unhurtable";
 
     /// <summary>Parses the arguments; on failure returns false with a one-line reason.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
@@ -110,6 +118,14 @@ public sealed record DesktopOptions
                 case "--report-period":
                     if (!TakeFloat(args, ref i, a, 0f, 3600f, out float period, out error)) return false;
                     o = o with { ReportPeriod = period };
+                    break;
+                case "--loss":
+                    if (!TakeFloat(args, ref i, a, 0f, 0.9f, out float loss, out error)) return false;
+                    o = o with { Loss = loss };
+                    break;
+                case "--fill-room":
+                    if (!TakeInt(args, ref i, a, 0, 200, out int fill, out error)) return false;
+                    o = o with { FillRoom = fill };
                     break;
                 case "--frames":
                     if (!TakeInt(args, ref i, a, 1, int.MaxValue, out int frames, out error)) return false;

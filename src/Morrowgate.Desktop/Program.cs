@@ -35,6 +35,8 @@ public static class Program
                 Payload = options.Payload,
                 ContentDirectory = options.ContentDirectory,
                 HoldRun = options.HoldRun,
+                Bot = options.Bot,
+                Loss = options.Loss,
             };
             if (headless.Problem() is { } problem)
             {

@@ -6,6 +6,7 @@ using Morrowgate.Platform;
 using Morrowgate.Platform.Net;
 using Morrowgate.Platform.Render;
 using Morrowgate.Session;
+using Morrowgate.UI;
 
 namespace Morrowgate;
 
@@ -41,8 +42,12 @@ public static class GameScene
             var follow = camera.AddComponent<TopDownCamera>();
             camera.LocalPosition = follow.offset;
             follow.AlignRotation();
-            new SceneObject("DesktopInput", scene).AddComponent<DesktopInput>();
+            // A bot in the seat replaces the keyboard and mouse; both writing the hub would fight.
+            if (!options.Bot) new SceneObject("DesktopInput", scene).AddComponent<DesktopInput>();
+            if (options.WithReadout) RunReadout.Build();
         }
+        if (options.Bot) new SceneObject("Bot", scene).AddComponent<BotInput>();
+        if (options.FillRoom > 0) new SceneObject("RoomFiller", scene).AddComponent<RoomFiller>().living = options.FillRoom;
         return session;
     }
 }

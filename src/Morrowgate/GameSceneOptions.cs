@@ -11,4 +11,13 @@ public sealed record GameSceneOptions
 
     /// <summary>The camera rig and keyboard-and-mouse input; a headless peer goes without.</summary>
     public bool WithCameraAndInput { get; init; } = true;
+
+    /// <summary>A bot plays the local hero instead of the keyboard and mouse.</summary>
+    public bool Bot { get; init; }
+
+    /// <summary>Debug load: the host keeps this many zombies alive during the waves; 0 for none.</summary>
+    public int FillRoom { get; init; }
+
+    /// <summary>Shows the plain readout of room, phase and zombies left (a window only).</summary>
+    public bool WithReadout { get; init; } = true;
 }

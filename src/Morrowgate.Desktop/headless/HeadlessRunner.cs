@@ -41,7 +41,15 @@ public static class HeadlessRunner
         Console.SetOut(Console.Error);
         var scene = Scene.Reset();
         var session = GameScene.Build(scene, content,
-            new GameSceneOptions { ListenAddress = options.ListenAddress, Port = options.Port, WithCameraAndInput = false });
+            new GameSceneOptions { ListenAddress = options.ListenAddress, Port = options.Port, WithCameraAndInput = false, Bot = options.Bot });
+        if (options.Loss > 0f)
+        {
+            // Loss on what this peer receives; giving every peer the option loses traffic both ways.
+            var faults = session.networkManager!.Faults;
+            faults.DropChance = options.Loss;
+            faults.Seed = Environment.ProcessId;
+            faults.Enabled = true;
+        }
         var peer = new HeadlessPeer(session, events, options.ReportPeriod);
         session.SelectedHero = options.Hero;
         if (options.TryGetPayloadOverride(out var payload)) session.PayloadOverride = () => payload;

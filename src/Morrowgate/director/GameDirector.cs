@@ -515,8 +515,8 @@ public sealed class GameDirector : NetworkBehaviour
             reader.Reject();
             return;
         }
-        // Every peer returns its projectiles to the pool and drops the enemies' ground effects here once they
-        // exist; nothing is in flight before that.
+        // The enemies' ground effects are dropped here too once they exist.
+        Projectile.ClearActive();
     }
 
     void OnReplay(NetReader reader, ulong sender)

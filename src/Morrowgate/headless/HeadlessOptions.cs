@@ -32,6 +32,12 @@ public sealed record HeadlessOptions
     /// <summary>The host's run waits for the "run" command instead of starting with the first hero.</summary>
     public bool HoldRun { get; init; }
 
+    /// <summary>A bot plays this peer's hero.</summary>
+    public bool Bot { get; init; }
+
+    /// <summary>Chance that each datagram this peer receives is lost (tests under loss); 0 for none.</summary>
+    public float Loss { get; init; }
+
     public const string Commands =
         "commands on standard input, one a line: state | phase W P [S] | zombies N | offer C R A B D |\n" +
         "  choose C R B | teleport C X Y Z | dash C X Y Z D | move X Y | replay | run | movers N | leave | quit";
@@ -40,6 +46,7 @@ public sealed record HeadlessOptions
     public string? Problem()
     {
         if (Host == (JoinAddress != null)) return "a headless peer needs exactly one of --host and --join ADDR";
+        if (!(Loss >= 0f && Loss < 1f)) return $"--loss wants a chance from 0 to below 1, not {Loss.ToString(CultureInfo.InvariantCulture)}";
         if (!NetworkManager.TryParseIPv4(ListenAddress, out _)) return $"--listen wants an IPv4 address, not '{ListenAddress}'";
         if (Payload is not (null or "none" or "empty") && !byte.TryParse(Payload, NumberStyles.None, CultureInfo.InvariantCulture, out _))
             return $"--payload wants none, empty or a number from 0 to 255, not '{Payload}'";

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
+using Morrowgate.Combat;
 using Morrowgate.Director;
 using Morrowgate.Enemies;
 using Morrowgate.Heroes;
@@ -24,7 +25,12 @@ public sealed class HeadlessPeer
     readonly float m_ReportPeriod;
     readonly HashSet<NetworkObject> m_Known = new();
     readonly List<NetworkObject> m_Gone = new();
+    readonly Dictionary<ulong, int> m_KillsByOwner = new();
+    readonly Dictionary<HeroController, int> m_Volleys = new();
+    readonly Action<Health, HeroController?> m_OnZombieDied;
     GameDirector? m_WatchedDirector;
+    int m_ZombiesSpawned;
+    int m_KillsWithoutHero;
     string m_Status = "";
     bool m_InGame;
     double m_NextReport;
@@ -35,6 +41,7 @@ public sealed class HeadlessPeer
         m_Manager = session.networkManager ?? throw new ArgumentException("the session has no network manager", nameof(session));
         m_Events = events;
         m_ReportPeriod = reportPeriod;
+        m_OnZombieDied = OnZombieDied;
         HeadlessMover.Register();
         session.StatusChanged += OnStatus;
         session.InGameChanged += OnInGame;
@@ -70,6 +77,17 @@ public sealed class HeadlessPeer
             if (!m_Known.Add(obj)) continue;
             ReportSpawn("spawn", obj);
             if (obj.SceneObject.GetComponent<GameDirector>() is { } director) Watch(director);
+            if (obj.SceneObject.GetComponent<HeroController>() is { } fired && !m_Volleys.ContainsKey(fired))
+            {
+                // Every volley this device shows for the hero: its own guess, the server's, or a copy.
+                m_Volleys[fired] = 0;
+                fired.Fired += () => m_Volleys[fired]++;
+            }
+            if (m_Manager.IsServer && obj.SceneObject.GetComponent<Health>() is { team: Team.Zombies } zombie)
+            {
+                m_ZombiesSpawned++;
+                zombie.Died += m_OnZombieDied;
+            }
         }
         if (m_Known.Count != spawned.Count)
         {
@@ -89,6 +107,13 @@ public sealed class HeadlessPeer
             m_NextReport = GameTime.RealTimeAsDouble + m_ReportPeriod;
             ReportState();
         }
+    }
+
+    // Host: who beat each zombie; a zombie removed without dying (the room's clean-up) is not a kill.
+    void OnZombieDied(Health health, HeroController? source)
+    {
+        if (source != null) m_KillsByOwner[source.OwnerClientId] = m_KillsByOwner.GetValueOrDefault(source.OwnerClientId) + 1;
+        else m_KillsWithoutHero++;
     }
 
     void ReportSpawn(string name, NetworkObject obj)
@@ -176,6 +201,15 @@ public sealed class HeadlessPeer
             json.WriteBoolean("local", hero == HeroController.Local);
             json.WriteBoolean("boonChosen", hero.BoonChosen.Value);
             json.WriteNumber("offerRoom", hero.OfferRoom.Value);
+            json.WriteBoolean("dead", hero.Health is { IsDead: true });
+            EventWriter.Number(json, "superCharge", hero.SuperCharge.Value);
+            json.WriteNumber("volleys", m_Volleys.GetValueOrDefault(hero));
+            if (m_Manager.IsServer)
+            {
+                json.WriteNumber("shotsAccepted", hero.ShotsAccepted);
+                json.WriteNumber("shotsRefused", hero.ShotsRefused);
+                json.WriteNumber("kills", m_KillsByOwner.GetValueOrDefault(hero.OwnerClientId));
+            }
             WritePosition(json, hero.SceneObject.Position);
             json.WriteEndObject();
         }
@@ -193,6 +227,17 @@ public sealed class HeadlessPeer
         json.WriteNumber("zombies", ZombieAI.Active.Count);
         json.WriteNumber("livingZombies", GameDirector.LivingZombies());
         json.WriteNumber("objects", m_Manager.SpawnedObjects.Count);
+        json.WriteNumber("projectiles", Projectile.Active.Count);
+        if (m_Manager.IsServer)
+        {
+            json.WriteStartObject("zombieKills");
+            json.WriteNumber("spawned", m_ZombiesSpawned);
+            int byHeroes = 0;
+            foreach (var kills in m_KillsByOwner.Values) byHeroes += kills;
+            json.WriteNumber("killedByHeroes", byHeroes);
+            json.WriteNumber("killedOtherwise", m_KillsWithoutHero);
+            json.WriteEndObject();
+        }
         json.WriteStartArray("links");
         if (m_Manager.IsServer)
             foreach (var clientId in m_Manager.ConnectedClientIds)
@@ -202,6 +247,7 @@ public sealed class HeadlessPeer
         else if (m_Manager.GetStatistics(0) is { } link) WriteLink(json, link.ClientId, link);
         json.WriteEndArray();
         json.WriteNumber("dropped", m_Manager.MessagesDropped);
+        json.WriteNumber("faultsDropped", m_Manager.Faults.Dropped);
         json.WriteNumber("handlerFailures", m_Manager.HandlerFailures);
         json.WriteNumber("callbackFailures", m_Session.SceneObject.Scene.CallbackFailures);
         m_Events.End();

@@ -220,11 +220,7 @@ public sealed partial class HeroController : NetworkBehaviour, ILocalHero
 
     void OnHeroDied(Health health, HeroController? source) => GameDirector.Instance?.NotifyHeroDown();
 
-    // The basic attack and the super arrive with their own rules; the subscriptions are already in place.
-    void OnAttackReleased(Vector2? direction)
-    {
-    }
-
+    // The super arrives with its own rules; the subscription is already in place.
     void OnSuperPressed()
     {
     }
@@ -328,16 +324,6 @@ public sealed partial class HeroController : NetworkBehaviour, ILocalHero
         if (BoonChosen.Value || room != OfferRoom.Value) return;
         if (boon < 0 || (boon != OfferA.Value && boon != OfferB.Value && boon != OfferC.Value)) return;
         BoonChosen.Value = true;
-    }
-
-    void OnFire(NetReader reader, ulong sender)
-    {
-        if (!TryReadTwoVectors(reader, out _, out _)) reader.Reject();
-    }
-
-    void OnFireVisual(NetReader reader, ulong sender)
-    {
-        if (!TryReadTwoVectors(reader, out _, out _)) reader.Reject();
     }
 
     void OnSuper(NetReader reader, ulong sender)

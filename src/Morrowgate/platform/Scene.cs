@@ -19,6 +19,10 @@ public sealed class Scene
     static readonly IComparer<Component> s_ByOrder = Comparer<Component>.Create(CompareOrder);
     long m_NextSequence;
     bool m_HasDestroyedComponents;
+    // Objects are taken out of the list in one pass when the outermost destroy ends: removing a deep tree
+    // one object at a time walked the whole list for each of its objects.
+    int m_DestroyDepth;
+    bool m_HasDestroyedObjects;
 
     /// <summary>The scene that new objects join; created on first use.</summary>
     public static Scene Current
@@ -153,7 +157,21 @@ public sealed class Scene
     public void DestroyImmediate(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
-        for (int i = obj.Children.Count - 1; i >= 0; i--) DestroyImmediate(obj.Children[i]);
+        m_DestroyDepth++;
+        try
+        {
+            DestroyTree(obj);
+        }
+        finally
+        {
+            if (--m_DestroyDepth == 0) CompactObjects();
+        }
+    }
+
+    void DestroyTree(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        for (int i = obj.Children.Count - 1; i >= 0; i--) DestroyTree(obj.Children[i]);
 
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
@@ -177,7 +195,14 @@ public sealed class Scene
 
         obj.IsDestroyed = true;
         obj.Parent?.DetachChild(obj);
-        m_Objects.Remove(obj);
+        m_HasDestroyedObjects = true;
+    }
+
+    void CompactObjects()
+    {
+        if (!m_HasDestroyedObjects) return;
+        m_HasDestroyedObjects = false;
+        m_Objects.RemoveAll(static o => o.IsDestroyed);
     }
 
     /// <summary>Destroys every object that is destroyed with the scene; persistent ones stay.</summary>
@@ -208,8 +233,17 @@ public sealed class Scene
     void FlushDestroyed()
     {
         // Destroying may queue more objects (a death spawning nothing but destroying a ring, say).
-        for (int i = 0; i < m_ToDestroy.Count; i++) DestroyImmediate(m_ToDestroy[i]);
+        m_DestroyDepth++;
+        try
+        {
+            for (int i = 0; i < m_ToDestroy.Count; i++) DestroyImmediate(m_ToDestroy[i]);
+        }
+        finally
+        {
+            m_DestroyDepth--;
+        }
         m_ToDestroy.Clear();
+        CompactObjects();
         CompactComponents();
     }
 

@@ -27,6 +27,10 @@ public sealed class HeadlessOptionsTests
         { new HeadlessOptions { Host = true, ListenAddress = "localhost" }, "--listen wants an IPv4 address, not 'localhost'" },
         { new HeadlessOptions { Host = true, Payload = "300" }, "--payload wants none, empty or a number from 0 to 255, not '300'" },
         { new HeadlessOptions { Host = true, Payload = "-1" }, "--payload wants none, empty or a number from 0 to 255, not '-1'" },
+        { new HeadlessOptions { Host = true, Bot = true, Loss = 0.05f }, null },
+        { new HeadlessOptions { Host = true, Loss = 1f }, "--loss wants a chance from 0 to below 1, not 1" },
+        { new HeadlessOptions { Host = true, Loss = -0.1f }, "--loss wants a chance from 0 to below 1, not -0.1" },
+        { new HeadlessOptions { Host = true, Loss = float.NaN }, "--loss wants a chance from 0 to below 1, not NaN" },
     };
 
     [Theory]

@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using Morrowgate.Combat;
+using Morrowgate.Director;
+using Morrowgate.Enemies;
+using Morrowgate.Heroes;
+using Morrowgate.Input;
+using Morrowgate.Platform;
+using Morrowgate.Platform.Net;
+using Morrowgate.Platform.Physics;
+using Morrowgate.Session;
+
+namespace Morrowgate.Bench;
+
+/// <summary>
+/// The heaviest room on one host, headless, in one process: the host's own hero played by a bot through the
+/// input hub, three more heroes owned by absent clients whose bot brains walk them and fire through the
+/// server's own checks, 40 living zombies kept up by the room filler, and the projectiles of all four in
+/// flight. Reports the host's update cost per frame (mean, 99th percentile) and the bytes it allocates per
+/// frame in steady state. The filler keeps the heroes unhurtable so the room stays full for the whole measure.
+/// </summary>
+public static class RoomBenchmark
+{
+    const int Zombies = 40;
+    const int WarmUpFrames = 900;
+    const int MeasuredFrames = 3600;
+    const float Frame = 1f / 60f;
+
+    public static void Run(TextWriter output)
+    {
+        StartUp.ResetStatics();
+        GameTime.Reset();
+        GameTime.FixedDelta = Frame;
+        Application.IsHeadless = true;
+        var content = ContentLoader.Load();
+        var scene = Scene.Reset();
+        var session = GameScene.Build(scene, content, new GameSceneOptions
+        {
+            ListenAddress = "127.0.0.1",
+            Port = FreePort(),
+            WithCameraAndInput = false,
+            Bot = true,
+            FillRoom = Zombies,
+        });
+        var seats = new SceneObject("BenchSeats", scene).AddComponent<AbsentSeats>();
+        scene.Tick(Frame);
+        session.Host();
+        var manager = session.networkManager!;
+
+        // Three heroes of clients that never connect: the host is their server but not their owner.
+        for (int i = 1; i <= 3; i++)
+        {
+            var built = manager.InstantiateHere(content.Config.heroPrefab, SpawnPoint.Pick(SpawnPoint.Kind.Hero, i), Quaternion.Identity)!;
+            var hero = built.GetComponent<HeroController>()!;
+            hero.HeroIndex.Value = i % Math.Max(1, content.Config.heroes!.Count);
+            built.GetComponent<NetworkObject>()!.SpawnAsPlayerObject((ulong)(100 + i));
+            seats.Add(hero, 7 + i);
+        }
+
+        // Until the room is full and every hero has shot.
+        int frames = 0;
+        while (frames < 60 * 120 && (GameDirector.LivingZombies() < Zombies || Projectile.Active.Count == 0))
+        {
+            Tick(scene);
+            frames++;
+        }
+        for (int i = 0; i < WarmUpFrames; i++) Tick(scene);
+
+        // MORROWGATE_ALLOC=1 names what allocates during the measure (the sampling itself costs a little).
+        using var sampler = Environment.GetEnvironmentVariable("MORROWGATE_ALLOC") == "1" ? new AllocationSampler() : null;
+        if (sampler != null) sampler.Recording = true;
+        var samples = new double[MeasuredFrames];
+        var quiet = new List<double>(MeasuredFrames);
+        long zombieSum = 0, projectileSum = 0, quietAllocated = 0;
+        int collections = GC.CollectionCount(0);
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            var newest = Newest();
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            Tick(scene);
+            samples[i] = BenchStats.Microseconds(Stopwatch.GetTimestamp() - start);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            // A frame that builds a new zombie pays for its template; every other frame is the steady room.
+            bool built = Newest() != newest;
+            if (!built)
+            {
+                quiet.Add(samples[i]);
+                quietAllocated += bytes;
+            }
+            zombieSum += GameDirector.LivingZombies();
+            projectileSum += Projectile.Active.Count;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        if (sampler != null) sampler.Recording = false;
+        collections = GC.CollectionCount(0) - collections;
+        int replaced = MeasuredFrames - quiet.Count;
+        var (mean, p99, max) = BenchStats.Summarise(samples);
+        var (quietMean, quietP99, quietMax) = BenchStats.Summarise(quiet.ToArray());
+        var director = GameDirector.Instance;
+        output.WriteLine($"room: host update of the heaviest room, {MeasuredFrames} frames at 60 Hz after {frames + WarmUpFrames} of warm-up; " +
+                         $"{HeroController.All.Count} bot heroes, {zombieSum / (double)MeasuredFrames:F1} living zombies, " +
+                         $"{projectileSum / (double)MeasuredFrames:F1} projectiles in flight on average " +
+                         $"(phase {director?.Phase.Value}, room {director?.Wave.Value})");
+        output.WriteLine($"  update per frame, all frames: mean {mean / 1000:F3} ms, p99 {p99 / 1000:F3} ms, max {max / 1000:F3} ms; " +
+                         $"{allocated / (double)MeasuredFrames:F1} bytes allocated per frame, {collections} gen-0 collections");
+        output.WriteLine($"  {replaced} frames built a new zombie in place of a beaten one (its template: objects, renderers, colliders)");
+        output.WriteLine($"  the {quiet.Count} frames without a new zombie: mean {quietMean / 1000:F3} ms, p99 {quietP99 / 1000:F3} ms, " +
+                         $"max {quietMax / 1000:F3} ms; {quietAllocated / (double)Math.Max(1, quiet.Count):F1} bytes allocated per frame");
+        sampler?.Report(output);
+        output.WriteLine($"  shots accepted by the server: {string.Join(", ", HeroController.All.Select(h => h.ShotsAccepted))}");
+        session.Leave();
+        scene.Unload();
+    }
+
+    /// <summary>The latest zombie of the registry: a new one at the end means a zombie was built this frame.</summary>
+    static ZombieAI? Newest() => ZombieAI.Active.Count > 0 ? ZombieAI.Active[^1] : null;
+
+    static void Tick(Scene scene) => scene.Tick(Frame);
+
+    static ushort FreePort()
+    {
+        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return (ushort)((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
+
+    /// <summary>
+    /// The seats of the absent clients: each frame, before the heroes, a bot brain walks each hero with its
+    /// character mover (as its owner would) and fires through the server's checks (as its shot would arrive).
+    /// </summary>
+    [ExecutionOrder(-50)]
+    sealed class AbsentSeats : Component
+    {
+        readonly List<HeroController> m_Heroes = new();
+        readonly List<BotBrain> m_Brains = new();
+        readonly List<CharacterMover?> m_Movers = new();
+        readonly List<float> m_LastShot = new();
+
+        public void Add(HeroController hero, int seed)
+        {
+            m_Heroes.Add(hero);
+            m_Brains.Add(new BotBrain(seed));
+            m_Movers.Add(hero.GetComponent<CharacterMover>());
+            m_LastShot.Add(-10f);
+        }
+
+        public override void OnUpdate()
+        {
+            float dt = GameTime.DeltaTime;
+            float now = GameTime.Time;
+            for (int i = 0; i < m_Heroes.Count; i++)
+            {
+                var hero = m_Heroes[i];
+                if (!hero.IsAlive || hero.Definition == null) continue;
+                var decision = m_Brains[i].Think(hero, dt);
+                m_Movers[i]?.Move(decision.Move * hero.Definition.moveSpeed * dt + Vector3.UnitY * (-2f * dt));
+                if (!decision.Fire || now - m_LastShot[i] < hero.FireInterval || hero.ServerAmmo < 1f) continue;
+                m_LastShot[i] = now;
+                hero.ServerFire(hero.FireOrigin(decision.Aim), decision.Aim);
+            }
+        }
+    }
+}

@@ -1,0 +1,217 @@
+using System.Numerics;
+using Morrowgate.Director;
+using Morrowgate.Enemies;
+using Morrowgate.Heroes;
+using Morrowgate.Platform;
+using Morrowgate.Platform.Navigation;
+
+namespace Morrowgate.Input;
+
+/// <summary>
+/// What a bot would do this frame with one hero, decided from what every peer sees: it kites the nearest
+/// living zombie (backs off inside a near band, closes in beyond a far band, circles in between), keeps near
+/// its team and away from the arena's walls, steers round graves, aims at the nearest zombie and asks to shoot when the attack is
+/// ready and the zombie in range. Deterministic for a seed: its only randomness is its own generator.
+/// </summary>
+public sealed class BotBrain
+{
+    /// <summary>Inside this fraction of the attack's range the bot backs away.</summary>
+    public float nearBand = 0.45f;
+
+    /// <summary>Beyond this fraction of the attack's range the bot closes in.</summary>
+    public float farBand = 0.8f;
+
+    /// <summary>Zombies within this many metres push the bot away, the nearer the harder.</summary>
+    public float threatRadius = 4f;
+
+    /// <summary>Farther than this from the team's centre, the bot walks back toward it.</summary>
+    public float teamRadius = 6f;
+
+    /// <summary>Farther than this from the middle of the arena, the bot drifts back toward it, out of corners.</summary>
+    public float homeRadius = 11f;
+
+    /// <summary>How far ahead the bot looks for a wall or a grave.</summary>
+    public float lookAhead = 1.2f;
+
+    readonly Random m_Random;
+    float m_Circle = 1f;
+    float m_NextCircleSwitch;
+    float m_NextSuper;
+    ZombieAI? m_LastTarget;
+    Vector3 m_LastTargetPosition;
+    Vector3 m_TargetVelocity;
+
+    public BotBrain(int seed) => m_Random = new Random(seed);
+
+    /// <summary>The walk, the aim and whether to shoot; every direction horizontal and of length at most 1.</summary>
+    public struct Decision
+    {
+        public Vector3 Move;
+        public Vector3 Aim;
+        public bool HasTarget;
+        public bool Fire;
+        public bool Super;
+    }
+
+    /// <summary>Decides for a hero; a dead hero, or one outside the waves, stands still.</summary>
+    public Decision Think(HeroController hero, float dt)
+    {
+        var decision = default(Decision);
+        var definition = hero.Definition;
+        if (definition == null || hero.Health is { IsDead: true } || GameDirector.Instance is not { CombatActive: true })
+        {
+            m_LastTarget = null;
+            return decision;
+        }
+        var attack = definition.attack;
+        var position = hero.Position;
+        float now = GameTime.Time;
+
+        var target = NearestZombie(position, out float distance);
+        TrackTarget(target, dt);
+        var move = Vector3.Zero;
+        if (target != null)
+        {
+            var to = Flat(target.SceneObject.Position - position);
+            var toward = distance > 1e-4f ? to / distance : hero.Facing;
+            if (distance < nearBand * attack.range) move -= toward;
+            else if (distance > farBand * attack.range) move += toward;
+            else
+            {
+                if (now >= m_NextCircleSwitch)
+                {
+                    m_Circle = m_Random.Next(2) == 0 ? -1f : 1f;
+                    m_NextCircleSwitch = now + 1.5f + (float)m_Random.NextDouble() * 2f;
+                }
+                move += new Vector3(-toward.Z, 0f, toward.X) * m_Circle;
+            }
+            move += Threat(position);
+
+            // Lead the target by its walk over the projectile's flight.
+            float flight = attack.projectileSpeed > 0f ? distance / attack.projectileSpeed : 0f;
+            var aimAt = Flat(target.SceneObject.Position + m_TargetVelocity * flight - position);
+            decision.Aim = aimAt.LengthSquared() > 1e-6f ? Vector3.Normalize(aimAt) : toward;
+            decision.HasTarget = true;
+            decision.Fire = distance < attack.range * 0.95f;
+        }
+        move += TeamPull(hero, position) + HomePull(position);
+        decision.Move = AvoidObstacles(position, Clamp(move));
+
+        if (hero.SuperCharge.Value >= 1f && definition.super != null && now >= m_NextSuper)
+        {
+            decision.Super = true;
+            m_NextSuper = now + 1f;
+        }
+        return decision;
+    }
+
+    /// <summary>The nearest living zombie on the ground plane, or none.</summary>
+    public static ZombieAI? NearestZombie(Vector3 from, out float distance)
+    {
+        ZombieAI? best = null;
+        float bestSquared = float.MaxValue;
+        var zombies = ZombieAI.Active;
+        for (int i = 0; i < zombies.Count; i++)
+        {
+            var zombie = zombies[i];
+            if (zombie.Health is not { IsDead: false }) continue;
+            float d = Flat(zombie.SceneObject.Position - from).LengthSquared();
+            if (d >= bestSquared) continue;
+            bestSquared = d;
+            best = zombie;
+        }
+        distance = best != null ? MathF.Sqrt(bestSquared) : 0f;
+        return best;
+    }
+
+    void TrackTarget(ZombieAI? target, float dt)
+    {
+        if (target == null)
+        {
+            m_LastTarget = null;
+            return;
+        }
+        var at = target.SceneObject.Position;
+        if (target == m_LastTarget && dt > 0f)
+        {
+            // Smoothed, so one jerky frame does not throw the aim off.
+            var seen = Flat(at - m_LastTargetPosition) / dt;
+            m_TargetVelocity = Vector3.Lerp(m_TargetVelocity, seen, 0.3f);
+        }
+        else m_TargetVelocity = Vector3.Zero;
+        m_LastTarget = target;
+        m_LastTargetPosition = at;
+    }
+
+    /// <summary>Away from every living zombie within the threat radius, the nearer the harder.</summary>
+    Vector3 Threat(Vector3 position)
+    {
+        var push = Vector3.Zero;
+        var zombies = ZombieAI.Active;
+        for (int i = 0; i < zombies.Count; i++)
+        {
+            var zombie = zombies[i];
+            if (zombie.Health is not { IsDead: false }) continue;
+            var away = Flat(position - zombie.SceneObject.Position);
+            float d = away.Length();
+            if (d >= threatRadius || d < 1e-4f) continue;
+            push += away / d * (1f - d / threatRadius) * 1.5f;
+        }
+        return push;
+    }
+
+    /// <summary>Toward the centre of the other living heroes when this one strays beyond the team radius.</summary>
+    Vector3 TeamPull(HeroController hero, Vector3 position)
+    {
+        var sum = Vector3.Zero;
+        int count = 0;
+        var heroes = HeroController.All;
+        for (int i = 0; i < heroes.Count; i++)
+        {
+            var other = heroes[i];
+            if (other == hero || other.Health is { IsDead: true }) continue;
+            sum += other.Position;
+            count++;
+        }
+        if (count == 0) return Vector3.Zero;
+        var to = Flat(sum / count - position);
+        float d = to.Length();
+        if (d <= teamRadius) return Vector3.Zero;
+        return to / d * MathF.Min(1f, (d - teamRadius) / 4f);
+    }
+
+    /// <summary>Back toward the middle when the bot strays near the walls, where a horde would pin it.</summary>
+    Vector3 HomePull(Vector3 position)
+    {
+        var to = Flat(-position);
+        float d = to.Length();
+        if (d <= homeRadius) return Vector3.Zero;
+        return to / d * MathF.Min(1.5f, (d - homeRadius) / 4f);
+    }
+
+    /// <summary>Turns the walk, a little at a time, until the ground ahead is walkable; stands still if boxed in.</summary>
+    Vector3 AvoidObstacles(Vector3 position, Vector3 move)
+    {
+        if (move.LengthSquared() < 1e-4f || NavGrid.Current == null) return move;
+        if (Walkable(position + Vector3.Normalize(move) * lookAhead)) return move;
+        for (int step = 1; step <= 4; step++)
+        {
+            float angle = step * 0.785398f * m_Circle;
+            var left = Vector3.Transform(move, Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle));
+            if (Walkable(position + Vector3.Normalize(left) * lookAhead)) return left;
+            var right = Vector3.Transform(move, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -angle));
+            if (Walkable(position + Vector3.Normalize(right) * lookAhead)) return right;
+        }
+        return Vector3.Zero;
+    }
+
+    static bool Walkable(Vector3 point) => NavGrid.SampleCurrent(point, 0.5f, out var hit) && hit.Distance < 0.2f;
+
+    static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    static Vector3 Clamp(Vector3 v)
+    {
+        float length = v.Length();
+        return length > 1f ? v / length : v;
+    }
+}
