@@ -81,7 +81,7 @@ public sealed class DesktopLoop
             Raylib.BeginDrawing();
             Raylib.ClearBackground(SceneRenderer.ClearColor);
             renderer.Draw(width, height);
-            // INTERFACE HOOK: the UI tree draws here, over the world.
+            // The interface draws last, over the world.
             DesktopHooks.AfterScene?.Invoke(width, height);
             if (m_Options.Verbose) Raylib.DrawFPS(8, 8);
             frame++;
