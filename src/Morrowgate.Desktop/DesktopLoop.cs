@@ -1,14 +1,11 @@
 using System.Diagnostics;
-using System.Numerics;
 using Morrowgate.Session;
 using Morrowgate.Desktop.Render;
 using Morrowgate.Desktop.UI;
-using Morrowgate.Heroes;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Preferences;
 using Morrowgate.Settings;
 using Raylib_cs;
-using GameCamera = Morrowgate.Platform.Render.Camera;
 
 namespace Morrowgate.Desktop;
 
@@ -18,9 +15,6 @@ public sealed class DesktopLoop
     public const int Width = 1280;
     public const int Height = 720;
     public const string Title = "Morrowgate";
-
-    /// <summary>Where the camera sits relative to the point it follows, and looks back along.</summary>
-    public static readonly Vector3 CameraOffset = new(0f, 15f, -12.5f);
 
     /// <summary>
     /// The window's anti-aliasing for a wish of samples: raylib offers 4x or nothing, and software GL pays a
@@ -81,7 +75,7 @@ public sealed class DesktopLoop
             Raylib.BeginDrawing();
             Raylib.ClearBackground(SceneRenderer.ClearColor);
             renderer.Draw(width, height);
-            // INTERFACE HOOK: the UI tree draws here, over the world.
+            // The interface draws last, over the world.
             DesktopHooks.AfterScene?.Invoke(width, height);
             if (m_Options.Verbose) Raylib.DrawFPS(8, 8);
             frame++;
@@ -143,17 +137,6 @@ public sealed class DesktopLoop
         if (m_Options.Host) session.Host();
         else if (m_Options.JoinAddress != null) session.Join(m_Options.JoinAddress);
         return true;
-    }
-
-    /// <summary>Puts the scene's main camera at the follow offset from a point, looking back along the offset.</summary>
-    public static GameCamera PlaceCamera(Scene scene, Vector3 focus)
-    {
-        var obj = new SceneObject("MainCamera", scene) { LocalPosition = focus + CameraOffset };
-        var camera = obj.AddComponent<GameCamera>();
-        var follow = obj.AddComponent<TopDownCamera>();
-        follow.offset = CameraOffset;
-        follow.AlignRotation();
-        return camera;
     }
 
     void ApplyFrameRate()

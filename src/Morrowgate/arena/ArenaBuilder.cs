@@ -30,7 +30,6 @@ public static class ArenaBuilder
     static readonly Rgba s_OldStone = new(0.36f, 0.38f, 0.36f);
     static readonly Rgba s_WallStone = new(0.30f, 0.31f, 0.34f);
     static readonly Rgba s_Iron = new(0.10f, 0.10f, 0.12f);
-    static readonly Rgba s_Wood = new(0.22f, 0.17f, 0.13f);
     static readonly Rgba s_LanternGlow = new(1.0f, 0.62f, 0.25f);
     static readonly Rgba s_CandleGlow = new(1.0f, 0.75f, 0.4f);
     static readonly Rgba s_PortalGlow = new(0.35f, 1.0f, 0.75f);

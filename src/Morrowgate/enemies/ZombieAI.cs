@@ -53,10 +53,20 @@ public sealed partial class ZombieAI : NetworkBehaviour, IIncomingDamageFilter, 
     bool m_ServerSubscribed;
     bool m_ModelActive;
 
+    // Built once: a method group turned into a delegate at each subscribe and unsubscribe would allocate per zombie.
+    readonly Action<float, float> m_OnHealthChanged;
+    readonly Action<int, int> m_OnKindChanged;
+    readonly Action<EliteModifier, EliteModifier> m_OnModifierChanged;
+    readonly Action<Health, HeroController?> m_OnDied;
+
     public ZombieAI()
     {
         DefinitionIndex = Var(0);
         Modifier = Var(EliteModifier.None);
+        m_OnHealthChanged = OnHealthChanged;
+        m_OnKindChanged = OnKindChanged;
+        m_OnModifierChanged = OnModifierChanged;
+        m_OnDied = OnDied;
     }
 
     /// <summary>The zombie's kind, its index clamped into the content's list (a default kind without content).</summary>
@@ -95,9 +105,9 @@ public sealed partial class ZombieAI : NetworkBehaviour, IIncomingDamageFilter, 
     {
         FindParts();
         Active.Add(this);
-        if (Health != null) Health.Current.OnValueChanged += OnHealthChanged;
-        DefinitionIndex.OnValueChanged += OnKindChanged;
-        Modifier.OnValueChanged += OnModifierChanged;
+        if (Health != null) Health.Current.OnValueChanged += m_OnHealthChanged;
+        DefinitionIndex.OnValueChanged += m_OnKindChanged;
+        Modifier.OnValueChanged += m_OnModifierChanged;
         m_Subscribed = true;
         ApplyVisual();
 
@@ -116,7 +126,7 @@ public sealed partial class ZombieAI : NetworkBehaviour, IIncomingDamageFilter, 
         }
         if (Health != null)
         {
-            Health.Died += OnDied;
+            Health.Died += m_OnDied;
             m_ServerSubscribed = true;
             Health.SetMaxHealth(definition.maxHealth * (IsElite ? EliteHealthFactor : 1f), true);
         }
@@ -129,12 +139,12 @@ public sealed partial class ZombieAI : NetworkBehaviour, IIncomingDamageFilter, 
         Active.Remove(this);
         if (m_Subscribed)
         {
-            if (Health != null) Health.Current.OnValueChanged -= OnHealthChanged;
-            DefinitionIndex.OnValueChanged -= OnKindChanged;
-            Modifier.OnValueChanged -= OnModifierChanged;
+            if (Health != null) Health.Current.OnValueChanged -= m_OnHealthChanged;
+            DefinitionIndex.OnValueChanged -= m_OnKindChanged;
+            Modifier.OnValueChanged -= m_OnModifierChanged;
             m_Subscribed = false;
         }
-        if (m_ServerSubscribed && Health != null) Health.Died -= OnDied;
+        if (m_ServerSubscribed && Health != null) Health.Died -= m_OnDied;
         m_ServerSubscribed = false;
     }
 

@@ -9,21 +9,10 @@ namespace Morrowgate.Tests.Director;
 
 /// <summary>A 20 × 20 m floor with a 4 × 4 m block on the origin: where an enemy may stand.</summary>
 [Collection(SceneCollection.Name)]
-public sealed class GroundPointTests : IDisposable
+public sealed class GroundPointTests : BlockOnFloor
 {
-    public GroundPointTests()
+    public GroundPointTests() : base(new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f), "block", new NavGridSettings())
     {
-        StartUp.ResetStatics();
-        Reset();
-        Floor();
-        Box(new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f), "block");
-        NavGrid.Current = NavGrid.Build(new Vector3(-10f, 0f, -10f), new Vector3(10f, 0f, 10f), new NavGridSettings());
-    }
-
-    public void Dispose()
-    {
-        Scene.Reset();
-        StartUp.ResetStatics();
     }
 
     [Fact]

@@ -9,22 +9,11 @@ namespace Morrowgate.Tests.Director;
 
 /// <summary>A grid that walks onto a 0.6 m dais: the dais is walkable, but never ground for an enemy.</summary>
 [Collection(SceneCollection.Name)]
-public sealed class RaisedGroundTests : IDisposable
+public sealed class RaisedGroundTests : BlockOnFloor
 {
     public RaisedGroundTests()
+        : base(new Vector3(0f, 0.3f, 0f), new Vector3(4f, 0.6f, 4f), "dais", new NavGridSettings { MaxFloorHeight = 1f, StepHeight = 1f })
     {
-        StartUp.ResetStatics();
-        Reset();
-        Floor();
-        Box(new Vector3(0f, 0.3f, 0f), new Vector3(4f, 0.6f, 4f), "dais");
-        var settings = new NavGridSettings { MaxFloorHeight = 1f, StepHeight = 1f };
-        NavGrid.Current = NavGrid.Build(new Vector3(-10f, 0f, -10f), new Vector3(10f, 0f, 10f), settings);
-    }
-
-    public void Dispose()
-    {
-        Scene.Reset();
-        StartUp.ResetStatics();
     }
 
     [Fact]

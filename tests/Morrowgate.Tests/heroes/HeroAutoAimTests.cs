@@ -25,12 +25,7 @@ public sealed class HeroAutoAimTests : IDisposable
 
     public void Dispose() => m_Host.Dispose();
 
-    ZombieAI Zombie(Vector3 at)
-    {
-        var built = m_Host.Host.InstantiateHere(m_Host.Config.zombiePrefab, at, Quaternion.Identity)!;
-        built.GetComponent<NetworkObject>()!.Spawn();
-        return built.GetComponent<ZombieAI>()!;
-    }
+    ZombieAI Zombie(Vector3 at) => m_Host.SpawnZombie(at);
 
     [Theory]
     [InlineData(8.7f, true)]  // 75.69 < 76.8

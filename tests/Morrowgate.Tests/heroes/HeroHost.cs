@@ -1,5 +1,6 @@
 using System.Numerics;
 using Morrowgate.Director;
+using Morrowgate.Enemies;
 using Morrowgate.Heroes;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Input;
@@ -67,6 +68,14 @@ public sealed class HeroHost : IDisposable
         hero.HeroIndex.Value = heroIndex;
         built.GetComponent<NetworkObject>()!.SpawnAsPlayerObject(Host.LocalClientId);
         return hero;
+    }
+
+    /// <summary>Spawns a zombie of the first kind at a position, thought for by the host.</summary>
+    public ZombieAI SpawnZombie(Vector3 position)
+    {
+        var built = Host.InstantiateHere(Config.zombiePrefab, position, Quaternion.Identity)!;
+        built.GetComponent<NetworkObject>()!.Spawn();
+        return built.GetComponent<ZombieAI>()!;
     }
 
     /// <summary>A main camera turned about the vertical by that many degrees (looking down as in play).</summary>

@@ -29,12 +29,7 @@ public sealed class BotBrainTests : IDisposable
 
     public void Dispose() => m_Host.Dispose();
 
-    ZombieAI Zombie(Vector3 at)
-    {
-        var built = m_Host.Host.InstantiateHere(m_Host.Config.zombiePrefab, at, Quaternion.Identity)!;
-        built.GetComponent<NetworkObject>()!.Spawn();
-        return built.GetComponent<ZombieAI>()!;
-    }
+    ZombieAI Zombie(Vector3 at) => m_Host.SpawnZombie(at);
 
     [Theory]
     [InlineData(2f, -1, true)]   // inside 0.45 × 8 m: backs off

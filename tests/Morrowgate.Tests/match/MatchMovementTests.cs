@@ -15,14 +15,21 @@ public sealed class MatchMovementTests
 
     static string Number(double value) => value.ToString("R", CultureInfo.InvariantCulture);
 
-    [Fact]
-    public void A_dash_the_host_asks_of_a_clients_hero_ends_on_its_target_for_the_owner_and_every_peer()
+    /// <summary>A held host and two clients, each peer seeing all three heroes.</summary>
+    static (PeerProcess Host, PeerProcess Owner, PeerProcess Watcher) HostOwnerAndWatcher(MatchRun run)
     {
-        using var run = new MatchRun();
         var host = run.Host("--hold-run");
         var owner = run.Joined("owner");
         var watcher = run.Joined("watcher");
         foreach (var peer in new[] { host, owner, watcher }) peer.WaitForState(s => MatchRun.HeroCount(s) == 3);
+        return (host, owner, watcher);
+    }
+
+    [Fact]
+    public void A_dash_the_host_asks_of_a_clients_hero_ends_on_its_target_for_the_owner_and_every_peer()
+    {
+        using var run = new MatchRun();
+        var (host, owner, watcher) = HostOwnerAndWatcher(run);
 
         var start = PositionOf(host.State(), 1);
         // North along the open ground in front of the hero markers, over a second so watchers can be caught mid-way.
@@ -56,10 +63,7 @@ public sealed class MatchMovementTests
     public void During_a_wave_a_client_walks_its_own_hero_and_every_peer_sees_it_stop_at_the_same_place()
     {
         using var run = new MatchRun();
-        var host = run.Host("--hold-run");
-        var owner = run.Joined("owner");
-        var watcher = run.Joined("watcher");
-        foreach (var peer in new[] { host, owner, watcher }) peer.WaitForState(s => MatchRun.HeroCount(s) == 3);
+        var (host, owner, watcher) = HostOwnerAndWatcher(run);
         var start = PositionOf(host.State(), 1);
         var hostHero = PositionOf(host.State(), 0);
 

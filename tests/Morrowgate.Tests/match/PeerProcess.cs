@@ -19,34 +19,12 @@ public sealed class PeerProcess : IDisposable
 
     public string Name { get; }
 
-    /// <summary>The executable's build output next to this test assembly's (same configuration and framework).</summary>
-    public static string ExecutablePath
-    {
-        get
-        {
-            var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-            string framework = here.Name;
-            string configuration = here.Parent!.Name;
-            var root = here.Parent.Parent!.Parent!.Parent!.Parent!.FullName;
-            return Path.Combine(root, "src", "Morrowgate.Desktop", "bin", configuration, framework, "Morrowgate.Desktop.dll");
-        }
-    }
-
     public PeerProcess(string name, IEnumerable<string> args)
     {
         Name = name;
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = Path.GetTempPath(),
-            StandardOutputEncoding = Encoding.UTF8,
-        };
-        info.ArgumentList.Add(ExecutablePath);
-        info.ArgumentList.Add("--headless");
-        foreach (var a in args) info.ArgumentList.Add(a);
+        var info = DesktopExecutable.StartInfo(args.Prepend("--headless"));
+        info.RedirectStandardInput = true;
+        info.StandardOutputEncoding = Encoding.UTF8;
         m_Process = new Process { StartInfo = info };
         m_Process.OutputDataReceived += (_, e) => OnLine(e.Data);
         m_Process.ErrorDataReceived += (_, e) =>

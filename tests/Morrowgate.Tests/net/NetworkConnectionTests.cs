@@ -103,13 +103,13 @@ public sealed class NetworkConnectionTests
 
     [Theory]
     [InlineData("127.0.0.1", true)]
-    [InlineData("192.168.1.20", true)]
+    [InlineData("127.10.20.30", true)]
     [InlineData("", false)]
     [InlineData("localhost", false)]
-    [InlineData("1.2.3", false)]
-    [InlineData("1.2.3.4.5", false)]
-    [InlineData("256.1.1.1", false)]
-    [InlineData("1.2.3.-4", false)]
+    [InlineData("127.0.1", false)]
+    [InlineData("127.0.0.1.5", false)]
+    [InlineData("256.0.0.1", false)]
+    [InlineData("127.0.0.-1", false)]
     [InlineData(" 127.0.0.1", false)]
     [InlineData("::1", false)]
     public void Only_dotted_IPv4_addresses_are_accepted(string address, bool accepted)
@@ -122,7 +122,7 @@ public sealed class NetworkConnectionTests
     {
         using var net = new NetHarness();
         var client = net.AddPeer("client");
-        Assert.False(client.StartClient("12.34.56", net.Port));
+        Assert.False(client.StartClient("127.0.1", net.Port));
         Assert.False(client.IsClient);
         Assert.False(client.IsListening);
     }

@@ -55,8 +55,8 @@ public sealed class GameSessionRulesTests
     [InlineData(null, "127.0.0.1")]
     [InlineData("", "127.0.0.1")]
     [InlineData("  \t ", "127.0.0.1")]
-    [InlineData(" 192.168.1.20 ", "192.168.1.20")]
-    [InlineData("10.0.0.1", "10.0.0.1")]
+    [InlineData(" 127.10.20.30 ", "127.10.20.30")]
+    [InlineData("127.0.0.2", "127.0.0.2")]
     [InlineData(" not an address ", "not an address")]
     public void A_blank_join_address_means_this_machine_and_blanks_around_one_are_dropped(string? typed, string used) =>
         Assert.Equal(used, GameSession.NormalizeJoinAddress(typed));

@@ -32,15 +32,6 @@ public static class MainCamera
 
     public static Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
-    /// <summary>World to OpenGL clip space for the current screen (row vectors; transpose for OpenGL).</summary>
-    public static Matrix4x4 ViewProjectionGl()
-    {
-        var screen = InputState.Current.ScreenSize;
-        float aspect = screen.X >= 1f && screen.Y >= 1f ? screen.X / screen.Y : 1f;
-        return CameraProjection.View(Position, Rotation)
-            * CameraProjection.PerspectiveGl(VerticalFieldOfView, aspect, NearClip, FarClip);
-    }
-
     /// <summary>Publishes the pose of the camera that owns the view; the newest caller becomes the owner.</summary>
     public static void Set(object owner, Vector3 position, Quaternion rotation)
     {

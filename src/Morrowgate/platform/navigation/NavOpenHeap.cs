@@ -10,7 +10,8 @@ internal sealed class NavOpenHeap
         public int Cell;
     }
 
-    Entry[] m_Entries = new Entry[256];
+    // Room enough for a horde's long searches from the start, so the buffer rarely grows while a room is played.
+    Entry[] m_Entries = new Entry[2048];
 
     public int Count { get; private set; }
 

@@ -179,7 +179,7 @@ public sealed partial class NetworkManager
         return true;
     }
 
-    void ReceiveRpcFromClient(RemoteClient client, NetReader reader, DeliveryMethod delivery)
+    void ReceiveRpcFromClient(RemoteClient client, NetReader reader)
     {
         if (!TryReadTarget(reader, client.Statistics, out var behaviour, out var rpc, out var obj)) return;
         bool permitted = rpc.Permission switch
@@ -265,7 +265,7 @@ public sealed partial class NetworkManager
         }
         switch ((MessageKind)kind)
         {
-            case MessageKind.RpcCall: ReceiveRpcFromClient(client, reader, DeliveryMethod.ReliableOrdered); break;
+            case MessageKind.RpcCall: ReceiveRpcFromClient(client, reader); break;
             case MessageKind.Transforms: ReceiveTransforms(reader, client); break;
             case MessageKind.TimePing: ReceiveTimePing(client, reader); break;
             default: CountDrop(client.Statistics, DropReason.Unknown); break;
