@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Morrowgate.Tests.Render;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -17,31 +18,19 @@ public sealed class UiGalleryScreenshotTests(ITestOutputHelper output) : IDispos
         catch (IOException) { }
     }
 
-    static string DesktopProgram()
-    {
-        // tests/Morrowgate.Tests/bin/<configuration>/<framework>/ → src/Morrowgate.Desktop/bin/<configuration>/<framework>/
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var framework = here.Name;
-        var configuration = here.Parent!.Name;
-        var root = here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-        var path = Path.Combine(root, "src", "Morrowgate.Desktop", "bin", configuration, framework, "Morrowgate.Desktop.dll");
-        if (!File.Exists(path)) throw new FileNotFoundException("the desktop program is not built next to the tests", path);
-        return path;
-    }
-
     [Fact]
     public async Task The_gallery_draws_cards_gold_and_text_and_saves_its_screenshot()
     {
         Directory.CreateDirectory(m_Folder);
         var shot = Path.Combine(m_Folder, "gallery.png");
-        using var display = VirtualDisplay.Open();
-        var start = new ProcessStartInfo("dotnet", [DesktopProgram(), "--ui-gallery", "--screenshot", shot, "--frames", "40"])
+        using var display = new VirtualDisplay();
+        if (display.Display == null)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.Environment["DISPLAY"] = display.Name;
+            output.WriteLine($"SKIPPED: {display.Problem}");
+            return;
+        }
+        var start = DesktopExecutable.StartInfo(["--ui-gallery", "--screenshot", shot, "--frames", "40"]);
+        start.Environment["DISPLAY"] = display.Display;
         using var process = Process.Start(start)!;
         var stderr = process.StandardError.ReadToEndAsync();
         var stdout = process.StandardOutput.ReadToEndAsync();

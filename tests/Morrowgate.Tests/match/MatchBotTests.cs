@@ -79,10 +79,20 @@ public sealed class MatchBotTests
         Assert.Equal(4, heroes.Count);
         Assert.All(heroes, h => Assert.True(h.GetProperty("shotsAccepted").GetInt32() > 0));
         // Every peer showed each accepted shot once: the host fired it, the owner guessed it, the others copied it.
+        // A client's own guess is shown before the server judges it, so its refused shots show on it alone.
         var accepted = heroes.ToDictionary(h => h.GetProperty("owner").GetInt32(), h => h.GetProperty("shotsAccepted").GetInt32());
+        var refused = heroes.ToDictionary(h => h.GetProperty("owner").GetInt32(), h => h.GetProperty("shotsRefused").GetInt32());
         foreach (var peer in peers)
-            foreach (var hero in peer.State().GetProperty("heroes").EnumerateArray())
-                Assert.Equal(accepted[hero.GetProperty("owner").GetInt32()], hero.GetProperty("volleys").GetInt32());
+        {
+            var state = peer.State();
+            bool pureClient = !state.GetProperty("server").GetBoolean();
+            foreach (var hero in state.GetProperty("heroes").EnumerateArray())
+            {
+                int owner = hero.GetProperty("owner").GetInt32();
+                bool guessedHere = pureClient && hero.GetProperty("local").GetBoolean();
+                Assert.Equal(accepted[owner] + (guessedHere ? refused[owner] : 0), hero.GetProperty("volleys").GetInt32());
+            }
+        }
         // The clients' own shots, through their calls to the server, beat zombies too.
         Assert.True(heroes.Where(h => h.GetProperty("owner").GetInt32() != 0).Sum(h => h.GetProperty("kills").GetInt32()) > 0);
     }

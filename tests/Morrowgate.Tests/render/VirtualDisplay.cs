@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace Morrowgate.Tests.Render;
 
 /// <summary>
-/// The display the render tests draw on: the session's own DISPLAY if there is one, else an Xvfb server
-/// started on a free display number for this test run and stopped with it.
+/// The display the window tests draw on: the session's own DISPLAY if there is one, else an Xvfb server started
+/// for this test run and stopped with it. Xvfb picks its own free display (-displayfd), so lock files left by
+/// servers of other runs never make us run out of numbers.
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
@@ -26,30 +27,25 @@ public sealed class VirtualDisplay : IDisposable
         var xvfb = FindOnPath("Xvfb");
         if (xvfb == null)
         {
-            Problem = "no DISPLAY and no Xvfb on PATH: the render tests cannot open a window";
+            Problem = "no DISPLAY and no Xvfb on PATH: the window tests cannot open a window (install xvfb; .ci/run does)";
             return;
         }
-        for (int n = 90; n < 190; n++)
+        var info = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+        var server = Process.Start(info)!;
+        server.ErrorDataReceived += static (_, _) => { };
+        server.BeginErrorReadLine();
+        // Xvfb writes the display number it took once it is ready for clients.
+        var number = server.StandardOutput.ReadLineAsync();
+        if (number.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(number.Result, out int n))
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var info = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
-            var server = Process.Start(info)!;
-            server.ErrorDataReceived += static (_, _) => { };
-            server.BeginErrorReadLine();
-            server.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !server.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!server.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                m_Server = server;
-                Display = $":{n}";
-                return;
-            }
-            if (!server.HasExited) server.Kill();
-            server.Dispose();
+            m_Server = server;
+            Display = $":{n}";
+            return;
         }
-        Problem = "Xvfb would not start on any display from :90 to :189";
+        if (!server.HasExited) server.Kill();
+        server.Dispose();
+        Problem = "Xvfb did not report a display within 20 s";
     }
 
     static string? FindOnPath(string name)
@@ -67,8 +63,16 @@ public sealed class VirtualDisplay : IDisposable
     {
         if (Directory.Exists(DesktopProcess.PreferencesFolder)) Directory.Delete(DesktopProcess.PreferencesFolder, true);
         if (m_Server == null) return;
-        if (!m_Server.HasExited) m_Server.Kill();
-        m_Server.WaitForExit(5000);
+        try
+        {
+            if (!m_Server.HasExited)
+            {
+                // A terminated (not killed) server removes its lock file and socket.
+                using (var term = Process.Start("kill", ["-TERM", m_Server.Id.ToString()])) term?.WaitForExit(2000);
+                if (!m_Server.WaitForExit(5000)) m_Server.Kill();
+            }
+        }
+        catch (InvalidOperationException) { }
         m_Server.Dispose();
         m_Server = null;
     }
