@@ -1,5 +1,4 @@
-using System.Net;
-using System.Net.Sockets;
+using Morrowgate.Platform.Net;
 using System.Text.Json;
 
 namespace Morrowgate.Bench;
@@ -26,7 +25,7 @@ public static class MatchBenchmark
             output.WriteLine($"match: {executable} not found; build the solution first (dotnet build Morrowgate.sln -c Release)");
             return;
         }
-        ushort port = FreePort();
+        ushort port = LoopbackPort.Free();
         var common = new[] { "--port", port.ToString(), "--listen", "127.0.0.1" };
         var peers = new List<BenchPeer>();
         try
@@ -116,9 +115,4 @@ public static class MatchBenchmark
         return Path.Combine(root, "src", "Morrowgate.Desktop", "bin", configuration, framework, "Morrowgate.Desktop.dll");
     }
 
-    static ushort FreePort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return (ushort)((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-    }
 }

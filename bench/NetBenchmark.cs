@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Numerics;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Net;
@@ -42,7 +40,7 @@ public static class NetBenchmark
             obj.AddComponent<BenchProbe>();
             return obj;
         });
-        ushort port = FreePort();
+        ushort port = LoopbackPort.Free();
         var host = NewPeer("host", port);
         host.StartHost();
         var peers = new List<NetworkManager>();
@@ -195,9 +193,4 @@ public static class NetBenchmark
         return sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
     }
 
-    static ushort FreePort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return (ushort)((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-    }
 }

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Numerics;
 using Morrowgate.Combat;
 using Morrowgate.Director;
@@ -39,7 +37,7 @@ public static class RoomBenchmark
         var session = GameScene.Build(scene, content, new GameSceneOptions
         {
             ListenAddress = "127.0.0.1",
-            Port = FreePort(),
+            Port = LoopbackPort.Free(),
             WithCameraAndInput = false,
             Bot = true,
             FillRoom = Zombies,
@@ -120,12 +118,6 @@ public static class RoomBenchmark
     static ZombieAI? Newest() => ZombieAI.Active.Count > 0 ? ZombieAI.Active[^1] : null;
 
     static void Tick(Scene scene) => scene.Tick(Frame);
-
-    static ushort FreePort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return (ushort)((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-    }
 
     /// <summary>
     /// The seats of the absent clients: each frame, before the heroes, a bot brain walks each hero with its

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Numerics;
 using Morrowgate.Director;
 using Morrowgate.Heroes;
@@ -29,7 +27,7 @@ public sealed class DirectorHost : IDisposable
         GameDirector.HoldRun = holdRun;
         Scene = Scene.Reset();
         var content = contentDirectory != null ? ContentLoader.Load(contentDirectory) : ContentLoader.Load();
-        Session = GameScene.Build(Scene, content, new GameSceneOptions { ListenAddress = "127.0.0.1", Port = FreePort(), WithCameraAndInput = false });
+        Session = GameScene.Build(Scene, content, new GameSceneOptions { ListenAddress = "127.0.0.1", Port = LoopbackPort.Free(), WithCameraAndInput = false });
         Session.Host();
         Scene.Tick(Frame);
     }
@@ -60,12 +58,6 @@ public sealed class DirectorHost : IDisposable
             Scene.Tick(Frame);
         }
         return true;
-    }
-
-    static ushort FreePort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return (ushort)((IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
     public void Dispose()

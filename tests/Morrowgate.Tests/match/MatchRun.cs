@@ -1,5 +1,4 @@
-using System.Net;
-using System.Net.Sockets;
+using Morrowgate.Platform.Net;
 using System.Text.Json;
 
 namespace Morrowgate.Tests.Match;
@@ -12,13 +11,7 @@ public sealed class MatchRun : IDisposable
 {
     readonly List<PeerProcess> m_Peers = new();
 
-    public readonly ushort Port = FreePort();
-
-    public static ushort FreePort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return (ushort)((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-    }
+    public readonly ushort Port = LoopbackPort.Free();
 
     public PeerProcess Start(string name, params string[] args)
     {

@@ -1,3 +1,4 @@
+using Morrowgate.Platform.Net;
 using System.Text.Json;
 using Morrowgate.Session;
 using Xunit;
@@ -88,7 +89,7 @@ public sealed class MatchSessionTests
     {
         using var run = new MatchRun();
         // Nobody listens on this second port: the platform gives up after its connect timeout.
-        var nobody = run.Start("nobody", "--join", "127.0.0.1", "--port", MatchRun.FreePort().ToString());
+        var nobody = run.Start("nobody", "--join", "127.0.0.1", "--port", LoopbackPort.Free().ToString());
         run.Host("--hold-run");
         run.Join("blank", "   ").WaitForStatus("Connecté");
         run.Join("empty", "").WaitForStatus("Connecté");

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Net;
 
@@ -16,7 +14,7 @@ public sealed class NetHarness : IDisposable
     public const string HeroTemplate = "test.hero";
 
     public readonly List<NetworkManager> Peers = new();
-    public readonly ushort Port = FreePort();
+    public readonly ushort Port = LoopbackPort.Free();
 
     public NetHarness()
     {
@@ -36,12 +34,6 @@ public sealed class NetHarness : IDisposable
         if (withProbe) obj.AddComponent<Probe>();
         if (authority is { } a) obj.AddComponent<NetworkTransform>().Authority = a;
         return obj;
-    }
-
-    public static ushort FreePort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return (ushort)((IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
     public NetworkManager AddPeer(string name)
@@ -75,6 +67,14 @@ public sealed class NetHarness : IDisposable
     /// <summary>Builds a template in that peer's scene.</summary>
     public static T Make<T>(NetworkManager peer, string template) where T : class =>
         peer.InstantiateHere(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity)!.GetComponent<T>()!;
+
+    /// <summary>A probe built on the host and spawned for every peer.</summary>
+    public static Probe SpawnProbe(NetworkManager host)
+    {
+        var probe = Make<Probe>(host, ProbeTemplate);
+        probe.NetworkObject!.Spawn();
+        return probe;
+    }
 
     public void Frame()
     {

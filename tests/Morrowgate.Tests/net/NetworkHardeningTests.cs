@@ -122,8 +122,7 @@ public sealed class NetworkHardeningTests
         int approvals = 0;
         host.ConnectionApprovalCallback = (request, response) => approvals++;
         var player = net.Join();
-        var probe = NetHarness.Make<Probe>(host, NetHarness.ProbeTemplate);
-        probe.NetworkObject!.Spawn();
+        var probe = NetHarness.SpawnProbe(host);
         Assert.True(net.RunUntil(() => player.SpawnedObjects.Count == 1));
 
         using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));

@@ -53,8 +53,7 @@ public sealed class NetworkReplicationTests
         var host = net.StartHost();
         var a = net.Join();
         var b = net.Join();
-        var probe = NetHarness.Make<Probe>(host, NetHarness.ProbeTemplate);
-        probe.NetworkObject!.Spawn();
+        var probe = NetHarness.SpawnProbe(host);
         Assert.True(net.RunUntil(() => NetHarness.On<Probe>(a, probe.NetworkObject!) != null && NetHarness.On<Probe>(b, probe.NetworkObject!) != null));
 
         probe.Count.Value = 5;
@@ -76,8 +75,7 @@ public sealed class NetworkReplicationTests
         using var net = new NetHarness();
         var host = net.StartHost();
         var client = net.Join();
-        var probe = NetHarness.Make<Probe>(host, NetHarness.ProbeTemplate);
-        probe.NetworkObject!.Spawn();
+        var probe = NetHarness.SpawnProbe(host);
         Assert.True(net.RunUntil(() => NetHarness.On<Probe>(client, probe.NetworkObject!) != null));
         var copy = NetHarness.On<Probe>(client, probe.NetworkObject!)!;
 

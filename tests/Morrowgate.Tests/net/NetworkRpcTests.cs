@@ -72,8 +72,7 @@ public sealed class NetworkRpcTests
         using var net = new NetHarness();
         var host = net.StartHost();
         var client = net.Join();
-        var probe = NetHarness.Make<Probe>(host, NetHarness.ProbeTemplate);
-        probe.NetworkObject!.Spawn();
+        var probe = NetHarness.SpawnProbe(host);
         Assert.True(net.RunUntil(() => NetHarness.On<Probe>(client, probe.NetworkObject!) != null));
         int[] values = { 0, 1, -1, 63, -64, 64, 300, int.MaxValue, int.MinValue };
         foreach (var v in values) probe.CallSequence(v);

@@ -125,8 +125,7 @@ public sealed class NetworkTransformTests
         using var net = new NetHarness();
         var host = net.StartHost();
         var client = net.Join();
-        var probe = NetHarness.Make<Probe>(host, NetHarness.ProbeTemplate);
-        probe.NetworkObject!.Spawn();
+        var probe = NetHarness.SpawnProbe(host);
         Assert.True(net.RunUntil(() => client.SpawnedObjects.Count == 1));
         var copy = NetHarness.On<Probe>(client, probe.NetworkObject!)!;
 
@@ -162,8 +161,7 @@ public sealed class NetworkTransformTests
         using var net = new NetHarness();
         var host = net.StartHost();
         var client = net.Join();
-        var probe = NetHarness.Make<Probe>(host, NetHarness.ProbeTemplate);
-        probe.NetworkObject!.Spawn();
+        var probe = NetHarness.SpawnProbe(host);
         var mover = NetHarness.Make<NetworkTransform>(host, NetHarness.MoverTemplate);
         mover.NetworkObject!.Spawn();
         Assert.True(net.RunUntil(() => client.SpawnedObjects.Count == 2));

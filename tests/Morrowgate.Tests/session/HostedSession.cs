@@ -1,5 +1,4 @@
-using System.Net;
-using System.Net.Sockets;
+using Morrowgate.Platform.Net;
 using Morrowgate.Platform;
 using Morrowgate.Session;
 
@@ -11,7 +10,7 @@ public sealed class HostedSession : IDisposable
     public readonly List<string> Status = new();
     public readonly List<bool> InGame = new();
     public readonly GameSession Session;
-    public readonly ushort Port = FreePort();
+    public readonly ushort Port = LoopbackPort.Free();
 
     public HostedSession()
     {
@@ -23,12 +22,6 @@ public sealed class HostedSession : IDisposable
             new GameSceneOptions { ListenAddress = "127.0.0.1", Port = Port, WithCameraAndInput = false });
         Session.StatusChanged += Status.Add;
         Session.InGameChanged += InGame.Add;
-    }
-
-    public static ushort FreePort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return (ushort)((IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
     public void Frame() => Scene.Current.Tick(1f / 60f);
