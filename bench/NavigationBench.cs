@@ -112,17 +112,17 @@ static class NavigationBench
                 m_Next = new float[Agents.Count];
                 for (int i = 0; i < m_Next.Length; i++) m_Next[i] = i * Retarget / Agents.Count;
             }
-            float now = GameTime.Time;
+            double now = GameTime.Time;
             for (int t = 0; t < Targets.Count; t++)
             {
-                float angle = now * 0.35f + t * MathF.PI * 0.5f;
+                float angle = (float)now * 0.35f + t * MathF.PI * 0.5f;
                 float radius = 6f + 8f * t / Targets.Count;
                 Targets[t].Position = new Vector3(MathF.Sin(angle) * radius, 0f, MathF.Cos(angle) * radius);
             }
             for (int i = 0; i < Agents.Count; i++)
             {
                 if (now < m_Next[i]) continue;
-                m_Next[i] = now + Retarget;
+                m_Next[i] = (float)now + Retarget;
                 var target = Targets[i % Targets.Count].Position;
                 if (NavGrid.SampleCurrent(target, 1.5f, out var hit)) Agents[i].SetDestination(hit.Position);
             }

@@ -129,7 +129,7 @@ public static class RoomBenchmark
         readonly List<HeroController> m_Heroes = new();
         readonly List<BotBrain> m_Brains = new();
         readonly List<CharacterMover?> m_Movers = new();
-        readonly List<float> m_LastShot = new();
+        readonly List<double> m_LastShot = new();
 
         public void Add(HeroController hero, int seed)
         {
@@ -142,7 +142,7 @@ public static class RoomBenchmark
         public override void OnUpdate()
         {
             float dt = GameTime.DeltaTime;
-            float now = GameTime.Time;
+            double now = GameTime.Time;
             for (int i = 0; i < m_Heroes.Count; i++)
             {
                 var hero = m_Heroes[i];

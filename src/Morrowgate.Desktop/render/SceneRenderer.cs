@@ -255,7 +255,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (forward.Y < -0.01f) focus = eye + forward * (eye.Y / -forward.Y);
         int count = 0;
         var lights = GameLight.All;
-        float time = GameTime.RealTime;
+        // Wrapped so the flicker keeps its precision over a long session.
+        float time = (float)(GameTime.RealTime % 3600.0);
         for (int i = 0; i < lights.Count; i++)
         {
             var light = lights[i];

@@ -27,8 +27,8 @@ public sealed class Health : NetworkBehaviour
     public bool Shielded { get; set; }
 
     float m_DamageMultiplier = 1f;
-    float m_DamageMultiplierUntil;
-    float m_InvulnerableUntil;
+    double m_DamageMultiplierUntil;
+    double m_InvulnerableUntil;
     IIncomingDamageFilter? m_Filter;
     IShieldLimiter? m_ShieldLimiter;
     IDamageListener? m_Listener;
@@ -76,7 +76,7 @@ public sealed class Health : NetworkBehaviour
     {
         if (!Authoritative) return 0f;
         if (!(amount > 0f) || !float.IsFinite(amount) || Current.Value <= 0f || Shielded) return 0f;
-        float now = GameTime.Time;
+        double now = GameTime.Time;
         if (now < m_InvulnerableUntil) return 0f;
 
         float factor = now < m_DamageMultiplierUntil ? m_DamageMultiplier : 1f;

@@ -69,7 +69,7 @@ public sealed class GameDirector : NetworkBehaviour
     int m_GroupRemaining;
     float m_PlayerScale;
     EnemyGroup[] m_Composition = Array.Empty<EnemyGroup>();
-    float m_RoomStart;
+    double m_RoomStart;
     bool m_DownOccurred;
     readonly WaitForSeconds m_Tick = new(TickSeconds);
     Routine? m_Loop;
@@ -202,7 +202,7 @@ public sealed class GameDirector : NetworkBehaviour
             }
 
             var challenge = Room?.challenge ?? RoomChallenge.NoDowns;
-            bool met = ChallengeMet(challenge, GameTime.Time - m_RoomStart, m_DownOccurred);
+            bool met = ChallengeMet(challenge, (float)(GameTime.Time - m_RoomStart), m_DownOccurred);
             ChallengeResult.Value = met ? (byte)1 : (byte)2;
 
             bool last = room == RoomCount;
@@ -329,7 +329,7 @@ public sealed class GameDirector : NetworkBehaviour
         m_RoomStart = GameTime.Time;
         SetPhase(GamePhase.Wave, 0f);
         if (Room is { boss: true }) SpawnBoss(heroes);
-        float nextSpawn = 0f;
+        double nextSpawn = 0;
 
         while (true)
         {
@@ -339,7 +339,7 @@ public sealed class GameDirector : NetworkBehaviour
     }
 
     /// <summary>One tick of the waves; true when the room is over (cleared, or every hero down).</summary>
-    internal bool RoomTick(ref float nextSpawn)
+    internal bool RoomTick(ref double nextSpawn)
     {
         if (m_ToSpawn <= 0 && LivingZombies() <= 0 && !BossAlive())
         {

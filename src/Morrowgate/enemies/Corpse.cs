@@ -11,7 +11,7 @@ public struct Corpse
     public int index;
 
     /// <summary>Game time after which the corpse can no longer be raised; 0 in an empty slot.</summary>
-    public float expires;
+    public double expires;
 
     public bool used;
 

@@ -19,12 +19,12 @@ public sealed partial class ZombieAI
 
     HeroController? m_Target;
     HeroController? m_Taunter;
-    float m_TauntUntil;
-    float m_NextAttack;
-    float m_NextRetarget;
-    float m_CastEnds;
-    float m_DespawnAt;
-    float m_NextPoison;
+    double m_TauntUntil;
+    double m_NextAttack;
+    double m_NextRetarget;
+    double m_CastEnds;
+    double m_DespawnAt;
+    double m_NextPoison;
     float m_SpeedMultiplier = 1f;
     bool m_Casting;
     bool m_Leaping;
@@ -33,14 +33,14 @@ public sealed partial class ZombieAI
     Vector3 m_Aim;
     int m_Corpse = -1;
     ulong m_ReservedCorpseGeneration;
-    float m_StuckSince = -1f;
+    double m_StuckSince = -1;
     bool m_RescueTried;
     int m_PoisonDrops;
 
     public HeroController? Target => m_Target;
     public bool IsCasting => m_Casting;
-    internal float NextAttack => m_NextAttack;
-    internal float DespawnAt => m_DespawnAt;
+    internal double NextAttack => m_NextAttack;
+    internal double DespawnAt => m_DespawnAt;
     internal float SpeedMultiplier => m_SpeedMultiplier;
     internal Vector3 AimPoint => m_Aim;
     internal bool RescueTried => m_RescueTried;
@@ -58,7 +58,7 @@ public sealed partial class ZombieAI
     public override void OnUpdate()
     {
         if (!IsServer || !IsSpawned || Health == null) return;
-        float now = GameTime.Time;
+        double now = GameTime.Time;
 
         if (Health.IsDead && !PendingExplosion)
         {
@@ -116,7 +116,7 @@ public sealed partial class ZombieAI
         return target;
     }
 
-    void TryAttack(float now, Morrowgate.Enemies.EnemyDefinition definition)
+    void TryAttack(double now, Morrowgate.Enemies.EnemyDefinition definition)
     {
         var target = m_Target;
         if (target == null || now < m_NextAttack) return;
@@ -186,7 +186,7 @@ public sealed partial class ZombieAI
     /// True when the zombie must do nothing more this frame: its agent is off, or it has been off the floor (or
     /// lifted above it) for a while. After 3 s it is put back once on the nearest ground; 3 s later it dies.
     /// </summary>
-    internal bool CheckStuck(float now)
+    internal bool CheckStuck(double now)
     {
         if (m_Agent is not { IsActiveAndEnabled: true }) return true;
         if (m_Agent.IsOnNavMesh && SceneObject.Position.Y <= MaxStandingHeight)

@@ -50,7 +50,7 @@ public sealed partial class ZombieAI
         point = self;
         float range = Definition.corpseRange;
         float best = range * range;
-        float now = GameTime.Time;
+        double now = GameTime.Time;
         bool found = false;
         for (int i = 0; i < CorpseCapacity; i++)
         {
@@ -69,7 +69,7 @@ public sealed partial class ZombieAI
     public bool ReserveCorpse()
     {
         m_Corpse = -1;
-        float now = GameTime.Time;
+        double now = GameTime.Time;
         for (int i = 0; i < CorpseCapacity; i++)
         {
             ref readonly var corpse = ref s_Corpses[i];

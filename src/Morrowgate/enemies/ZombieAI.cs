@@ -130,7 +130,7 @@ public sealed partial class ZombieAI : NetworkBehaviour, IIncomingDamageFilter, 
             m_ServerSubscribed = true;
             Health.SetMaxHealth(definition.maxHealth * (IsElite ? EliteHealthFactor : 1f), true);
         }
-        float now = GameTime.Time;
+        double now = GameTime.Time;
         m_NextAttack = now + (definition.ability == EnemyAbilityKind.Revive ? definition.cooldown : FirstAttackDelay);
     }
 

@@ -15,7 +15,7 @@ public sealed class HeadlessMover : NetworkBehaviour
     public override void OnUpdate()
     {
         if (!IsServer || !IsSpawned) return;
-        float angle = GameTime.Time + phase;
+        float angle = (float)(GameTime.Time % (2 * Math.PI)) + phase;
         SceneObject.SetPositionAndRotation(new Vector3(MathF.Cos(angle) * radius, 0f, MathF.Sin(angle) * radius),
             Quaternion.CreateFromAxisAngle(Vector3.UnitY, -angle));
     }

@@ -102,9 +102,9 @@ public sealed class HeadlessPeer
         }
         if (m_WatchedDirector != null && !m_WatchedDirector.IsSpawned) m_WatchedDirector = null;
 
-        if (m_ReportPeriod > 0 && GameTime.RealTimeAsDouble >= m_NextReport)
+        if (m_ReportPeriod > 0 && GameTime.RealTime >= m_NextReport)
         {
-            m_NextReport = GameTime.RealTimeAsDouble + m_ReportPeriod;
+            m_NextReport = GameTime.RealTime + m_ReportPeriod;
             ReportState();
         }
     }

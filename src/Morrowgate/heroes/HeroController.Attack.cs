@@ -32,8 +32,8 @@ public sealed partial class HeroController
 
     const float DegreesToRadians = 0.017453292f;
 
-    float m_LastFireTime;
-    float m_ServerLastFire;
+    double m_LastFireTime;
+    double m_ServerLastFire;
     int m_ShotsAccepted;
     int m_ShotsRefused;
 
@@ -175,7 +175,7 @@ public sealed partial class HeroController
             return false;
         }
         var attack = Definition.attack;
-        float now = GameTime.Time;
+        double now = GameTime.Time;
         if (m_ServerAmmo < ServerAmmoTolerance || now - m_ServerLastFire < ServerIntervalTolerance * FireInterval)
         {
             m_ShotsRefused++;

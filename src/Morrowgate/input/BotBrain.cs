@@ -35,8 +35,8 @@ public sealed class BotBrain
 
     readonly Random m_Random;
     float m_Circle = 1f;
-    float m_NextCircleSwitch;
-    float m_NextSuper;
+    double m_NextCircleSwitch;
+    double m_NextSuper;
     ZombieAI? m_LastTarget;
     Vector3 m_LastTargetPosition;
     Vector3 m_TargetVelocity;
@@ -65,7 +65,7 @@ public sealed class BotBrain
         }
         var attack = definition.attack;
         var position = hero.Position;
-        float now = GameTime.Time;
+        double now = GameTime.Time;
 
         var target = NearestZombie(position, out float distance);
         TrackTarget(target, dt);

@@ -10,16 +10,17 @@ public static class GameTime
     static double s_RealTime;
     static float s_TimeScale = 1f;
 
-    /// <summary>Elapsed scaled game time in seconds.</summary>
-    public static float Time => (float)s_Time;
-    public static double TimeAsDouble => s_Time;
+    /// <summary>
+    /// Elapsed scaled game time in seconds. Double, so that a boundary such as "one fire interval later" holds
+    /// exactly after hours of play; store end times read from it as doubles too.
+    /// </summary>
+    public static double Time => s_Time;
 
     /// <summary>Scaled duration of the current frame.</summary>
     public static float DeltaTime { get; private set; }
 
     /// <summary>Unscaled seconds since start-up.</summary>
-    public static float RealTime => (float)s_RealTime;
-    public static double RealTimeAsDouble => s_RealTime;
+    public static double RealTime => s_RealTime;
 
     public static float UnscaledDeltaTime { get; private set; }
 

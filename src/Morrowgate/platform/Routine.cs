@@ -71,11 +71,11 @@ public sealed class Routine
                     m_Stack.Push(nested);
                     continue;
                 case WaitForSeconds wait:
-                    m_ResumeAt = GameTime.TimeAsDouble + wait.Seconds;
+                    m_ResumeAt = GameTime.Time + wait.Seconds;
                     m_Waiting = wait;
                     return true;
                 case WaitForSecondsRealtime wait:
-                    m_ResumeAt = GameTime.RealTimeAsDouble + wait.Seconds;
+                    m_ResumeAt = GameTime.RealTime + wait.Seconds;
                     m_Waiting = wait;
                     return true;
                 default:
@@ -91,8 +91,8 @@ public sealed class Routine
     bool WaitIsOver() => m_Waiting switch
     {
         null => true,
-        WaitForSeconds => GameTime.TimeAsDouble >= m_ResumeAt - TimeTolerance,
-        WaitForSecondsRealtime => GameTime.RealTimeAsDouble >= m_ResumeAt - TimeTolerance,
+        WaitForSeconds => GameTime.Time >= m_ResumeAt - TimeTolerance,
+        WaitForSecondsRealtime => GameTime.RealTime >= m_ResumeAt - TimeTolerance,
         WaitUntil until => until.IsSatisfied(),
         Routine other => !other.IsRunning,
         _ => true,

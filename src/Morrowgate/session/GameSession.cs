@@ -155,13 +155,13 @@ public sealed class GameSession : Component
         response.Approved = reason == null;
         response.Reason = reason;
         response.CreatePlayerObject = false;
-        if (reason == null) m_Seating[request.ClientId] = GameTime.RealTimeAsDouble;
+        if (reason == null) m_Seating[request.ClientId] = GameTime.RealTime;
     }
 
     void ReleaseLapsedSeats()
     {
         if (m_Seating.Count == 0) return;
-        double now = GameTime.RealTimeAsDouble;
+        double now = GameTime.RealTime;
         foreach (var (clientId, approvedAt) in m_Seating)
             if (now - approvedAt > SeatHoldSeconds) m_Seating.Remove(clientId);
     }

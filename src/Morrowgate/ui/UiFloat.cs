@@ -30,7 +30,8 @@ public sealed class UiFloat : Component
     {
         Capture();
         if (m_Rect == null) return;
-        float t = GameTime.RealTime;
+        // Wrapped so a long session keeps the sine's precision.
+        float t = (float)(GameTime.RealTime % 3600.0);
         m_Rect.AnchoredPosition = new Vector2(m_Base.X, m_Base.Y + amplitude * MathF.Sin(t * speed));
         float s = 1f + breathe * MathF.Sin(t * speed * 0.7f);
         SceneObject.LocalScale = new Vector3(s, s, 1f);

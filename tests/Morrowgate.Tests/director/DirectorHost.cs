@@ -51,10 +51,10 @@ public sealed class DirectorHost : IDisposable
     /// <summary>Steps frames until the condition holds or that much game time has gone by; whether it held.</summary>
     public bool RunUntil(Func<bool> condition, float maxSeconds = 60f)
     {
-        double end = GameTime.TimeAsDouble + maxSeconds;
+        double end = GameTime.Time + maxSeconds;
         while (!condition())
         {
-            if (GameTime.TimeAsDouble >= end) return false;
+            if (GameTime.Time >= end) return false;
             Scene.Tick(Frame);
         }
         return true;

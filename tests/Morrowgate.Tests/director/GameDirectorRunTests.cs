@@ -26,7 +26,7 @@ public sealed class GameDirectorRunTests
         Assert.Equal(GamePhase.Intermission, director.Phase.Value);
         Assert.Equal(RoomChallenge.NoDowns, director.Challenge.Value);
         Assert.InRange(director.SecondsLeft, 2.5f, 3f);
-        float intermissionBegan = GameTime.Time;
+        double intermissionBegan = GameTime.Time;
 
         Assert.True(host.RunUntil(() => director.Phase.Value == GamePhase.Wave));
         Assert.InRange(GameTime.Time - intermissionBegan, 3f - 1e-3f, 3f + 2 * DirectorHost.Frame);
@@ -35,7 +35,7 @@ public sealed class GameDirectorRunTests
 
         // One zombie at once, then one every half second: the sixth comes 2.5 s in, and the count holds meanwhile.
         Assert.Single(ZombieAI.Active);
-        float wavesBegan = GameTime.Time;
+        double wavesBegan = GameTime.Time;
         Assert.True(host.RunUntil(() => director.ToSpawn == 0, 5f));
         Assert.InRange(GameTime.Time - wavesBegan, 2.5f - 1e-3f, 2.6f + 2 * DirectorHost.Frame);
         Assert.Equal(6, ZombieAI.Active.Count);
@@ -70,14 +70,14 @@ public sealed class GameDirectorRunTests
         host.AddHero();
         var director = host.Director;
         var portal = BuildPortal(host.Scene);
-        float start = GameTime.Time;
+        double start = GameTime.Time;
         var phases = new List<(int wave, GamePhase phase, byte result, bool portal)>();
         var zombiesLeft = new List<int>();
         director.Phase.OnValueChanged += (_, now) => phases.Add((director.Wave.Value, now, director.ChallengeResult.Value, director.PortalOpen));
         director.ZombiesLeft.OnValueChanged += (_, now) => zombiesLeft.Add(now);
 
         Assert.True(host.RunUntil(() => director.Phase.Value == GamePhase.Victory, 60f));
-        float took = GameTime.Time - start;
+        double took = GameTime.Time - start;
 
         var expected = new List<(int, GamePhase, byte, bool)>();
         for (int room = 1; room <= EmptyDungeonContent.Rooms; room++)
@@ -174,7 +174,7 @@ public sealed class GameDirectorRunTests
         Assert.Equal(GamePhase.Wave, director.Phase.Value);
 
         heroes[0].Health!.Kill();
-        float fell = GameTime.Time;
+        double fell = GameTime.Time;
         Assert.True(host.RunUntil(() => director.Phase.Value == GamePhase.GameOver, 1f));
         Assert.InRange(GameTime.Time - fell, 0f, 0.1f + 2 * DirectorHost.Frame);
         Assert.Equal(0, director.ZombiesLeft.Value);

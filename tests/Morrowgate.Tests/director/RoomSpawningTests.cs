@@ -22,7 +22,7 @@ public sealed class RoomSpawningTests : IDisposable
     static Vector3 ArenaMarker(int index) => Morrowgate.Arena.ArenaBuilder.ZombieMarkers[index];
 
     /// <summary>Ticks the waves like the routine does, every 0.1 s, for that long; whether the room ended.</summary>
-    bool Tick(float seconds, ref float nextSpawn)
+    bool Tick(float seconds, ref double nextSpawn)
     {
         int ticks = (int)MathF.Round(seconds / 0.1f);
         for (int i = 0; i < ticks; i++)
@@ -46,7 +46,7 @@ public sealed class RoomSpawningTests : IDisposable
         UseComposition(new EnemyGroup(2, 2, false), new EnemyGroup(3, 0, false), new EnemyGroup(1, 3, false));
         Director.BeginRoomCounts(1);
         Assert.Equal(5, Director.ToSpawn);
-        float next = 0f;
+        double next = 0;
 
         Assert.False(Director.RoomTick(ref next));
         Assert.Single(ZombieAI.Active);
@@ -68,7 +68,7 @@ public sealed class RoomSpawningTests : IDisposable
         UseComposition(new EnemyGroup(0, 3, false));
         for (int i = 0; i < 40; i++) Assert.NotNull(Director.SpawnEnemyAt(ArenaMarker(i % 8), 0, false, EliteModifier.None));
         Director.BeginRoomCounts(1);
-        float next = 0f;
+        double next = 0;
         Tick(2f, ref next);
         Assert.Equal(3, Director.ToSpawn);
         Assert.Equal(40, ZombieAI.Active.Count);
@@ -93,7 +93,7 @@ public sealed class RoomSpawningTests : IDisposable
         UseComposition(new EnemyGroup(0, 2, false));
         Director.BeginRoomCounts(1);
         Director.Phase.Value = GamePhase.Intermission;
-        float next = 0f;
+        double next = 0;
         Director.RoomTick(ref next);
         Assert.Empty(ZombieAI.Active);
         Assert.Equal(2, Director.ToSpawn);
@@ -186,7 +186,7 @@ public sealed class RoomSpawningTests : IDisposable
         Director.Wave.Value = 5;
         Assert.True(Director.Room!.boss);
         Director.BeginRoomCounts(1);
-        float next = 0f;
+        double next = 0;
         Assert.False(Tick(3f, ref next));
         Assert.Equal(4, ZombieAI.Active.Count);
         Assert.Equal(4, Director.ZombiesLeft.Value);

@@ -16,9 +16,9 @@ public sealed class ZombieAttackTests : IDisposable
     public void Dispose() => m_Host.Dispose();
 
     /// <summary>Game times at which the hero lost health, over that many seconds.</summary>
-    List<float> HitTimes(HeroController hero, float seconds)
+    List<double> HitTimes(HeroController hero, float seconds)
     {
-        var times = new List<float>();
+        var times = new List<double>();
         float last = hero.Health!.Current.Value;
         m_Host.RunUntil(() =>
         {
@@ -54,7 +54,7 @@ public sealed class ZombieAttackTests : IDisposable
     public void The_first_swing_comes_a_second_after_spawning_and_then_at_most_once_per_cooldown()
     {
         ZombieHost.Enemies[0].cooldown = 0.7f;
-        float spawned = GameTime.Time;
+        double spawned = GameTime.Time;
         var zombie = m_Host.Spawn(0, C);
         ParkOthers(0);
         var hero = m_Host.Hero(0);

@@ -21,7 +21,7 @@ public sealed class ZombieLifecycleTests : IDisposable
         var capsule = zombie.SceneObject.GetComponent<Morrowgate.Platform.Physics.Collider>()!;
         Assert.True(capsule.Enabled);
         Assert.Equal(Quaternion.Identity, zombie.body!.LocalRotation);
-        float died = GameTime.Time;
+        double died = GameTime.Time;
         zombie.Health!.ApplyDamage(1000f, m_Host.Hero(0));
 
         Assert.False(capsule.Enabled);
@@ -55,7 +55,7 @@ public sealed class ZombieLifecycleTests : IDisposable
         Assert.Equal(0f, zombie.SceneObject.Position.Y);
 
         // Stranded again at once: no second rescue, death 3 s after the first one.
-        float rescued = GameTime.Time;
+        double rescued = GameTime.Time;
         Assert.True(m_Host.RunUntil(() =>
         {
             Lift();
@@ -116,7 +116,7 @@ public sealed class ZombieLifecycleTests : IDisposable
     [Fact]
     public void A_reviver_waits_its_cooldown_before_its_first_attempt_and_every_other_kind_one_second()
     {
-        float now = GameTime.Time;
+        double now = GameTime.Time;
         Assert.Equal(now + 5f, m_Host.Spawn(5, C).NextAttack, 4);
         Assert.Equal(now + 1f, m_Host.Spawn(2, C + new Vector3(2f, 0f, 0f)).NextAttack, 4);
     }

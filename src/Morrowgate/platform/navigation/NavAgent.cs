@@ -34,7 +34,7 @@ public sealed class NavAgent : Component
     int m_Corner;
     Vector3 m_Destination;
     Vector3 m_PathTarget;
-    float m_NextPathCheck;
+    double m_NextPathCheck;
     bool m_CheckPath;
     bool m_SearchPending;
 

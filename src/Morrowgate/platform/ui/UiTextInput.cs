@@ -83,7 +83,7 @@ public sealed class UiTextInput : Component, IUiPointerDownHandler, IUiClickHand
     {
         if (!IsFocused) return;
         // The caret blinks twice a second, on real time so it blinks in a paused game too.
-        bool on = (int)(GameTime.RealTimeAsDouble * 2.0) % 2 == 0;
+        bool on = (int)(GameTime.RealTime * 2.0) % 2 == 0;
         if (on == m_CaretOn) return;
         m_CaretOn = on;
         Show();
