@@ -47,6 +47,21 @@ public sealed record DesktopOptions
     /// <summary>Headless: chance that each datagram this peer receives is lost.</summary>
     public float Loss { get; init; }
 
+    /// <summary>The graphics level to draw at (0-2) instead of the player's; remembered like a choice in the settings.</summary>
+    public int? Quality { get; init; }
+
+    /// <summary>Debug: the arena's props drawn one by one instead of merged (to compare pictures).</summary>
+    public bool NoMerge { get; init; }
+
+    /// <summary>Debug: everything drawn whether in view or not (to compare pictures).</summary>
+    public bool NoCull { get; init; }
+
+    /// <summary>Debug: every draw lit by all the lights that reach it (to compare pictures).</summary>
+    public bool AllLights { get; init; }
+
+    /// <summary>Every frame advances game and real time by 1/60 s, so two runs draw the same frames.</summary>
+    public bool FixedStep { get; init; }
+
     /// <summary>Debug: the host keeps this many zombies alive in the waves, heroes unhurtable (frame-time figures).</summary>
     public int FillRoom { get; init; }
 
@@ -71,7 +86,12 @@ public sealed record DesktopOptions
         "  --content DIR          play the content of that folder\n" +
         "  --hold-run             headless host: the run waits for the 'run' command\n" +
         "  --loss P               headless: lose each received datagram with chance P (0-0.9)\n" +
-        "  --fill-room N          debug, host: keep N zombies alive in every room, heroes unhurtable";
+        "  --fill-room N          debug, host: keep N zombies alive in every room, heroes unhurtable\n" +
+        "  --quality N            draw at graphics level N (0-2; remembered like the settings' choice)\n" +
+        "  --fixed-step           every frame is 1/60 s of game time, so two runs draw the same frames\n" +
+        "  --no-merge             debug: draw the arena's props one by one (compare pictures)\n" +
+        "  --no-cull              debug: draw everything, in view or not\n" +
+        "  --all-lights           debug: light every draw by all the lights that reach it";
 
     /// <summary>Parses the arguments; on failure returns false with a one-line reason.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
@@ -91,6 +111,14 @@ public sealed record DesktopOptions
                 case "--bot": o = o with { Bot = true }; break;
                 case "--ui-gallery": o = o with { UiGallery = true }; break;
                 case "--hold-run": o = o with { HoldRun = true }; break;
+                case "--no-merge": o = o with { NoMerge = true }; break;
+                case "--no-cull": o = o with { NoCull = true }; break;
+                case "--all-lights": o = o with { AllLights = true }; break;
+                case "--fixed-step": o = o with { FixedStep = true }; break;
+                case "--quality":
+                    if (!TakeInt(args, ref i, a, 0, 2, out int quality, out error)) return false;
+                    o = o with { Quality = quality };
+                    break;
                 case "--content":
                     if (!TakeValue(args, ref i, a, out var folder, out error)) return false;
                     o = o with { ContentDirectory = folder };

@@ -57,6 +57,8 @@ public static class GameTemplates
 
         var body = new SceneObject("Body", obj);
         hero.body = body;
+        // The whole figure is one draw; its limbs stay parts that animation swings.
+        body.AddComponent<RenderGroup>();
         var tinted = new List<MeshRenderer>();
         var heroes = config.heroes;
         int count = heroes is { Count: > 0 } ? heroes.Count : 1;
@@ -100,6 +102,7 @@ public static class GameTemplates
 
         var body = new SceneObject("Body", obj);
         zombie.body = body;
+        body.AddComponent<RenderGroup>();
         var variants = new SceneObject("Variants", body);
         zombie.variants = variants;
         var enemies = config.enemies;
