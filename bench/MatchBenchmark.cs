@@ -30,7 +30,8 @@ public static class MatchBenchmark
         var peers = new List<BenchPeer>();
         try
         {
-            var host = new BenchPeer(executable, common.Append("--host"));
+            // The host holds its run: the director then never writes the variable the latency is measured on.
+            var host = new BenchPeer(executable, common.Append("--host").Append("--hold-run"));
             peers.Add(host);
             host.WaitFor("status", e => e.GetProperty("text").GetString() == "Partie hébergée");
             var clients = new List<BenchPeer>();
@@ -106,7 +107,7 @@ public static class MatchBenchmark
         sorted.Count == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
 
     /// <summary>The desktop program's build output of the same configuration as this benchmark's.</summary>
-    static string FindExecutable()
+    internal static string FindExecutable()
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string framework = here.Name;

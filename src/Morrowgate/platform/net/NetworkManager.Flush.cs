@@ -19,6 +19,7 @@ public sealed partial class NetworkManager
     int m_PingsSent;
     double m_LastStatisticsAt;
     readonly NetWriter m_EntryScratch = new(64);
+    QuantisedTransform m_EntryDiscard;
 
     /// <summary>Replicated transforms are sent this many times a second.</summary>
     public float TransformSendRate { get; set; } = 30f;
@@ -113,25 +114,31 @@ public sealed partial class NetworkManager
         {
             float age = 0f;
             if (!reader.TryReadVarUInt(out var networkId) || !reader.TryReadByte(out var flags)
-                || ((flags & NetworkTransform.HasAgeFlag) != 0 && (!reader.TryReadFloat(out age) || age < 0f || age > 10f))
-                || !reader.TryReadVector3(out var position) || !reader.TryReadQuaternion(out var rotation))
+                || ((flags & NetworkTransform.HasAgeFlag) != 0 && (!reader.TryReadFloat(out age) || age < 0f || age > 10f)))
             {
                 CountDrop(statistics, DropReason.Malformed);
                 return;
             }
             byte teleports = (byte)(flags & NetworkTransform.TeleportMask);
-            if (!m_Spawned.TryGetValue(networkId, out var obj) || obj.NetworkTransform == null)
+            // The entry is read whole before it is judged, so the entries after it stay readable.
+            var nt = m_Spawned.TryGetValue(networkId, out var obj) ? obj.NetworkTransform : null;
+            bool allowed = nt != null && (from == null || (nt.Authority == TransformAuthority.Owner && obj!.OwnerClientId == from.ClientId));
+            if (!(allowed ? nt!.TryReadEntry(reader) : TransformCodec.TryRead(reader, ref m_EntryDiscard, out _)))
+            {
+                CountDrop(statistics, DropReason.Malformed);
+                return;
+            }
+            if (nt == null)
             {
                 CountDrop(statistics, DropReason.Unknown);
                 continue;
             }
-            var nt = obj.NetworkTransform;
-            if (from != null && (nt.Authority != TransformAuthority.Owner || obj.OwnerClientId != from.ClientId))
+            if (!allowed)
             {
                 CountDrop(statistics, DropReason.Unauthorized);
                 continue;
             }
-            nt.ReceiveSample(time - age, teleports, position, rotation);
+            nt.ReceiveEntry(time - age, teleports);
         }
     }
 
