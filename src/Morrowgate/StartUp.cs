@@ -1,3 +1,4 @@
+using Morrowgate.Audio;
 using Morrowgate.Combat;
 using Morrowgate.Director;
 using Morrowgate.Enemies;
@@ -41,6 +42,10 @@ public static class StartUp
         HeroController.ResetStatics();
         Projectile.ResetStatics();
         FxHook.ResetStatics();
+        FxLibrary.ResetStatics();
+        SoundEvents.ResetStatics();
+        CharacterFx.GloballyDisabled = false;
+        HealthBar.GloballyDisabled = false;
         ZombieAI.ResetStatics();
     }
 }
