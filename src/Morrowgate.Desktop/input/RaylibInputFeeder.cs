@@ -30,6 +30,9 @@ public static class RaylibInputFeeder
         (GameKey.Down, KeyboardKey.Down),
         (GameKey.Home, KeyboardKey.Home),
         (GameKey.End, KeyboardKey.End),
+        (GameKey.F3, KeyboardKey.F3),
+        (GameKey.F11, KeyboardKey.F11),
+        (GameKey.Alt, KeyboardKey.LeftAlt),
     };
 
     /// <summary>
@@ -50,6 +53,7 @@ public static class RaylibInputFeeder
             bool held = Raylib.IsKeyDown(device);
             // The keypad's Enter confirms like the main one.
             if (game == GameKey.Enter) held |= Raylib.IsKeyDown(KeyboardKey.KpEnter);
+            else if (game == GameKey.Alt) held |= Raylib.IsKeyDown(KeyboardKey.RightAlt);
             state.SetKey(game, held);
             if (Raylib.IsKeyPressedRepeat(device)) state.SetKeyRepeated(game);
         }

@@ -13,7 +13,7 @@ public sealed class InputState
     public const int MaxTouches = 10;
     public const int MaxTypedCharacters = 32;
 
-    const int KeyCount = (int)Key.End + 1;
+    static readonly int KeyCount = HighestKey() + 1;
     const int ButtonCount = (int)MouseButton.Middle + 1;
 
     static InputState s_Current = new();
@@ -207,6 +207,13 @@ public sealed class InputState
 
     /// <summary>Whether the mouse pointer lies over an interface element; false when no interface answers.</summary>
     public bool IsPointerOverInterface => IsOverInterface(PointerPosition);
+
+    static int HighestKey()
+    {
+        int highest = 0;
+        foreach (var key in Enum.GetValues<Key>()) highest = Math.Max(highest, (int)key);
+        return highest;
+    }
 
     static bool Read(bool[] values, int index) => (uint)index < (uint)values.Length && values[index];
 }
