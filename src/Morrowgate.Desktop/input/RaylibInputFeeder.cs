@@ -30,6 +30,9 @@ public static class RaylibInputFeeder
         (GameKey.Down, KeyboardKey.Down),
         (GameKey.Home, KeyboardKey.Home),
         (GameKey.End, KeyboardKey.End),
+        (GameKey.Digit1, KeyboardKey.One),
+        (GameKey.Digit2, KeyboardKey.Two),
+        (GameKey.Digit3, KeyboardKey.Three),
     };
 
     /// <summary>

@@ -13,7 +13,7 @@ public sealed class InputState
     public const int MaxTouches = 10;
     public const int MaxTypedCharacters = 32;
 
-    const int KeyCount = (int)Key.End + 1;
+    const int KeyCount = (int)Key.Digit3 + 1;
     const int ButtonCount = (int)MouseButton.Middle + 1;
 
     static InputState s_Current = new();

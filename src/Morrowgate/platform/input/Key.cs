@@ -19,4 +19,7 @@ public enum Key
     Down = 13,
     Home = 14,
     End = 15,
+    Digit1 = 16,
+    Digit2 = 17,
+    Digit3 = 18,
 }
