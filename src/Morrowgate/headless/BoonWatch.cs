@@ -5,5 +5,6 @@ internal sealed class BoonWatch
 {
     public bool Open;
     public int SupersShown;
+    public int SuperVolleys;
     public readonly List<int> Taken = new();
 }

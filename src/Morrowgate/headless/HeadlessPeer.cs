@@ -85,7 +85,12 @@ public sealed class HeadlessPeer
                 fired.Fired += () => m_Volleys[fired]++;
                 var watch = new BoonWatch();
                 m_Boons[fired] = watch;
-                fired.SuperShown += () => watch.SupersShown++;
+                fired.SuperShown += () =>
+                {
+                    watch.SupersShown++;
+                    // A barrage is a volley of the hero's own as well.
+                    if (fired.Definition?.super is BarrageAbility) watch.SuperVolleys++;
+                };
             }
             if (m_Manager.IsServer && obj.SceneObject.GetComponent<Health>() is { team: Team.Zombies } zombie)
             {
@@ -389,6 +394,7 @@ public sealed class HeadlessPeer
             foreach (int boon in watch.Taken) json.WriteNumberValue(boon);
         json.WriteEndArray();
         json.WriteNumber("supersShown", watch?.SupersShown ?? 0);
+        json.WriteNumber("superVolleys", watch?.SuperVolleys ?? 0);
         json.WriteNumber("extraProjectiles", hero.ExtraProjectiles.Value);
         EventWriter.Number(json, "fanAngle", hero.FanAngle.Value);
         json.WriteNumber("ricochets", hero.Ricochets.Value);

@@ -24,6 +24,9 @@ public sealed partial class HeroController
     /// <summary>Server: boons this hero got at random because its time ran out (tools and tests read it).</summary>
     public int BoonsByChance => m_BoonsByChance;
 
+    /// <summary>Attack speed factor: shots come this many times as often, and ammunition reloads as much faster.</summary>
+    public float AttackSpeed => 1f + AttackSpeedBonus.Value;
+
     /// <summary>The offered boon of a slot (0, 1, 2) as an index into the content's boons; −1 for none.</summary>
     public int Offer(int slot) => slot switch
     {

@@ -35,18 +35,27 @@ public sealed class ShadowDashAbility : AbilityDefinition
     static readonly RaycastHit[] s_Hits = new RaycastHit[32];
     static readonly HashSet<Health> s_Struck = new(32);
 
-    /// <summary>Where a dash from start along the direction ends: its full distance, or just short of the first wall.</summary>
+    /// <summary>
+    /// Where a dash from start along the direction ends: its full distance on open ground, or 0.1 m short of the
+    /// first wall in the way. Characters never shorten it.
+    /// </summary>
     public Vector3 ComputeEnd(Vector3 start, Vector3 direction)
     {
         int count = PhysicsWorld.SphereCast(start + Vector3.UnitY, ProbeRadius, direction, distance, s_Hits);
         float max = distance;
+        bool blocked = false;
         for (int i = 0; i < count; i++)
         {
-            // Characters never shorten the dash; scenery touched at the very start does not either.
-            if (HealthOf(s_Hits[i].Collider) == null && s_Hits[i].Distance > 0f) max = MathF.Min(max, s_Hits[i].Distance);
+            // Scenery touched at the very start does not shorten it either.
+            if (HealthOf(s_Hits[i].Collider) == null && s_Hits[i].Distance > 0f && s_Hits[i].Distance < max)
+            {
+                max = s_Hits[i].Distance;
+                blocked = true;
+            }
             s_Hits[i].Collider = null!;
         }
-        return start + direction * MathF.Max(0f, max - WallClearance);
+        // The clearance keeps the hero off the wall; with nothing in the way the dash goes its whole length.
+        return start + direction * (blocked ? MathF.Max(0f, max - WallClearance) : max);
     }
 
     public override void Execute(HeroController caster, Vector3 direction)
