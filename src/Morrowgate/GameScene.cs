@@ -49,6 +49,7 @@ public static class GameScene
                 RunReadout.Build();
                 BoonReadout.Build();
             }
+            NetworkOverlay.Build();
         }
         if (options.Bot) new SceneObject("Bot", scene).AddComponent<BotInput>().chooseBoons = options.BotChoosesBoons;
         if (options.FillRoom > 0) new SceneObject("RoomFiller", scene).AddComponent<RoomFiller>().living = options.FillRoom;

@@ -19,7 +19,14 @@ public enum Key
     Down = 13,
     Home = 14,
     End = 15,
-    Digit1 = 16,
-    Digit2 = 17,
-    Digit3 = 18,
+    /// <summary>The network overlay.</summary>
+    F3 = 16,
+    /// <summary>Full screen.</summary>
+    F11 = 17,
+    /// <summary>Either Alt key.</summary>
+    Alt = 18,
+    /// <summary>The number keys of the top row: the boon offers.</summary>
+    Digit1 = 19,
+    Digit2 = 20,
+    Digit3 = 21,
 }
