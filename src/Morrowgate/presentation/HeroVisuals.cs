@@ -31,7 +31,10 @@ public sealed class HeroVisuals : Component
     int m_Index = -1;
     bool m_ShadowSized;
     bool m_Subscribed;
+    bool m_WasDashing;
+    bool m_BoonChosen = true;
     Action? m_OnFired;
+    Action? m_OnSuper;
 
     /// <summary>Where shots leave the shown model, or none.</summary>
     public SceneObject? Muzzle => m_Muzzle;
@@ -51,18 +54,24 @@ public sealed class HeroVisuals : Component
     {
         if (m_Hero == null || m_Subscribed) return;
         m_Hero.Fired += m_OnFired ??= OnFired;
+        m_Hero.SuperShown += m_OnSuper ??= OnSuper;
         m_Subscribed = true;
     }
 
     public override void OnDisable()
     {
-        if (m_Hero != null && m_Subscribed) m_Hero.Fired -= m_OnFired;
+        if (m_Hero != null && m_Subscribed)
+        {
+            m_Hero.Fired -= m_OnFired;
+            m_Hero.SuperShown -= m_OnSuper;
+        }
         m_Subscribed = false;
     }
 
     public override void OnUpdate()
     {
         if (m_Hero == null) return;
+        ListenForCues();
         if (variants == null || variants.Length == 0) return;
         // Compared after clamping, so an index past the list does not re-select every frame.
         int wanted = Math.Clamp(m_Hero.HeroIndex.Value, 0, variants.Length - 1);
@@ -105,6 +114,19 @@ public sealed class HeroVisuals : Component
         color.G + (1f - color.G) * 0.6f,
         color.B + (1f - color.B) * 0.6f,
         color.A + (1f - color.A) * 0.6f);
+
+    void OnSuper() => SoundEvents.Play(SoundCue.Super);
+
+    // The owner hears its own dash start and its own boon land; the others see them.
+    void ListenForCues()
+    {
+        bool dashing = m_Hero!.IsDashing;
+        if (dashing && !m_WasDashing) SoundEvents.Play(SoundCue.Dash);
+        m_WasDashing = dashing;
+        bool chosen = m_Hero.BoonChosen.Value;
+        if (chosen && !m_BoonChosen && m_Hero.IsOwner) SoundEvents.Play(SoundCue.BoonTaken);
+        m_BoonChosen = chosen;
+    }
 
     void OnFired()
     {
