@@ -42,5 +42,7 @@ public static class StartUp
         Projectile.ResetStatics();
         FxHook.ResetStatics();
         ZombieAI.ResetStatics();
+        EnemyEffects.ResetStatics();
+        Boss.BossTelegraph.ResetStatics();
     }
 }
