@@ -134,6 +134,7 @@ public sealed class DesktopLoop
         // Until the menus exist, the session's texts go to the log.
         session.StatusChanged += text => Log.Info($"session: {text}");
         if (m_Options.HeroIndex is int hero) session.SelectedHero = hero;
+        if (m_Options.PlayerName != null) session.PlayerName = m_Options.PlayerName;
         if (m_Options.Host) session.Host();
         else if (m_Options.JoinAddress != null) session.Join(m_Options.JoinAddress);
         return true;
