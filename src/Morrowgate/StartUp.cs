@@ -48,5 +48,7 @@ public static class StartUp
         CharacterFx.GloballyDisabled = false;
         HealthBar.GloballyDisabled = false;
         ZombieAI.ResetStatics();
+        EnemyEffects.ResetStatics();
+        Boss.BossTelegraph.ResetStatics();
     }
 }

@@ -128,6 +128,7 @@ public static class GameTemplates
         fx.poofColor = new Rgba(0.62f, 0.72f, 0.55f, 1f);
         obj.AddComponent<EnemyAnimator>();
         zombie.aura = ZombieModelBuilder.BuildAura(obj);
+        zombie.effectMaterial = EnemyEffects.DefaultMaterial;
         HealthBar.Attach(obj, ZombieHeight + 0.45f);
         HeroModelBuilder.BuildBlobShadow(obj);
         obj.SetActive(true);
