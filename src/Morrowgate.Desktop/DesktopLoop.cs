@@ -45,8 +45,11 @@ public sealed class DesktopLoop
         if (Application.VSync) flags |= ConfigFlags.VSyncHint;
         m_AppliedVSync = Application.VSync;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Width, Height, Title);
+        // Screenshots are taken in the default window and leave the player's placement alone.
+        var window = new WindowMode(remember: m_Options.ScreenshotPath == null);
+        Raylib.InitWindow(window.Width, window.Height, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
+        window.Apply();
         GraphicsQuality.NoteWindowCreated(samples, AchievableSamples);
 
         var scene = Scene.Reset();
@@ -68,6 +71,7 @@ public sealed class DesktopLoop
         {
             ApplyFrameRate();
             DesktopHooks.BeforeUpdate?.Invoke();
+            window.Update();
             scene.Tick(Raylib.GetFrameTime());
 
             int width = Raylib.GetScreenWidth();
