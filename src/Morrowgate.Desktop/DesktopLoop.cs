@@ -5,6 +5,7 @@ using Morrowgate.Desktop.UI;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Preferences;
 using Morrowgate.Settings;
+using Morrowgate.UI;
 using Raylib_cs;
 
 namespace Morrowgate.Desktop;
@@ -108,6 +109,8 @@ public sealed class DesktopLoop
                      $"{measuredSeconds * 1000.0 / measuredFrames:F2} ms over {measuredFrames} frames, " +
                      $"{allocated / measuredFrames} bytes allocated per frame");
         }
+        // Leaving tells the host at once, so the seat is free again without waiting for a time-out.
+        if (GameSession.Instance is { networkManager.IsListening: true } session) session.Leave();
         renderer.Dispose();
         Raylib.CloseWindow();
         PreferenceStore.Current.Save();
@@ -139,6 +142,7 @@ public sealed class DesktopLoop
         session.StatusChanged += text => Log.Info($"session: {text}");
         if (m_Options.HeroIndex is int hero) session.SelectedHero = hero;
         if (m_Options.PlayerName != null) session.PlayerName = m_Options.PlayerName;
+        if (m_Options.NetworkOverlay && scene.FindComponent<NetworkOverlay>() is { } overlay) overlay.SetVisible(true);
         if (m_Options.Host) session.Host();
         else if (m_Options.JoinAddress != null) session.Join(m_Options.JoinAddress);
         return true;
