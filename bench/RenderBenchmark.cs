@@ -15,7 +15,7 @@ namespace Morrowgate.Bench;
 /// the host's bot hero with the camera on it, three absent-seat heroes firing, 40 zombies kept up by the room
 /// filler, their projectiles in flight. First the idle arena (no one in it), then the room, each measured at
 /// the three graphics levels for a fixed number of frames with no frame cap: mean and 99th percentile of the
-/// whole frame (updates, 3D pass, buffer swap), draw calls, and bytes allocated per frame.
+/// whole frame (updates, 3D pass, particles and bars, buffer swap; not the interface), draw calls, and bytes allocated per frame.
 /// MORROWGATE_RENDER_FRAMES sets the measured frames per level (default 600); MORROWGATE_RENDER_SHOTS=DIR saves
 /// the same instant of the fight at the three levels there.
 /// </summary>
@@ -54,6 +54,7 @@ public static class RenderBenchmark
             FillRoom = Zombies,
         });
         var renderer = new SceneRenderer();
+        s_Presentation = new PresentationRenderer();
         output.WriteLine($"render: whole desktop frames at {Width} × {Height}, {frames} frames per level after {WarmUpFrames} of warm-up, " +
                          $"renderer '{Rlgl.GetVersion()}'");
         Measure(output, "empty frame (clear and swap only)", scene, null, 1, frames);
@@ -80,6 +81,7 @@ public static class RenderBenchmark
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(SceneRenderer.ClearColor);
                 renderer.Draw(Width, Height);
+                s_Presentation.Draw(Width, Height);
                 var path = Path.Combine(shots, $"fight-level{level}.png");
                 Rlgl.DrawRenderBatchActive();
                 var image = Raylib.LoadImageFromScreen();
@@ -109,7 +111,7 @@ public static class RenderBenchmark
             long start = Stopwatch.GetTimestamp();
             Step(scene, renderer);
             samples[i] = BenchStats.Microseconds(Stopwatch.GetTimestamp() - start);
-            drawCalls += renderer?.DrawCalls ?? 0;
+            drawCalls += renderer == null ? 0 : renderer.DrawCalls + (s_Presentation?.DrawCalls ?? 0);
             zombies += GameDirector.LivingZombies();
             projectiles += Projectile.Active.Count;
         }
@@ -121,12 +123,18 @@ public static class RenderBenchmark
                          $"({collections} gen-0 collections); {zombies / (double)frames:F1} zombies, {projectiles / (double)frames:F1} projectiles");
     }
 
+    static PresentationRenderer? s_Presentation;
+
     static void Step(Scene scene, SceneRenderer? renderer)
     {
         scene.Tick(Frame);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(SceneRenderer.ClearColor);
-        renderer?.Draw(Width, Height);
+        if (renderer != null)
+        {
+            renderer.Draw(Width, Height);
+            s_Presentation?.Draw(Width, Height);
+        }
         Raylib.EndDrawing();
     }
 }

@@ -1,11 +1,13 @@
 using System.Diagnostics;
 using Morrowgate.Arena;
 using Morrowgate.Session;
+using Morrowgate.Desktop.Audio;
 using Morrowgate.Desktop.Render;
 using Morrowgate.Desktop.UI;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Preferences;
 using Morrowgate.Settings;
+using Morrowgate.UI;
 using Raylib_cs;
 
 namespace Morrowgate.Desktop;
@@ -46,8 +48,11 @@ public sealed class DesktopLoop
         if (Application.VSync) flags |= ConfigFlags.VSyncHint;
         m_AppliedVSync = Application.VSync;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Width, Height, Title);
+        // Screenshots are taken in the default window and leave the player's placement alone.
+        var window = new WindowMode(remember: m_Options.ScreenshotPath == null);
+        Raylib.InitWindow(window.Width, window.Height, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
+        window.Apply();
         GraphicsQuality.NoteWindowCreated(samples, AchievableSamples);
 
         var scene = Scene.Reset();
@@ -64,6 +69,8 @@ public sealed class DesktopLoop
         // Extra 3D passes plug in here, each in its own file: renderer.AddPass(WorldPhase.Ground, …) for marks on
         // the ground (drawn over the arena, under shadows and blended things), WorldPhase.Effects for particles
         // and bars (after everything, depth-tested, not written).
+        var presentation = new PresentationRenderer();
+        using var audio = DesktopAudio.Start();
         int frame = 0;
         int exitCode = 0;
         var clock = Stopwatch.StartNew();
@@ -76,6 +83,7 @@ public sealed class DesktopLoop
         {
             ApplyFrameRate();
             DesktopHooks.BeforeUpdate?.Invoke();
+            window.Update();
             scene.Tick(Raylib.GetFrameTime());
 
             int width = Raylib.GetScreenWidth();
@@ -83,6 +91,8 @@ public sealed class DesktopLoop
             Raylib.BeginDrawing();
             Raylib.ClearBackground(SceneRenderer.ClearColor);
             renderer.Draw(width, height);
+            presentation.Draw(width, height);
+            audio.Update();
             // The interface draws last, over the world.
             DesktopHooks.AfterScene?.Invoke(width, height);
             if (m_Options.Verbose) Raylib.DrawFPS(8, 8);
@@ -101,7 +111,7 @@ public sealed class DesktopLoop
             {
                 measuredSeconds += Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
                 measuredFrames++;
-                drawCalls += renderer.DrawCalls;
+                drawCalls += renderer.DrawCalls + presentation.DrawCalls;
             }
             frameStart = now;
             if (last) break;
@@ -114,6 +124,8 @@ public sealed class DesktopLoop
                      $"{allocated / measuredFrames} bytes allocated per frame, {drawCalls / (double)measuredFrames:F1} draw calls " +
                      $"at graphics level {renderer.Level}");
         }
+        // Leaving tells the host at once, so the seat is free again without waiting for a time-out.
+        if (GameSession.Instance is { networkManager.IsListening: true } session) session.Leave();
         renderer.Dispose();
         Raylib.CloseWindow();
         PreferenceStore.Current.Save();
@@ -139,11 +151,14 @@ public sealed class DesktopLoop
             ListenAddress = m_Options.ListenAddress,
             Port = m_Options.Port is int port ? (ushort)port : null,
             Bot = m_Options.Bot,
+            BotChoosesBoons = !m_Options.BotSkipsBoons,
             FillRoom = m_Options.FillRoom,
         });
         // Until the menus exist, the session's texts go to the log.
         session.StatusChanged += text => Log.Info($"session: {text}");
         if (m_Options.HeroIndex is int hero) session.SelectedHero = hero;
+        if (m_Options.PlayerName != null) session.PlayerName = m_Options.PlayerName;
+        if (m_Options.NetworkOverlay && scene.FindComponent<NetworkOverlay>() is { } overlay) overlay.SetVisible(true);
         if (m_Options.Host) session.Host();
         else if (m_Options.JoinAddress != null) session.Join(m_Options.JoinAddress);
         return true;

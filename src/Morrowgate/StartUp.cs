@@ -1,3 +1,4 @@
+using Morrowgate.Audio;
 using Morrowgate.Combat;
 using Morrowgate.Director;
 using Morrowgate.Enemies;
@@ -40,7 +41,14 @@ public static class StartUp
         GameDirector.ResetStatics();
         HeroController.ResetStatics();
         Projectile.ResetStatics();
+        FxPulse.ResetStatics();
         FxHook.ResetStatics();
+        FxLibrary.ResetStatics();
+        SoundEvents.ResetStatics();
+        CharacterFx.GloballyDisabled = false;
+        HealthBar.GloballyDisabled = false;
         ZombieAI.ResetStatics();
+        EnemyEffects.ResetStatics();
+        Boss.BossTelegraph.ResetStatics();
     }
 }

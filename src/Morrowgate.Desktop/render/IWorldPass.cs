@@ -7,5 +7,5 @@ namespace Morrowgate.Desktop.Render;
 /// </summary>
 public interface IWorldPass
 {
-    void Draw(SceneRenderer renderer, in WorldView view);
+    void Draw(SceneRenderer renderer, in WorldFrame view);
 }

@@ -129,7 +129,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The same matrices pointer picking inverts, so what is clicked is what is drawn.
         var viewMatrix = CameraProjection.View(eye, rotation);
         var projection = CameraProjection.PerspectiveGl(camera.FieldOfView, (float)width / height, camera.NearClip, camera.FarClip);
-        var view = new WorldView(viewMatrix, projection, eye, width, height, level);
+        var view = new WorldFrame(viewMatrix, projection, eye, width, height, level);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -175,7 +175,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ---- gathering ----
 
-    void Gather(in WorldView view)
+    void Gather(in WorldFrame view)
     {
         m_InstanceCount = 0;
         var frustum = view.Frustum;
@@ -356,7 +356,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ---- drawing ----
 
-    void BeginWorldShader(in WorldView view)
+    void BeginWorldShader(in WorldFrame view)
     {
         var sun = GameLight.FindSun();
         var sunDirection = sun != null ? sun.SceneObject.Forward : -Vector3.UnitY;
@@ -376,7 +376,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableShader();
     }
 
-    void RunPasses(List<IWorldPass> passes, in WorldView view)
+    void RunPasses(List<IWorldPass> passes, in WorldFrame view)
     {
         if (passes.Count == 0) return;
         EndWorldShader();

@@ -6,6 +6,8 @@ using Morrowgate.Platform.Navigation;
 using Morrowgate.Platform.Net;
 using Morrowgate.Platform.Physics;
 using Morrowgate.Platform.Render;
+using Morrowgate.Platform.Animation;
+using Morrowgate.Presentation;
 using Morrowgate.Session;
 
 namespace Morrowgate.Enemies;
@@ -42,6 +44,9 @@ public sealed partial class ZombieAI : NetworkBehaviour, IIncomingDamageFilter, 
     /// <summary>Elite aura, shown in the colour of the modifier.</summary>
     public MeshRenderer? aura;
 
+    /// <summary>The look handed to the enemy effect pool (warnings, shots, puddles, beams).</summary>
+    public RenderMaterial? effectMaterial;
+
     public NetVar<int> DefinitionIndex { get; }
     public NetVar<EliteModifier> Modifier { get; }
 
@@ -52,6 +57,8 @@ public sealed partial class ZombieAI : NetworkBehaviour, IIncomingDamageFilter, 
     bool m_Subscribed;
     bool m_ServerSubscribed;
     bool m_ModelActive;
+    CharacterFx? m_Fx;
+    EnemyAnimator? m_Animator;
 
     // Built once: a method group turned into a delegate at each subscribe and unsubscribe would allocate per zombie.
     readonly Action<float, float> m_OnHealthChanged;
@@ -67,6 +74,9 @@ public sealed partial class ZombieAI : NetworkBehaviour, IIncomingDamageFilter, 
         m_OnKindChanged = OnKindChanged;
         m_OnModifierChanged = OnModifierChanged;
         m_OnDied = OnDied;
+        RegisterRpc(LeapVisualRpcId, RpcPermission.ServerOnly, RpcDestination.Everyone, OnLeapVisual);
+        RegisterRpc(EffectRpcId, RpcPermission.ServerOnly, RpcDestination.Everyone, OnEffect);
+        RegisterRpc(TelegraphRpcId, RpcPermission.ServerOnly, RpcDestination.Everyone, OnTelegraph);
     }
 
     /// <summary>The zombie's kind, its index clamped into the content's list (a default kind without content).</summary>
@@ -104,12 +114,15 @@ public sealed partial class ZombieAI : NetworkBehaviour, IIncomingDamageFilter, 
     public override void OnNetworkSpawn()
     {
         FindParts();
+        m_Life++;
+        ResetAbilityState();
         Active.Add(this);
         if (Health != null) Health.Current.OnValueChanged += m_OnHealthChanged;
         DefinitionIndex.OnValueChanged += m_OnKindChanged;
         Modifier.OnValueChanged += m_OnModifierChanged;
         m_Subscribed = true;
         ApplyVisual();
+        EnemyEffects.Prewarm(effectMaterial);
 
         if (!IsServer)
         {
@@ -179,8 +192,7 @@ public sealed partial class ZombieAI : NetworkBehaviour, IIncomingDamageFilter, 
             var children = variants.Children;
             for (int i = 0; i < children.Count; i++) children[i].SetActive(i == index);
         }
-        // Our models are posed by code, none carries an animation controller of its own.
-        m_ModelActive = false;
+        BindActiveVariant(index);
         SceneObject.LocalScale = new Vector3(IsElite ? EliteScale : 1f);
         if (aura != null)
         {
@@ -188,6 +200,25 @@ public sealed partial class ZombieAI : NetworkBehaviour, IIncomingDamageFilter, 
             aura.Properties.BaseColor = AuraColor(Modifier.Value);
         }
         PoseBody();
+    }
+
+    // The shown model goes to the procedural animation and, when it brings its own controller, to the driver:
+    // then it animates itself, model mode is on and the body is never tipped over.
+    void BindActiveVariant(int index)
+    {
+        if (variants == null || variants.Children.Count == 0) return;
+        var child = variants.Children[Math.Clamp(index, 0, variants.Children.Count - 1)];
+        var controller = child.GetComponentInChildren<Animator>();
+        m_ModelActive = controller != null;
+        m_Fx ??= GetComponent<CharacterFx>();
+        m_Animator ??= GetComponent<EnemyAnimator>();
+        if (m_Fx != null)
+        {
+            m_Fx.Rebind(child);
+            m_Fx.SetModelMode(m_ModelActive);
+        }
+        m_Animator?.SetAnimator(controller);
+        if (m_ModelActive && body != null) body.LocalRotation = Quaternion.Identity;
     }
 
     public static Rgba AuraColor(EliteModifier modifier) => modifier switch
@@ -273,8 +304,9 @@ public sealed partial class ZombieAI : NetworkBehaviour, IIncomingDamageFilter, 
         m_Corpse = -1;
         if (m_Collider != null) m_Collider.Enabled = false;
         if (m_Agent is { IsActiveAndEnabled: true, IsOnNavMesh: true }) m_Agent.IsStopped = true;
-        // An exploder's blast is not built yet: every kind leaves its corpse at once.
-        RecordCorpse();
+        // An exploder that dies before its blast still blows up; the blast then records the corpse.
+        if (Definition.ability != EnemyAbilityKind.Explode || m_ExplosionDone) RecordCorpse();
+        else StartExplosion();
         m_DespawnAt = GameTime.Time + (m_ModelActive ? DespawnAfterAnimatedDeath : DespawnAfterDeath);
     }
 
@@ -289,5 +321,6 @@ public sealed partial class ZombieAI : NetworkBehaviour, IIncomingDamageFilter, 
     {
         Active.Clear();
         ClearCorpses();
+        ResetAbilityCounts();
     }
 }

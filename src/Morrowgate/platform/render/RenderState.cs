@@ -9,6 +9,9 @@ public static class RenderState
         RenderGroup.ResetRegistry();
         Light.ResetRegistry();
         LineRenderer.ResetRegistry();
+        ParticleSystem.ResetRegistry();
+        WorldSprite.ResetRegistry();
+        WorldText.ResetRegistry();
         Camera.ResetRegistry();
         SceneLighting.Reset();
     }
