@@ -58,6 +58,7 @@ public static class GameScene
             filler.living = options.FillRoom;
             filler.everyKind = options.FillEveryKind;
         }
+        if (options.Showcase) new SceneObject("AbilityShowcase", scene).AddComponent<AbilityShowcase>();
         return session;
     }
 }
