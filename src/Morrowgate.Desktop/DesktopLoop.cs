@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using Morrowgate.Session;
+using Morrowgate.Desktop.Audio;
 using Morrowgate.Desktop.Render;
 using Morrowgate.Desktop.UI;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Preferences;
 using Morrowgate.Settings;
+using Morrowgate.UI;
 using Raylib_cs;
 
 namespace Morrowgate.Desktop;
@@ -45,8 +47,11 @@ public sealed class DesktopLoop
         if (Application.VSync) flags |= ConfigFlags.VSyncHint;
         m_AppliedVSync = Application.VSync;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Width, Height, Title);
+        // Screenshots are taken in the default window and leave the player's placement alone.
+        var window = new WindowMode(remember: m_Options.ScreenshotPath == null);
+        Raylib.InitWindow(window.Width, window.Height, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
+        window.Apply();
         GraphicsQuality.NoteWindowCreated(samples, AchievableSamples);
 
         var scene = Scene.Reset();
@@ -57,6 +62,8 @@ public sealed class DesktopLoop
         if (m_Options.FrameRate is int fps) Application.TargetFrameRate = fps;
 
         var renderer = new SceneRenderer();
+        var presentation = new PresentationRenderer();
+        using var audio = DesktopAudio.Start();
         int frame = 0;
         int exitCode = 0;
         var clock = Stopwatch.StartNew();
@@ -68,6 +75,7 @@ public sealed class DesktopLoop
         {
             ApplyFrameRate();
             DesktopHooks.BeforeUpdate?.Invoke();
+            window.Update();
             scene.Tick(Raylib.GetFrameTime());
 
             int width = Raylib.GetScreenWidth();
@@ -75,6 +83,8 @@ public sealed class DesktopLoop
             Raylib.BeginDrawing();
             Raylib.ClearBackground(SceneRenderer.ClearColor);
             renderer.Draw(width, height);
+            presentation.Draw(width, height);
+            audio.Update();
             // The interface draws last, over the world.
             DesktopHooks.AfterScene?.Invoke(width, height);
             if (m_Options.Verbose) Raylib.DrawFPS(8, 8);
@@ -104,6 +114,8 @@ public sealed class DesktopLoop
                      $"{measuredSeconds * 1000.0 / measuredFrames:F2} ms over {measuredFrames} frames, " +
                      $"{allocated / measuredFrames} bytes allocated per frame");
         }
+        // Leaving tells the host at once, so the seat is free again without waiting for a time-out.
+        if (GameSession.Instance is { networkManager.IsListening: true } session) session.Leave();
         renderer.Dispose();
         Raylib.CloseWindow();
         PreferenceStore.Current.Save();
@@ -138,6 +150,7 @@ public sealed class DesktopLoop
         session.StatusChanged += text => Log.Info($"session: {text}");
         if (m_Options.HeroIndex is int hero) session.SelectedHero = hero;
         if (m_Options.PlayerName != null) session.PlayerName = m_Options.PlayerName;
+        if (m_Options.NetworkOverlay && scene.FindComponent<NetworkOverlay>() is { } overlay) overlay.SetVisible(true);
         if (m_Options.Host) session.Host();
         else if (m_Options.JoinAddress != null) session.Join(m_Options.JoinAddress);
         return true;
