@@ -74,6 +74,12 @@ public sealed record DesktopOptions
     /// <summary>Debug: the host keeps this many zombies alive in the waves, heroes unhurtable (frame-time figures).</summary>
     public int FillRoom { get; init; }
 
+    /// <summary>Debug: the zombies the filler adds cycle through every kind, so every ability is on show.</summary>
+    public bool FillEveryKind { get; init; }
+
+    /// <summary>Debug, host: a still scene of the zombies' abilities around the hero (for screenshots).</summary>
+    public bool Showcase { get; init; }
+
     public const string Usage =
         "usage: Morrowgate.Desktop [options]\n" +
         "  --help                 show this text\n" +
@@ -103,7 +109,9 @@ public sealed record DesktopOptions
         "  --fixed-step           every frame is 1/60 s of game time, so two runs draw the same frames\n" +
         "  --no-merge             debug: draw the arena's props one by one (compare pictures)\n" +
         "  --no-cull              debug: draw everything, in view or not\n" +
-        "  --all-lights           debug: light every draw by all the lights that reach it";
+        "  --all-lights           debug: light every draw by all the lights that reach it\n" +
+        "  --fill-kinds           debug, with --fill-room: the zombies added cycle through every kind\n" +
+        "  --showcase             debug, host: a still scene of the zombies' abilities around the hero";
 
     /// <summary>Parses the arguments; on failure returns false with a one-line reason.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
@@ -121,6 +129,8 @@ public sealed record DesktopOptions
                 case "--host": o = o with { Host = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
                 case "--bot": o = o with { Bot = true }; break;
+                case "--fill-kinds": o = o with { FillEveryKind = true }; break;
+                case "--showcase": o = o with { Showcase = true }; break;
                 case "--bot-skips-boons": o = o with { BotSkipsBoons = true }; break;
                 case "--ui-gallery": o = o with { UiGallery = true }; break;
                 case "--net-overlay": o = o with { NetworkOverlay = true }; break;
