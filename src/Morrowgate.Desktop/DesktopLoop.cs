@@ -129,11 +129,13 @@ public sealed class DesktopLoop
             ListenAddress = m_Options.ListenAddress,
             Port = m_Options.Port is int port ? (ushort)port : null,
             Bot = m_Options.Bot,
+            BotChoosesBoons = !m_Options.BotSkipsBoons,
             FillRoom = m_Options.FillRoom,
         });
         // Until the menus exist, the session's texts go to the log.
         session.StatusChanged += text => Log.Info($"session: {text}");
         if (m_Options.HeroIndex is int hero) session.SelectedHero = hero;
+        if (m_Options.PlayerName != null) session.PlayerName = m_Options.PlayerName;
         if (m_Options.Host) session.Host();
         else if (m_Options.JoinAddress != null) session.Join(m_Options.JoinAddress);
         return true;

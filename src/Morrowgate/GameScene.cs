@@ -45,9 +45,14 @@ public static class GameScene
             follow.AlignRotation();
             // A bot in the seat replaces the keyboard and mouse; both writing the hub would fight.
             if (!options.Bot) new SceneObject("DesktopInput", scene).AddComponent<DesktopInput>();
-            if (options.WithReadout) RunReadout.Build();
+            if (options.WithReadout)
+            {
+                RunReadout.Build();
+                BoonReadout.Build();
+            }
+            NetworkOverlay.Build();
         }
-        if (options.Bot) new SceneObject("Bot", scene).AddComponent<BotInput>();
+        if (options.Bot) new SceneObject("Bot", scene).AddComponent<BotInput>().chooseBoons = options.BotChoosesBoons;
         if (options.FillRoom > 0) new SceneObject("RoomFiller", scene).AddComponent<RoomFiller>().living = options.FillRoom;
         return session;
     }

@@ -40,7 +40,10 @@ public static class StartUp
         GameDirector.ResetStatics();
         HeroController.ResetStatics();
         Projectile.ResetStatics();
+        FxPulse.ResetStatics();
         FxHook.ResetStatics();
         ZombieAI.ResetStatics();
+        EnemyEffects.ResetStatics();
+        Boss.BossTelegraph.ResetStatics();
     }
 }

@@ -50,6 +50,7 @@ public static class HeadlessRunner
             Port = options.Port,
             WithCameraAndInput = false,
             Bot = options.Bot,
+            BotChoosesBoons = !options.BotSkipsBoons,
             FillRoom = options.FillRoom,
         });
         var faults = session.networkManager!.Faults;
@@ -68,6 +69,7 @@ public static class HeadlessRunner
         }
         var peer = new HeadlessPeer(session, events, options.ReportPeriod);
         session.SelectedHero = options.Hero;
+        if (options.PlayerName != null) session.PlayerName = options.PlayerName;
         if (options.TryGetPayloadOverride(out var payload)) session.PayloadOverride = () => payload;
 
         // The first frame creates the session; then the match starts.

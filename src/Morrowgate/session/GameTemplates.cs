@@ -24,6 +24,7 @@ public static class GameTemplates
         Templates.Register(config.heroPrefab, () => BuildHero(config));
         Templates.Register(config.projectilePrefab, ProjectileTemplate.Build);
         Templates.Register(config.zombiePrefab, () => BuildZombie(config));
+        Templates.Register(config.pulsePrefab, FxPulse.Build);
     }
 
     static SceneObject BuildDirector()
@@ -54,6 +55,7 @@ public static class GameTemplates
         // The owner moves its hero; everyone else follows its samples.
         obj.AddComponent<NetworkTransform>().Authority = TransformAuthority.Owner;
         var hero = obj.AddComponent<HeroController>();
+        obj.AddComponent<HeroName>();
 
         var body = new SceneObject("Body", obj);
         hero.body = body;
@@ -110,6 +112,7 @@ public static class GameTemplates
             ZombieModelBuilder.Build(variants, "Model" + i, kind);
         }
         zombie.aura = ZombieModelBuilder.BuildAura(obj);
+        zombie.effectMaterial = EnemyEffects.DefaultMaterial;
         HeroModelBuilder.BuildBlobShadow(obj);
         obj.SetActive(true);
         return obj;
