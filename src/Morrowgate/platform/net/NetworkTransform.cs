@@ -154,12 +154,8 @@ public sealed class NetworkTransform : NetworkBehaviour
         return true;
     }
 
-    /// <summary>Reads an entry's fields over the last received values; false for a malformed entry.</summary>
-    internal bool TryReadEntry(NetReader reader) => TransformCodec.TryRead(reader, ref m_Received, out _);
-
-    /// <summary>The sample the last entry read describes, fed in like any other.</summary>
-    internal void ReceiveEntry(double time, byte teleportCount) =>
-        ReceiveSample(time, teleportCount, TransformCodec.PositionOf(m_Received), TransformCodec.RotationOf(m_Received));
+    /// <summary>The values last received, which an entry that leaves some out builds on.</summary>
+    internal QuantisedTransform LastReceived => m_Received;
 
     internal void ReceiveSample(double time, byte teleportCount, Vector3 position, Quaternion rotation)
     {
