@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Morrowgate.Session;
+using Morrowgate.Desktop.Input;
+using Morrowgate.Input;
 using Morrowgate.Desktop.Render;
 using Morrowgate.Desktop.UI;
 using Morrowgate.Platform;
@@ -131,8 +133,13 @@ public sealed class DesktopLoop
             Bot = m_Options.Bot,
             FillRoom = m_Options.FillRoom,
         });
-        // Until the menus exist, the session's texts go to the log.
+        // The menus show the session's texts; the log keeps them too.
         session.StatusChanged += text => Log.Info($"session: {text}");
+        if (m_Options.Touch)
+        {
+            RaylibInputFeeder.EmulateTouchWithMouse = true;
+            InputHub.ForceTouchMode(true);
+        }
         if (m_Options.HeroIndex is int hero) session.SelectedHero = hero;
         if (m_Options.Host) session.Host();
         else if (m_Options.JoinAddress != null) session.Join(m_Options.JoinAddress);

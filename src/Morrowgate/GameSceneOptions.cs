@@ -18,6 +18,6 @@ public sealed record GameSceneOptions
     /// <summary>Debug load: the host keeps this many zombies alive during the waves; 0 for none.</summary>
     public int FillRoom { get; init; }
 
-    /// <summary>Shows the plain readout of room, phase and zombies left (a window only).</summary>
-    public bool WithReadout { get; init; } = true;
+    /// <summary>Builds the interface, every screen of <see cref="UI.Hud"/> (a window only).</summary>
+    public bool WithHud { get; init; } = true;
 }

@@ -43,6 +43,9 @@ public sealed class GameSession : Component
     public event Action<string>? StatusChanged;
     public event Action<bool>? InGameChanged;
 
+    /// <summary>Whether this device is in a match, as last told by <see cref="InGameChanged"/>.</summary>
+    public bool InGame { get; private set; }
+
     readonly Dictionary<ulong, int> m_HeroByClient = new();
     // Approved requests whose hero is not spawned yet, with when they were approved: two requests answered in
     // one poll must not both take the last seat. A seat whose connection never completes lapses.
@@ -141,6 +144,7 @@ public sealed class GameSession : Component
 
     void SetInGame(bool inGame, string status)
     {
+        InGame = inGame;
         InGameChanged?.Invoke(inGame);
         StatusChanged?.Invoke(status);
     }
