@@ -141,6 +141,7 @@ public sealed class DesktopLoop
             InputHub.ForceTouchMode(true);
         }
         if (m_Options.HeroIndex is int hero) session.SelectedHero = hero;
+        if (m_Options.PlayerName != null) session.PlayerName = m_Options.PlayerName;
         if (m_Options.Host) session.Host();
         else if (m_Options.JoinAddress != null) session.Join(m_Options.JoinAddress);
         return true;

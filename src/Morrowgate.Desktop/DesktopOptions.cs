@@ -34,6 +34,9 @@ public sealed record DesktopOptions
     /// <summary>Tests only: "none", "empty" or a byte to send instead of the hero byte.</summary>
     public string? Payload { get; init; }
     public int? HeroIndex { get; init; }
+
+    /// <summary>The name to play under for this run instead of the settings' "Pseudo"; the host cleans it.</summary>
+    public string? PlayerName { get; init; }
     public bool Headless { get; init; }
     public bool Bot { get; init; }
     public bool UiGallery { get; init; }
@@ -68,6 +71,7 @@ public sealed record DesktopOptions
         "  --report-period S      headless: state summary every S seconds (0 = on 'state' only)\n" +
         "  --payload none|empty|N tests: connection payload instead of the hero byte\n" +
         "  --hero N               hero index to play\n" +
+        "  --name TEXT            play under this name for this run (instead of the settings' Pseudo)\n" +
         "  --headless             run a peer without a window\n" +
         "  --bot                  let a bot play this peer\n" +
         "  --ui-gallery           show every interface element\n" +
@@ -111,6 +115,15 @@ public sealed record DesktopOptions
                 case "--listen":
                     if (!TakeValue(args, ref i, a, out var listen, out error)) return false;
                     o = o with { ListenAddress = listen };
+                    break;
+                case "--name":
+                    // Any text is a name (the host cleans it), even one that starts like an option.
+                    if (i + 1 >= args.Count)
+                    {
+                        error = "--name needs a value";
+                        return false;
+                    }
+                    o = o with { PlayerName = args[++i] };
                     break;
                 case "--payload":
                     if (!TakeValue(args, ref i, a, out var payload, out error)) return false;

@@ -45,6 +45,7 @@ public static class GameScene
             // A bot in the seat replaces the keyboard and mouse; both writing the hub would fight.
             if (!options.Bot) new SceneObject("DesktopInput", scene).AddComponent<DesktopInput>();
             if (options.WithHud) HudTemplate.Build();
+            NetworkOverlay.Build();
         }
         if (options.Bot) new SceneObject("Bot", scene).AddComponent<BotInput>();
         if (options.FillRoom > 0) new SceneObject("RoomFiller", scene).AddComponent<RoomFiller>().living = options.FillRoom;

@@ -52,6 +52,7 @@ public static class HeadlessRunner
         }
         var peer = new HeadlessPeer(session, events, options.ReportPeriod);
         session.SelectedHero = options.Hero;
+        if (options.PlayerName != null) session.PlayerName = options.PlayerName;
         if (options.TryGetPayloadOverride(out var payload)) session.PayloadOverride = () => payload;
 
         var json = events.Begin("started");

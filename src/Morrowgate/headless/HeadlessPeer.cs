@@ -82,6 +82,11 @@ public sealed class HeadlessPeer
                 // Every volley this device shows for the hero: its own guess, the server's, or a copy.
                 m_Volleys[fired] = 0;
                 fired.Fired += () => m_Volleys[fired]++;
+                if (fired.GetComponent<HeroName>() is { } named)
+                {
+                    ulong owner = fired.OwnerClientId;
+                    named.PlayerName.OnValueChanged += (_, name) => ReportName(owner, name);
+                }
             }
             if (m_Manager.IsServer && obj.SceneObject.GetComponent<Health>() is { team: Team.Zombies } zombie)
             {
@@ -126,6 +131,7 @@ public sealed class HeadlessPeer
         if (obj.SceneObject.GetComponent<HeroController>() is { } hero)
         {
             json.WriteNumber("hero", hero.HeroIndex.Value);
+            json.WriteString("name", hero.PlayerName);
             json.WriteBoolean("local", m_Manager.IsClient && obj.OwnerClientId == m_Manager.LocalClientId);
             WritePosition(json, obj.SceneObject.Position);
         }
@@ -134,6 +140,15 @@ public sealed class HeadlessPeer
             json.WritePropertyName("director");
             WriteDirector(json, director);
         }
+        m_Events.End();
+    }
+
+    // A hero's name as this peer now shows it (the host's clean copy, replicated).
+    void ReportName(ulong owner, string name)
+    {
+        var json = m_Events.Begin("name");
+        json.WriteNumber("owner", owner);
+        json.WriteString("name", name);
         m_Events.End();
     }
 
@@ -198,6 +213,7 @@ public sealed class HeadlessPeer
             json.WriteNumber("id", hero.NetworkObject?.NetworkId ?? 0);
             json.WriteNumber("owner", hero.OwnerClientId);
             json.WriteNumber("hero", hero.HeroIndex.Value);
+            json.WriteString("name", hero.PlayerName);
             json.WriteBoolean("local", hero == HeroController.Local);
             json.WriteBoolean("boonChosen", hero.BoonChosen.Value);
             json.WriteNumber("offerRoom", hero.OfferRoom.Value);

@@ -85,6 +85,9 @@ public sealed partial class HeroController : NetworkBehaviour, ILocalHero
     bool m_InputSubscribed;
 
     public Health? Health { get; private set; }
+
+    /// <summary>The player's name shown for this hero: clean, the same on every peer, "Joueur" until it arrives.</summary>
+    public string PlayerName => GetComponent<HeroName>()?.PlayerName.Value ?? PlayerNameRules.Fallback;
     public HeroDefinition? Definition { get; private set; }
 
     /// <summary>Owner-side shots available, shown by the ammo bar.</summary>

@@ -54,6 +54,7 @@ public static class GameTemplates
         // The owner moves its hero; everyone else follows its samples.
         obj.AddComponent<NetworkTransform>().Authority = TransformAuthority.Owner;
         var hero = obj.AddComponent<HeroController>();
+        obj.AddComponent<HeroName>();
 
         var body = new SceneObject("Body", obj);
         hero.body = body;

@@ -19,4 +19,10 @@ public enum Key
     Down = 13,
     Home = 14,
     End = 15,
+    /// <summary>The network overlay.</summary>
+    F3 = 16,
+    /// <summary>Full screen.</summary>
+    F11 = 17,
+    /// <summary>Either Alt key.</summary>
+    Alt = 18,
 }
