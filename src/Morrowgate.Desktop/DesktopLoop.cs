@@ -132,6 +132,7 @@ public sealed class DesktopLoop
             Port = m_Options.Port is int port ? (ushort)port : null,
             Bot = m_Options.Bot,
             FillRoom = m_Options.FillRoom,
+            WithHud = !m_Options.NoUi,
         });
         // The menus show the session's texts; the log keeps them too.
         session.StatusChanged += text => Log.Info($"session: {text}");

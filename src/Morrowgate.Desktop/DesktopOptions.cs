@@ -44,6 +44,9 @@ public sealed record DesktopOptions
     /// <summary>Touch mode on a desktop: the on-screen sticks drive the hero and the mouse acts as one finger.</summary>
     public bool Touch { get; init; }
 
+    /// <summary>Draws the world alone, without the interface (pictures of the 3D scene).</summary>
+    public bool NoUi { get; init; }
+
     /// <summary>A content folder to play instead of the one found next to the program.</summary>
     public string? ContentDirectory { get; init; }
 
@@ -76,6 +79,7 @@ public sealed record DesktopOptions
         "  --bot                  let a bot play this peer\n" +
         "  --ui-gallery           show every interface element\n" +
         "  --touch                touch mode: on-screen sticks, the mouse acts as one finger\n" +
+        "  --no-ui                draw the world without the interface\n" +
         "  --content DIR          play the content of that folder\n" +
         "  --hold-run             headless host: the run waits for the 'run' command\n" +
         "  --loss P               headless: lose each received datagram with chance P (0-0.9)\n" +
@@ -99,6 +103,7 @@ public sealed record DesktopOptions
                 case "--bot": o = o with { Bot = true }; break;
                 case "--ui-gallery": o = o with { UiGallery = true }; break;
                 case "--touch": o = o with { Touch = true }; break;
+                case "--no-ui": o = o with { NoUi = true }; break;
                 case "--hold-run": o = o with { HoldRun = true }; break;
                 case "--content":
                     if (!TakeValue(args, ref i, a, out var folder, out error)) return false;
