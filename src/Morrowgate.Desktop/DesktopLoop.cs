@@ -131,6 +131,7 @@ public sealed class DesktopLoop
             ListenAddress = m_Options.ListenAddress,
             Port = m_Options.Port is int port ? (ushort)port : null,
             Bot = m_Options.Bot,
+            BotChoosesBoons = !m_Options.BotSkipsBoons,
             FillRoom = m_Options.FillRoom,
             WithHud = !m_Options.NoUi,
         });

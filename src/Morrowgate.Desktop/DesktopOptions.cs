@@ -53,6 +53,9 @@ public sealed record DesktopOptions
     /// <summary>Headless host: the run waits for the "run" command (tests that drive the phases by hand).</summary>
     public bool HoldRun { get; init; }
 
+    /// <summary>The bot leaves every boon choice to the clock, so its hero gets a random one.</summary>
+    public bool BotSkipsBoons { get; init; }
+
     /// <summary>Headless: chance that each datagram this peer receives is lost.</summary>
     public float Loss { get; init; }
 
@@ -77,6 +80,7 @@ public sealed record DesktopOptions
         "  --name TEXT            play under this name for this run (instead of the settings' Pseudo)\n" +
         "  --headless             run a peer without a window\n" +
         "  --bot                  let a bot play this peer\n" +
+        "  --bot-skips-boons      the bot lets the boon time run out (a random boon each room)\n" +
         "  --ui-gallery           show every interface element\n" +
         "  --touch                touch mode: on-screen sticks, the mouse acts as one finger\n" +
         "  --no-ui                draw the world without the interface\n" +
@@ -101,6 +105,7 @@ public sealed record DesktopOptions
                 case "--host": o = o with { Host = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
                 case "--bot": o = o with { Bot = true }; break;
+                case "--bot-skips-boons": o = o with { BotSkipsBoons = true }; break;
                 case "--ui-gallery": o = o with { UiGallery = true }; break;
                 case "--touch": o = o with { Touch = true }; break;
                 case "--no-ui": o = o with { NoUi = true }; break;

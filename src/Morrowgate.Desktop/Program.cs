@@ -37,6 +37,7 @@ public static class Program
                 ContentDirectory = options.ContentDirectory,
                 HoldRun = options.HoldRun,
                 Bot = options.Bot,
+                BotSkipsBoons = options.BotSkipsBoons,
                 Loss = options.Loss,
             };
             if (headless.Problem() is { } problem)

@@ -47,7 +47,7 @@ public static class GameScene
             if (options.WithHud) HudTemplate.Build();
             NetworkOverlay.Build();
         }
-        if (options.Bot) new SceneObject("Bot", scene).AddComponent<BotInput>();
+        if (options.Bot) new SceneObject("Bot", scene).AddComponent<BotInput>().chooseBoons = options.BotChoosesBoons;
         if (options.FillRoom > 0) new SceneObject("RoomFiller", scene).AddComponent<RoomFiller>().living = options.FillRoom;
         return session;
     }

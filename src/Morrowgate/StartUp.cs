@@ -41,6 +41,7 @@ public static class StartUp
         GameDirector.ResetStatics();
         HeroController.ResetStatics();
         Projectile.ResetStatics();
+        FxPulse.ResetStatics();
         FxHook.ResetStatics();
         ZombieAI.ResetStatics();
         BossStatus.ResetStatics();

@@ -38,6 +38,9 @@ public sealed record HeadlessOptions
     /// <summary>A bot plays this peer's hero.</summary>
     public bool Bot { get; init; }
 
+    /// <summary>The bot leaves every boon choice to the clock.</summary>
+    public bool BotSkipsBoons { get; init; }
+
     /// <summary>Chance that each datagram this peer receives is lost (tests under loss); 0 for none.</summary>
     public float Loss { get; init; }
 

@@ -27,6 +27,7 @@ public sealed class HeadlessPeer
     readonly List<NetworkObject> m_Gone = new();
     readonly Dictionary<ulong, int> m_KillsByOwner = new();
     readonly Dictionary<HeroController, int> m_Volleys = new();
+    readonly Dictionary<HeroController, BoonWatch> m_Boons = new();
     readonly Action<Health, HeroController?> m_OnZombieDied;
     GameDirector? m_WatchedDirector;
     int m_ZombiesSpawned;
@@ -82,6 +83,14 @@ public sealed class HeadlessPeer
                 // Every volley this device shows for the hero: its own guess, the server's, or a copy.
                 m_Volleys[fired] = 0;
                 fired.Fired += () => m_Volleys[fired]++;
+                var watch = new BoonWatch();
+                m_Boons[fired] = watch;
+                fired.SuperShown += () =>
+                {
+                    watch.SupersShown++;
+                    // A barrage is a volley of the hero's own as well.
+                    if (fired.Definition?.super is BarrageAbility) watch.SuperVolleys++;
+                };
                 if (fired.GetComponent<HeroName>() is { } named)
                 {
                     ulong owner = fired.OwnerClientId;
@@ -106,6 +115,7 @@ public sealed class HeadlessPeer
             m_Gone.Clear();
         }
         if (m_WatchedDirector != null && !m_WatchedDirector.IsSpawned) m_WatchedDirector = null;
+        WatchBoons();
 
         if (m_ReportPeriod > 0 && GameTime.RealTime >= m_NextReport)
         {
@@ -220,11 +230,15 @@ public sealed class HeadlessPeer
             json.WriteBoolean("dead", hero.Health is { IsDead: true });
             EventWriter.Number(json, "superCharge", hero.SuperCharge.Value);
             json.WriteNumber("volleys", m_Volleys.GetValueOrDefault(hero));
+            WriteBoons(json, hero, m_Boons.GetValueOrDefault(hero));
             if (m_Manager.IsServer)
             {
                 json.WriteNumber("shotsAccepted", hero.ShotsAccepted);
                 json.WriteNumber("shotsRefused", hero.ShotsRefused);
                 json.WriteNumber("kills", m_KillsByOwner.GetValueOrDefault(hero.OwnerClientId));
+                json.WriteNumber("supersCast", hero.SupersCast);
+                json.WriteNumber("supersRefused", hero.SupersRefused);
+                json.WriteNumber("boonsByChance", hero.BoonsByChance);
             }
             WritePosition(json, hero.SceneObject.Position);
             json.WriteEndObject();
@@ -308,14 +322,9 @@ public sealed class HeadlessPeer
                 if (HostDirector() is { } forZombies) forZombies.ZombiesLeft.Value = command.Int(0);
                 break;
             case HeadlessCommandKind.Offer:
-                if (RequireServer() && HeroOf(command.Int(0)) is { } offered)
-                {
-                    offered.OfferRoom.Value = command.Int(1);
-                    offered.OfferA.Value = command.Int(2);
-                    offered.OfferB.Value = command.Int(3);
-                    offered.OfferC.Value = command.Int(4);
-                    offered.BoonChosen.Value = false;
-                }
+                if (RequireServer() && HeroOf(command.Int(0)) is { } offered
+                    && !offered.OfferBoons(command.Int(1), command.Int(2), command.Int(3), command.Int(4)))
+                    Error("an offer is three different boons of the content");
                 break;
             case HeadlessCommandKind.Choose:
                 HeroOf(command.Int(0))?.ChooseBoonRpc(command.Int(1), command.Int(2));
@@ -351,6 +360,67 @@ public sealed class HeadlessPeer
                 return false;
         }
         return true;
+    }
+
+    /// <summary>Reports each offer this peer sees a hero receive, and each boon it sees the hero take.</summary>
+    void WatchBoons()
+    {
+        var heroes = HeroController.All;
+        for (int i = 0; i < heroes.Count; i++)
+        {
+            var hero = heroes[i];
+            if (!m_Boons.TryGetValue(hero, out var watch)) continue;
+            bool open = !hero.BoonChosen.Value;
+            if (open && !watch.Open)
+            {
+                watch.Open = true;
+                var json = m_Events.Begin("offer");
+                json.WriteNumber("owner", hero.OwnerClientId);
+                json.WriteNumber("room", hero.OfferRoom.Value);
+                json.WriteStartArray("boons");
+                for (int slot = 0; slot < 3; slot++) json.WriteNumberValue(hero.Offer(slot));
+                json.WriteEndArray();
+                m_Events.End();
+            }
+            else if (!open && watch.Open)
+            {
+                watch.Open = false;
+                int taken = hero.ChosenBoon.Value;
+                // Offers taken back at the end of a run without a choice are no boon.
+                if (taken < 0) continue;
+                watch.Taken.Add(taken);
+                var json = m_Events.Begin("boon");
+                json.WriteNumber("owner", hero.OwnerClientId);
+                json.WriteNumber("room", hero.OfferRoom.Value);
+                json.WriteNumber("boon", taken);
+                json.WriteString("name", hero.Chosen?.displayName ?? "");
+                m_Events.End();
+            }
+        }
+    }
+
+    static void WriteBoons(Utf8JsonWriter json, HeroController hero, BoonWatch? watch)
+    {
+        json.WriteNumber("chosenBoon", hero.ChosenBoon.Value);
+        json.WriteStartArray("offers");
+        for (int slot = 0; slot < 3; slot++) json.WriteNumberValue(hero.Offer(slot));
+        json.WriteEndArray();
+        json.WriteStartArray("boons");
+        if (watch != null)
+            foreach (int boon in watch.Taken) json.WriteNumberValue(boon);
+        json.WriteEndArray();
+        json.WriteNumber("supersShown", watch?.SupersShown ?? 0);
+        json.WriteNumber("superVolleys", watch?.SuperVolleys ?? 0);
+        json.WriteNumber("extraProjectiles", hero.ExtraProjectiles.Value);
+        EventWriter.Number(json, "fanAngle", hero.FanAngle.Value);
+        json.WriteNumber("ricochets", hero.Ricochets.Value);
+        json.WriteBoolean("piercing", hero.Piercing.Value);
+        EventWriter.Number(json, "damageBonus", hero.DamageBonus.Value);
+        EventWriter.Number(json, "attackSpeedBonus", hero.AttackSpeedBonus.Value);
+        EventWriter.Number(json, "lifesteal", hero.Lifesteal.Value);
+        EventWriter.Number(json, "chargeBonus", hero.ChargeBonus.Value);
+        EventWriter.Number(json, "teamAura", hero.TeamAura.Value);
+        EventWriter.Number(json, "maxHealth", hero.Health?.Max.Value ?? 0f);
     }
 
     void SpawnMovers(int count)

@@ -24,6 +24,7 @@ public static class GameTemplates
         Templates.Register(config.heroPrefab, () => BuildHero(config));
         Templates.Register(config.projectilePrefab, ProjectileTemplate.Build);
         Templates.Register(config.zombiePrefab, () => BuildZombie(config));
+        Templates.Register(config.pulsePrefab, FxPulse.Build);
     }
 
     static SceneObject BuildDirector()

@@ -3,6 +3,7 @@ using Morrowgate.Director;
 using Morrowgate.Heroes;
 using Morrowgate.Input;
 using Morrowgate.Platform;
+using Morrowgate.Platform.Input;
 using Morrowgate.Platform.UI;
 using Morrowgate.Session;
 
@@ -18,6 +19,7 @@ public sealed partial class Hud
     public const string BoonPrompt = "Choisis un bonus pour cette expédition";
     public const string SingleCrystal = "BOUCLIER : détruis le cristal bleu !";
 
+    static readonly Key[] s_BoonKeys = { Key.Digit1, Key.Digit2, Key.Digit3 };
     static readonly Rgba s_Met = new(0.4f, 1f, 0.5f, 1f);
     static readonly Rgba s_Failed = new(1f, 0.45f, 0.35f, 1f);
     static readonly IntTextCache s_BoonCountdown = new("Choix automatique dans {0} s — portail ouvert", 1000);
@@ -106,7 +108,15 @@ public sealed partial class Hud
                 m_BoonSentRoom = -1;
             }
         }
-        if (offering) UpdateOffers(director, hero, room);
+        if (offering)
+        {
+            // The keyboard's 1, 2 and 3 pick the cards from left to right.
+            var devices = InputState.Current;
+            for (int slot = 0; slot < s_BoonKeys.Length; slot++)
+                if (devices.WasKeyPressed(s_BoonKeys[slot]) && slot < boonCards.Length && boonCards[slot] is { IsInteractable: true })
+                    ChooseBoon(slot);
+            UpdateOffers(director, hero, room);
+        }
         UpdateCrystals(director);
     }
 

@@ -80,6 +80,7 @@ public sealed class MatchBotTests
         Assert.All(heroes, h => Assert.True(h.GetProperty("shotsAccepted").GetInt32() > 0));
         // Every peer showed each accepted shot once: the host fired it, the owner guessed it, the others copied it.
         // A client's own guess is shown before the server judges it, so its refused shots show on it alone.
+        // A barrage super is one more volley, shown by every peer once.
         var accepted = heroes.ToDictionary(h => h.GetProperty("owner").GetInt32(), h => h.GetProperty("shotsAccepted").GetInt32());
         var refused = heroes.ToDictionary(h => h.GetProperty("owner").GetInt32(), h => h.GetProperty("shotsRefused").GetInt32());
         foreach (var peer in peers)
@@ -90,7 +91,8 @@ public sealed class MatchBotTests
             {
                 int owner = hero.GetProperty("owner").GetInt32();
                 bool guessedHere = pureClient && hero.GetProperty("local").GetBoolean();
-                Assert.Equal(accepted[owner] + (guessedHere ? refused[owner] : 0), hero.GetProperty("volleys").GetInt32());
+                int barrages = hero.GetProperty("superVolleys").GetInt32();
+                Assert.Equal(accepted[owner] + (guessedHere ? refused[owner] : 0) + barrages, hero.GetProperty("volleys").GetInt32());
             }
         }
         // The clients' own shots, through their calls to the server, beat zombies too.

@@ -25,4 +25,8 @@ public enum Key
     F11 = 17,
     /// <summary>Either Alt key.</summary>
     Alt = 18,
+    /// <summary>The number keys of the top row: the boon offers.</summary>
+    Digit1 = 19,
+    Digit2 = 20,
+    Digit3 = 21,
 }
