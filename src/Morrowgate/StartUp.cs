@@ -45,5 +45,7 @@ public static class StartUp
         FxHook.ResetStatics();
         ZombieAI.ResetStatics();
         BossStatus.ResetStatics();
+        EnemyEffects.ResetStatics();
+        Boss.BossTelegraph.ResetStatics();
     }
 }
