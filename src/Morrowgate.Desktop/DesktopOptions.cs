@@ -47,6 +47,9 @@ public sealed record DesktopOptions
     /// <summary>Draws the world alone, without the interface (pictures of the 3D scene).</summary>
     public bool NoUi { get; init; }
 
+    /// <summary>The network overlay shows from the first frame (as if F3 had been pressed).</summary>
+    public bool NetworkOverlay { get; init; }
+
     /// <summary>A content folder to play instead of the one found next to the program.</summary>
     public string? ContentDirectory { get; init; }
 
@@ -84,6 +87,7 @@ public sealed record DesktopOptions
         "  --ui-gallery           show every interface element\n" +
         "  --touch                touch mode: on-screen sticks, the mouse acts as one finger\n" +
         "  --no-ui                draw the world without the interface\n" +
+        "  --net-overlay          show the network overlay from the start (F3 toggles it)\n" +
         "  --content DIR          play the content of that folder\n" +
         "  --hold-run             headless host: the run waits for the 'run' command\n" +
         "  --loss P               headless: lose each received datagram with chance P (0-0.9)\n" +
@@ -109,6 +113,7 @@ public sealed record DesktopOptions
                 case "--ui-gallery": o = o with { UiGallery = true }; break;
                 case "--touch": o = o with { Touch = true }; break;
                 case "--no-ui": o = o with { NoUi = true }; break;
+                case "--net-overlay": o = o with { NetworkOverlay = true }; break;
                 case "--hold-run": o = o with { HoldRun = true }; break;
                 case "--content":
                     if (!TakeValue(args, ref i, a, out var folder, out error)) return false;
