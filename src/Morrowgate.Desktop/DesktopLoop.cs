@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Morrowgate.Session;
 using Morrowgate.Desktop.Input;
 using Morrowgate.Input;
+using Morrowgate.Desktop.Audio;
 using Morrowgate.Desktop.Render;
 using Morrowgate.Desktop.UI;
 using Morrowgate.Platform;
@@ -63,6 +64,8 @@ public sealed class DesktopLoop
         if (m_Options.FrameRate is int fps) Application.TargetFrameRate = fps;
 
         var renderer = new SceneRenderer();
+        var presentation = new PresentationRenderer();
+        using var audio = DesktopAudio.Start();
         int frame = 0;
         int exitCode = 0;
         var clock = Stopwatch.StartNew();
@@ -82,6 +85,8 @@ public sealed class DesktopLoop
             Raylib.BeginDrawing();
             Raylib.ClearBackground(SceneRenderer.ClearColor);
             renderer.Draw(width, height);
+            presentation.Draw(width, height);
+            audio.Update();
             // The interface draws last, over the world.
             DesktopHooks.AfterScene?.Invoke(width, height);
             if (m_Options.Verbose) Raylib.DrawFPS(8, 8);
@@ -141,6 +146,8 @@ public sealed class DesktopLoop
             BotChoosesBoons = !m_Options.BotSkipsBoons,
             FillRoom = m_Options.FillRoom,
             WithHud = !m_Options.NoUi,
+            FillEveryKind = m_Options.FillEveryKind,
+            Showcase = m_Options.Showcase,
         });
         // The menus show the session's texts; the log keeps them too.
         session.StatusChanged += text => Log.Info($"session: {text}");

@@ -21,6 +21,12 @@ public sealed record GameSceneOptions
     /// <summary>Debug load: the host keeps this many zombies alive during the waves; 0 for none.</summary>
     public int FillRoom { get; init; }
 
+    /// <summary>Debug load: the filler's zombies cycle through every kind instead of the first.</summary>
+    public bool FillEveryKind { get; init; }
+
+    /// <summary>Debug: a still scene of the zombies' abilities around the host's hero.</summary>
+    public bool Showcase { get; init; }
+
     /// <summary>Builds the interface, every screen of <see cref="UI.Hud"/> (a window only).</summary>
     public bool WithHud { get; init; } = true;
 }

@@ -1,4 +1,5 @@
 using Morrowgate.Boss;
+using Morrowgate.Audio;
 using Morrowgate.Combat;
 using Morrowgate.Director;
 using Morrowgate.Enemies;
@@ -43,6 +44,10 @@ public static class StartUp
         Projectile.ResetStatics();
         FxPulse.ResetStatics();
         FxHook.ResetStatics();
+        FxLibrary.ResetStatics();
+        SoundEvents.ResetStatics();
+        CharacterFx.GloballyDisabled = false;
+        HealthBar.GloballyDisabled = false;
         ZombieAI.ResetStatics();
         BossStatus.ResetStatics();
         EnemyEffects.ResetStatics();

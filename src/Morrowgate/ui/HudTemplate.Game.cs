@@ -48,7 +48,7 @@ public static partial class HudTemplate
 
     static void BuildReadouts(Hud hud, SceneObject p)
     {
-        var room = UiKit.Panel(p, "RoomPanel", UiBuild.TopLeft, new Vector2(30f, -30f), new Vector2(340f, 150f),
+        var room = UiKit.Panel(p, "RoomPanel", UiBuild.TopLeft, new Vector2(30f, -30f), new Vector2(400f, 150f),
             UiKit.PanelColor.WithAlpha(0.88f));
         var badge = UiBuild.Element(room.SceneObject, "RoomBadge", UiBuild.TopLeft, new Vector2(22f, -14f), new Vector2(296f, 64f));
         hud.waveText = Text(badge.SceneObject, "Room", "SALLE 1/5", 50f, UiKit.Gold, UiBuild.Center, Vector2.Zero,
@@ -59,8 +59,8 @@ public static partial class HudTemplate
             wrap: false).ShadowColor = Rgba.Clear;
         hud.zombieText = Text(room.SceneObject, "Zombies", "0", 40f, UiKit.TextColor, UiBuild.TopLeft, new Vector2(80f, -84f),
             new Vector2(90f, 54f), UiTextAnchor.MiddleLeft, bold: true, wrap: false);
-        Text(room.SceneObject, "ZombiesLabel", "zombies restants", 24f, UiKit.MutedText, UiBuild.TopLeft, new Vector2(170f, -88f),
-            new Vector2(170f, 46f), UiTextAnchor.MiddleLeft, wrap: false);
+        Text(room.SceneObject, "ZombiesLabel", "zombies restants", 24f, UiKit.MutedText, UiBuild.TopLeft, new Vector2(172f, -88f),
+            new Vector2(212f, 46f), UiTextAnchor.MiddleLeft, wrap: false);
 
         hud.challengeText = Text(p, "Challenge", "", 28f, Rgba.White, UiBuild.TopLeft, new Vector2(34f, -192f),
             new Vector2(560f, 40f), UiTextAnchor.MiddleLeft, bold: true, wrap: false);
@@ -73,10 +73,14 @@ public static partial class HudTemplate
 
     static void BuildBossBar(Hud hud, SceneObject p)
     {
-        var bar = UiKit.Panel(p, "BossBar", UiBuild.TopCenter, new Vector2(0f, -26f), new Vector2(760f, 118f),
+        // The bar and its shadow show and hide together, and pop from the bar's centre.
+        var holder = UiBuild.Element(p, "BossBar", UiBuild.TopCenter, new Vector2(0f, -26f), new Vector2(760f, 118f));
+        holder.Pivot = new Vector2(0.5f, 0.5f);
+        holder.AnchoredPosition = new Vector2(0f, -26f - 59f);
+        var bar = UiKit.Panel(holder.SceneObject, "Body", UiBuild.Center, Vector2.Zero, new Vector2(760f, 118f),
             new Rgba(0.12f, 0.06f, 0.14f, 0.95f));
         var b = bar.SceneObject;
-        hud.bossBar = b;
+        hud.bossBar = holder.SceneObject;
         var portrait = UiBuild.Element(b, "Portrait", new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(88f, 88f));
         UiBuild.Image(portrait, UiSprites.Disc(), new Rgba(0.55f, 0.18f, 0.22f));
         Text(portrait.SceneObject, "Skull", "☠", 54f, new Rgba(1f, 0.85f, 0.8f), UiBuild.Center, Vector2.Zero, new Vector2(88f, 88f),
@@ -93,7 +97,7 @@ public static partial class HudTemplate
             Rgba.White, UiImageType.Filled);
         hud.bossHpText = Text(track.SceneObject, "Hp", "", 24f, Rgba.White, UiBuild.Center, Vector2.Zero, new Vector2(610f, 38f),
             bold: true, wrap: false);
-        b.SetActive(false);
+        holder.SceneObject.SetActive(false);
     }
 
     static void BuildSuper(Hud hud, SceneObject p)
