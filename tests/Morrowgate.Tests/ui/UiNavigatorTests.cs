@@ -124,6 +124,25 @@ public sealed class UiNavigatorTests
         Assert.False(m_Navigator.Press());
     }
 
+    [Fact]
+    public void A_screens_own_list_sets_the_order_and_its_hidden_or_switched_off_buttons_are_passed_over()
+    {
+        var panel = Grid();
+        var buttons = new List<PushButton>();
+        panel.GetComponentsInChildren(buttons);
+        var list = new List<PushButton> { Find(buttons, "D"), Find(buttons, "Hidden"), Find(buttons, "Off"), Find(buttons, "A") };
+        m_Navigator.SetControls(list);
+        Assert.Equal(new[] { "D", "A" }, m_Navigator.Items.Select(NameOf));
+        Assert.Equal("D", NameOf(m_Navigator.Focused));
+        m_Navigator.Focus(list[3]);
+        m_Navigator.SetControls(list);
+        Assert.Equal("A", NameOf(m_Navigator.Focused));
+        m_Navigator.SetControls(new List<PushButton> { Find(buttons, "B") });
+        Assert.Equal("B", NameOf(m_Navigator.Focused));
+    }
+
+    static PushButton Find(IEnumerable<PushButton> buttons, string name) => buttons.First(b => b.SceneObject.Name == name);
+
     public sealed record PadFrame(double Time, Vector2 Stick = default, GamepadButton[]? Held = null);
 
     public static TheoryData<string, PadFrame[], string> PadSequences => new()

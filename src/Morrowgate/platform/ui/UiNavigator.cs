@@ -16,6 +16,7 @@ public sealed class UiNavigator
 
     readonly List<Component> m_Items = new();
     SceneObject? m_Root;
+    IReadOnlyList<Component>? m_Controls;
 
     /// <summary>The focused control, or none when the root holds none.</summary>
     public Component? Focused { get; private set; }
@@ -28,12 +29,30 @@ public sealed class UiNavigator
     /// <summary>Navigates under another root (a screen that opened); the focus goes to its first control.</summary>
     public void SetRoot(SceneObject? root)
     {
-        if (ReferenceEquals(root, m_Root))
+        if (ReferenceEquals(root, m_Root) && m_Controls == null)
         {
             Refresh();
             return;
         }
         m_Root = root;
+        m_Controls = null;
+        Focused = null;
+        Refresh();
+    }
+
+    /// <summary>
+    /// Navigates a screen's own list of controls, in its order (the shown and usable ones); the focus goes to the
+    /// first when the list is another one than before.
+    /// </summary>
+    public void SetControls(IReadOnlyList<Component>? controls)
+    {
+        if (ReferenceEquals(controls, m_Controls) && m_Root == null)
+        {
+            Refresh();
+            return;
+        }
+        m_Controls = controls;
+        m_Root = null;
         Focused = null;
         Refresh();
     }
@@ -42,7 +61,16 @@ public sealed class UiNavigator
     public void Refresh()
     {
         m_Items.Clear();
-        if (m_Root != null && m_Root.ActiveInHierarchy) Collect(m_Root, m_Items);
+        if (m_Controls != null)
+        {
+            for (int i = 0; i < m_Controls.Count; i++)
+            {
+                var control = m_Controls[i];
+                if (control != null && control.IsActiveAndEnabled && UiSystem.IsInteractable(control.SceneObject) && Usable(control))
+                    m_Items.Add(control);
+            }
+        }
+        else if (m_Root != null && m_Root.ActiveInHierarchy) Collect(m_Root, m_Items);
         if (Focused == null || !m_Items.Contains(Focused)) Focused = m_Items.Count > 0 ? m_Items[0] : null;
     }
 
@@ -120,6 +148,13 @@ public sealed class UiNavigator
         var r = element.ScreenRect;
         return new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
     }
+
+    static bool Usable(Component control) => control switch
+    {
+        PushButton button => button.Interactable,
+        UiToggle toggle => toggle.Interactable,
+        _ => true,
+    };
 
     static void Collect(SceneObject obj, List<Component> into)
     {
