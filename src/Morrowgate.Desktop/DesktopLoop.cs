@@ -143,6 +143,8 @@ public sealed class DesktopLoop
             Bot = m_Options.Bot,
             BotChoosesBoons = !m_Options.BotSkipsBoons,
             FillRoom = m_Options.FillRoom,
+            FillEveryKind = m_Options.FillEveryKind,
+            Showcase = m_Options.Showcase,
         });
         // Until the menus exist, the session's texts go to the log.
         session.StatusChanged += text => Log.Info($"session: {text}");
