@@ -41,6 +41,9 @@ public sealed record DesktopOptions
     public bool Bot { get; init; }
     public bool UiGallery { get; init; }
 
+    /// <summary>The network overlay shows from the first frame (as if F3 had been pressed).</summary>
+    public bool NetworkOverlay { get; init; }
+
     /// <summary>A content folder to play instead of the one found next to the program.</summary>
     public string? ContentDirectory { get; init; }
 
@@ -76,6 +79,7 @@ public sealed record DesktopOptions
         "  --bot                  let a bot play this peer\n" +
         "  --bot-skips-boons      the bot lets the boon time run out (a random boon each room)\n" +
         "  --ui-gallery           show every interface element\n" +
+        "  --net-overlay          show the network overlay from the start (F3 toggles it)\n" +
         "  --content DIR          play the content of that folder\n" +
         "  --hold-run             headless host: the run waits for the 'run' command\n" +
         "  --loss P               headless: lose each received datagram with chance P (0-0.9)\n" +
@@ -99,6 +103,7 @@ public sealed record DesktopOptions
                 case "--bot": o = o with { Bot = true }; break;
                 case "--bot-skips-boons": o = o with { BotSkipsBoons = true }; break;
                 case "--ui-gallery": o = o with { UiGallery = true }; break;
+                case "--net-overlay": o = o with { NetworkOverlay = true }; break;
                 case "--hold-run": o = o with { HoldRun = true }; break;
                 case "--content":
                     if (!TakeValue(args, ref i, a, out var folder, out error)) return false;

@@ -5,6 +5,7 @@ using Morrowgate.Input;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Net;
 using Morrowgate.Platform.Render;
+using Morrowgate.Presentation;
 using Morrowgate.Session;
 using Morrowgate.UI;
 
@@ -50,6 +51,7 @@ public static class GameScene
                 BoonReadout.Build();
             }
             NetworkOverlay.Build();
+            HeroNameplates.Build();
         }
         if (options.Bot) new SceneObject("Bot", scene).AddComponent<BotInput>().chooseBoons = options.BotChoosesBoons;
         if (options.FillRoom > 0) new SceneObject("RoomFiller", scene).AddComponent<RoomFiller>().living = options.FillRoom;

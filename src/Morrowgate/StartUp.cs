@@ -43,5 +43,7 @@ public static class StartUp
         FxPulse.ResetStatics();
         FxHook.ResetStatics();
         ZombieAI.ResetStatics();
+        EnemyEffects.ResetStatics();
+        Boss.BossTelegraph.ResetStatics();
     }
 }

@@ -509,8 +509,9 @@ public sealed class GameDirector : NetworkBehaviour
             reader.Reject();
             return;
         }
-        // The enemies' ground effects are dropped here too once they exist.
         Projectile.ClearActive();
+        // The enemies' ground effects go too, and every peer's slot count restarts together.
+        EnemyEffects.ClearActive();
     }
 
     void OnReplay(NetReader reader, ulong sender)

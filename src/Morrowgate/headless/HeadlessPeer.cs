@@ -32,6 +32,8 @@ public sealed class HeadlessPeer
     GameDirector? m_WatchedDirector;
     int m_ZombiesSpawned;
     int m_KillsWithoutHero;
+    int m_Exploded;
+    readonly int[] m_AbilitiesReported = new int[6];
     string m_Status = "";
     bool m_InGame;
     double m_NextReport;
@@ -116,6 +118,7 @@ public sealed class HeadlessPeer
             m_Gone.Clear();
         }
         if (m_WatchedDirector != null && !m_WatchedDirector.IsSpawned) m_WatchedDirector = null;
+        if (m_Manager.IsServer) ReportAbilities();
 
         if (m_ReportPeriod > 0 && GameTime.RealTime >= m_NextReport)
         {
@@ -124,11 +127,28 @@ public sealed class HeadlessPeer
         }
     }
 
-    // Host: who beat each zombie; a zombie removed without dying (the room's clean-up) is not a kill.
+    // Host: who beat each zombie; a zombie removed without dying (the room's clean-up) is not a kill, and an
+    // exploder that blew itself up is counted apart.
     void OnZombieDied(Health health, HeroController? source)
     {
         if (source != null) m_KillsByOwner[source.OwnerClientId] = m_KillsByOwner.GetValueOrDefault(source.OwnerClientId) + 1;
+        else if (health.GetComponent<ZombieAI>() is { ExplosionDone: true }) m_Exploded++;
         else m_KillsWithoutHero++;
+    }
+
+    // Host: one line each time a kind's ability acts (several in one frame share a line), with the running total.
+    void ReportAbilities()
+    {
+        for (int k = 0; k < m_AbilitiesReported.Length; k++)
+        {
+            int used = ZombieAI.AbilitiesUsed((EnemyAbilityKind)k);
+            if (used == m_AbilitiesReported[k]) continue;
+            m_AbilitiesReported[k] = used;
+            var json = m_Events.Begin("ability");
+            json.WriteString("kind", ((EnemyAbilityKind)k).ToString());
+            json.WriteNumber("count", used);
+            m_Events.End();
+        }
     }
 
     void ReportSpawn(string name, NetworkObject obj)
@@ -258,6 +278,12 @@ public sealed class HeadlessPeer
         json.WriteNumber("livingZombies", GameDirector.LivingZombies());
         json.WriteNumber("objects", m_Manager.SpawnedObjects.Count);
         json.WriteNumber("projectiles", Projectile.Active.Count);
+        // The enemy effects this peer has shown, by kind, and how many are on the ground now.
+        json.WriteStartObject("effects");
+        for (int k = 0; k <= (int)EnemyEffectKind.Beam; k++)
+            json.WriteNumber(((EnemyEffectKind)k).ToString(), EnemyEffects.SpawnedCount((EnemyEffectKind)k));
+        json.WriteNumber("active", EnemyEffects.ActiveCount());
+        json.WriteEndObject();
         if (m_Manager.IsServer)
         {
             json.WriteStartObject("zombieKills");
@@ -266,6 +292,7 @@ public sealed class HeadlessPeer
             foreach (var kills in m_KillsByOwner.Values) byHeroes += kills;
             json.WriteNumber("killedByHeroes", byHeroes);
             json.WriteNumber("killedOtherwise", m_KillsWithoutHero);
+            json.WriteNumber("exploded", m_Exploded);
             json.WriteEndObject();
         }
         json.WriteStartArray("links");

@@ -96,6 +96,8 @@ public sealed class BotBrain
             decision.Fire = distance < attack.range * 0.95f;
         }
         move += TeamPull(hero, position) + HomePull(position);
+        // A warning or a puddle underfoot comes first: out of it, then back to the fight.
+        if (BotHazards.Escape(position, move, out var way)) move = way;
         decision.Move = AvoidObstacles(position, Clamp(move));
 
         if (hero.SuperCharge.Value >= 1f && definition.super != null && now >= m_NextSuper

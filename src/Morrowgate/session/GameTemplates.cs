@@ -112,6 +112,7 @@ public static class GameTemplates
             ZombieModelBuilder.Build(variants, "Model" + i, kind);
         }
         zombie.aura = ZombieModelBuilder.BuildAura(obj);
+        zombie.effectMaterial = EnemyEffects.DefaultMaterial;
         HeroModelBuilder.BuildBlobShadow(obj);
         obj.SetActive(true);
         return obj;

@@ -72,8 +72,10 @@ public sealed class NetworkOverlay : Component
         if (shown == m_Shown || text == null) return;
         m_Shown = shown;
         text.Text = shown;
-        if (panel != null) panel.SizeDelta = new Vector2(panel.SizeDelta.X, (Math.Max(1, rows) + 2) * LineHeight + 24f);
-        if (text.SceneObject.GetComponent<UiElement>() is { } lines) lines.SizeDelta = new Vector2(lines.SizeDelta.X, (Math.Max(1, rows) + 2) * LineHeight);
+        // The title, the host's clock line, then a line per link (or the one saying there is none).
+        int lineCount = 1 + (source is { IsServer: true, IsListening: true } ? 1 : 0) + Math.Max(1, rows);
+        if (panel != null) panel.SizeDelta = new Vector2(panel.SizeDelta.X, lineCount * LineHeight + 24f);
+        if (text.SceneObject.GetComponent<UiElement>() is { } lines) lines.SizeDelta = new Vector2(lines.SizeDelta.X, lineCount * LineHeight);
     }
 
     /// <summary>The lines shown: the title, then one line per link (or why there is none).</summary>
@@ -124,14 +126,14 @@ public sealed class NetworkOverlay : Component
         return "Client " + id;
     }
 
-    /// <summary>"Zoé (client 1) : 24 ms · perte 0,5 % · reçu 3,1 Ko/s · envoyé 0,8 Ko/s [· horloge +1,234 s]".</summary>
+    /// <summary>"Zoé (client 1) : 24 ms · perte 0,5 % · reçu 3,1 Ko/s · envoyé 0,8 Ko/s [· décalage horloge +1,234 s]".</summary>
     public static string FormatRow(in NetworkOverlayRow row)
     {
         var line = row.Label + " : " + row.RoundTripMs.ToString(CultureInfo.InvariantCulture) + " ms · perte "
             + French(row.LossPercent, "0.0") + " % · reçu " + French(row.BytesInPerSecond / 1000f, "0.0") + " Ko/s · envoyé "
             + French(row.BytesOutPerSecond / 1000f, "0.0") + " Ko/s";
         if (row.ServerTimeOffset is double offset)
-            line += " · horloge " + (offset >= 0 ? "+" : "-") + French(Math.Abs(offset), "0.000") + " s";
+            line += " · décalage horloge " + (offset >= 0 ? "+" : "-") + French(Math.Abs(offset), "0.000") + " s";
         return line;
     }
 

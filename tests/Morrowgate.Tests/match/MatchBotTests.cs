@@ -73,7 +73,8 @@ public sealed class MatchBotTests
         var zombies = hostState.GetProperty("zombieKills");
         int spawned = zombies.GetProperty("spawned").GetInt32();
         Assert.True(spawned >= BotDungeonContent.FourHeroZombies, $"{spawned} zombies spawned");
-        Assert.Equal(spawned, zombies.GetProperty("killedByHeroes").GetInt32());
+        // Every zombie fell to the heroes' shots, or blew itself up against them.
+        Assert.Equal(spawned, zombies.GetProperty("killedByHeroes").GetInt32() + zombies.GetProperty("exploded").GetInt32());
         Assert.Equal(0, zombies.GetProperty("killedOtherwise").GetInt32());
         var heroes = hostState.GetProperty("heroes").EnumerateArray().ToList();
         Assert.Equal(4, heroes.Count);

@@ -10,8 +10,8 @@ public sealed class NetworkOverlayTests
 {
     public static TheoryData<NetworkOverlayRow, string> Rows => new()
     {
-        { new NetworkOverlayRow("Hôte", 24, 0.5f, 3140f, 812f, 1.2344), "Hôte : 24 ms · perte 0,5 % · reçu 3,1 Ko/s · envoyé 0,8 Ko/s · horloge +1,234 s" },
-        { new NetworkOverlayRow("Hôte", 0, 0f, 0f, 0f, -0.0126), "Hôte : 0 ms · perte 0,0 % · reçu 0,0 Ko/s · envoyé 0,0 Ko/s · horloge -0,013 s" },
+        { new NetworkOverlayRow("Hôte", 24, 0.5f, 3140f, 812f, 1.2344), "Hôte : 24 ms · perte 0,5 % · reçu 3,1 Ko/s · envoyé 0,8 Ko/s · décalage horloge +1,234 s" },
+        { new NetworkOverlayRow("Hôte", 0, 0f, 0f, 0f, -0.0126), "Hôte : 0 ms · perte 0,0 % · reçu 0,0 Ko/s · envoyé 0,0 Ko/s · décalage horloge -0,013 s" },
         { new NetworkOverlayRow("Zoé (client 1)", 180, 12.25f, 15049f, 40000f, null), "Zoé (client 1) : 180 ms · perte 12,3 % · reçu 15,0 Ko/s · envoyé 40,0 Ko/s" },
         { new NetworkOverlayRow("Client 2", 3, float.NaN, float.PositiveInfinity, 999f, null), "Client 2 : 3 ms · perte 0,0 % · reçu 0,0 Ko/s · envoyé 1,0 Ko/s" },
     };
