@@ -53,6 +53,9 @@ public sealed record DesktopOptions
     /// <summary>The bot leaves every boon choice to the clock, so its hero gets a random one.</summary>
     public bool BotSkipsBoons { get; init; }
 
+    /// <summary>The bot never fires its super (tests of the zombies' own abilities, which supers end too soon).</summary>
+    public bool BotHoldsSuper { get; init; }
+
     /// <summary>Headless: chance that each datagram this peer receives is lost.</summary>
     public float Loss { get; init; }
 
@@ -78,6 +81,7 @@ public sealed record DesktopOptions
         "  --headless             run a peer without a window\n" +
         "  --bot                  let a bot play this peer\n" +
         "  --bot-skips-boons      the bot lets the boon time run out (a random boon each room)\n" +
+        "  --bot-holds-super      the bot never fires its super\n" +
         "  --ui-gallery           show every interface element\n" +
         "  --net-overlay          show the network overlay from the start (F3 toggles it)\n" +
         "  --content DIR          play the content of that folder\n" +
@@ -102,6 +106,7 @@ public sealed record DesktopOptions
                 case "--headless": o = o with { Headless = true }; break;
                 case "--bot": o = o with { Bot = true }; break;
                 case "--bot-skips-boons": o = o with { BotSkipsBoons = true }; break;
+                case "--bot-holds-super": o = o with { BotHoldsSuper = true }; break;
                 case "--ui-gallery": o = o with { UiGallery = true }; break;
                 case "--net-overlay": o = o with { NetworkOverlay = true }; break;
                 case "--hold-run": o = o with { HoldRun = true }; break;

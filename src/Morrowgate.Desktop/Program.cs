@@ -38,6 +38,7 @@ public static class Program
                 HoldRun = options.HoldRun,
                 Bot = options.Bot,
                 BotSkipsBoons = options.BotSkipsBoons,
+                BotHoldsSuper = options.BotHoldsSuper,
                 Loss = options.Loss,
             };
             if (headless.Problem() is { } problem)

@@ -42,7 +42,7 @@ public static class HeadlessRunner
         var scene = Scene.Reset();
         var session = GameScene.Build(scene, content,
             new GameSceneOptions { ListenAddress = options.ListenAddress, Port = options.Port, WithCameraAndInput = false, Bot = options.Bot,
-                BotChoosesBoons = !options.BotSkipsBoons });
+                BotChoosesBoons = !options.BotSkipsBoons, BotFiresSuper = !options.BotHoldsSuper });
         if (options.Loss > 0f)
         {
             // Loss on what this peer receives; giving every peer the option loses traffic both ways.

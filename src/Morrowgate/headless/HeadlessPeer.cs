@@ -349,9 +349,14 @@ public sealed class HeadlessPeer
                 if (HostDirector() is { } forZombies) forZombies.ZombiesLeft.Value = command.Int(0);
                 break;
             case HeadlessCommandKind.Offer:
-                if (RequireServer() && HeroOf(command.Int(0)) is { } offered
-                    && !offered.OfferBoons(command.Int(1), command.Int(2), command.Int(3), command.Int(4)))
-                    Error("an offer is three different boons of the content");
+                if (command.Numbers.Length is not (2 or 5)) Error("offer takes a client and a room, and then three boons or none");
+                else if (RequireServer() && HeroOf(command.Int(0)) is { } offered)
+                {
+                    // Without boons named, the draw the director makes between rooms.
+                    if (command.Numbers.Length == 2) offered.CreateBoonOffer(command.Int(1));
+                    else if (!offered.OfferBoons(command.Int(1), command.Int(2), command.Int(3), command.Int(4)))
+                        Error("an offer is three different boons of the content");
+                }
                 break;
             case HeadlessCommandKind.Choose:
                 HeroOf(command.Int(0))?.ChooseBoonRpc(command.Int(1), command.Int(2));

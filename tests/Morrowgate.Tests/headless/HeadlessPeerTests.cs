@@ -112,6 +112,8 @@ public sealed class HeadlessPeerTests : IDisposable
         Assert.Equal(1, offer.GetProperty("room").GetInt32());
         Assert.Equal(new[] { 3, 4, 5 }, offer.GetProperty("boons").EnumerateArray().Select(b => b.GetInt32()));
 
+        Run("offer 0 1 3");
+        Assert.Equal("offer takes a client and a room, and then three boons or none", Assert.Single(NewEvents()).GetProperty("text").GetString());
         Run("choose 0 1 4");
         Run("choose 0 1 5");
         var boon = Assert.Single(NewEvents(), e => e.GetProperty("event").GetString() == "boon");
@@ -122,5 +124,11 @@ public sealed class HeadlessPeerTests : IDisposable
         var hero = Assert.Single(NewEvents()).GetProperty("heroes")[0];
         Assert.Equal(new[] { 4 }, hero.GetProperty("boons").EnumerateArray().Select(b => b.GetInt32()));
         Assert.Equal(4, hero.GetProperty("chosenBoon").GetInt32());
+
+        // The director's own draw, for the next room.
+        Run("phase 2 3 100");
+        Run("offer 0 2");
+        var drawn = Assert.Single(NewEvents(), e => e.GetProperty("event").GetString() == "offer");
+        Assert.Equal(3, drawn.GetProperty("boons").EnumerateArray().Select(b => b.GetInt32()).Distinct().Count());
     }
 }
