@@ -1,3 +1,4 @@
+using Morrowgate.Audio;
 using Morrowgate.Combat;
 using Morrowgate.Director;
 using Morrowgate.Enemies;
@@ -42,6 +43,10 @@ public static class StartUp
         Projectile.ResetStatics();
         FxPulse.ResetStatics();
         FxHook.ResetStatics();
+        FxLibrary.ResetStatics();
+        SoundEvents.ResetStatics();
+        CharacterFx.GloballyDisabled = false;
+        HealthBar.GloballyDisabled = false;
         ZombieAI.ResetStatics();
         EnemyEffects.ResetStatics();
         Boss.BossTelegraph.ResetStatics();

@@ -256,7 +256,9 @@ public sealed partial class ZombieAI
             reader.Reject();
             return;
         }
-        // The attack animation's impact would be timed to the end of the cast here once zombies animate.
+        // The attack lands when the cast ends: a model's own clip is timed to it, a posed one rears back.
+        m_Animator?.PlayAttack(duration);
+        m_Fx?.Kick(0.6f);
         EnemyEffects.Spawn(EnemyEffectKind.TelegraphDisc, false, null, slot, point, point, radius, duration,
             revive ? ReviveColor : WarningColor, 0f, 0f);
         if (revive)
