@@ -144,6 +144,8 @@ public sealed class DesktopLoop
             BotChoosesBoons = !m_Options.BotSkipsBoons,
             BotFiresSuper = !m_Options.BotHoldsSuper,
             FillRoom = m_Options.FillRoom,
+            FillEveryKind = m_Options.FillEveryKind,
+            Showcase = m_Options.Showcase,
         });
         // Until the menus exist, the session's texts go to the log.
         session.StatusChanged += text => Log.Info($"session: {text}");

@@ -59,7 +59,13 @@ public static class GameScene
             bot.chooseBoons = options.BotChoosesBoons;
             bot.fireSuper = options.BotFiresSuper;
         }
-        if (options.FillRoom > 0) new SceneObject("RoomFiller", scene).AddComponent<RoomFiller>().living = options.FillRoom;
+        if (options.FillRoom > 0)
+        {
+            var filler = new SceneObject("RoomFiller", scene).AddComponent<RoomFiller>();
+            filler.living = options.FillRoom;
+            filler.everyKind = options.FillEveryKind;
+        }
+        if (options.Showcase) new SceneObject("AbilityShowcase", scene).AddComponent<AbilityShowcase>();
         return session;
     }
 }

@@ -24,6 +24,12 @@ public sealed record GameSceneOptions
     /// <summary>Debug load: the host keeps this many zombies alive during the waves; 0 for none.</summary>
     public int FillRoom { get; init; }
 
+    /// <summary>Debug load: the filler's zombies cycle through every kind instead of the first.</summary>
+    public bool FillEveryKind { get; init; }
+
+    /// <summary>Debug: a still scene of the zombies' abilities around the host's hero.</summary>
+    public bool Showcase { get; init; }
+
     /// <summary>Shows the plain readout of room, phase and zombies left (a window only).</summary>
     public bool WithReadout { get; init; } = true;
 }
