@@ -30,6 +30,7 @@ public static class GameScene
         var network = new SceneObject("Network", scene) { DestroyWithScene = false };
         network.SetActive(false);
         var manager = network.AddComponent<NetworkManager>();
+        manager.OwnerSamples = HeroSampleLimits(config);
         var session = network.AddComponent<GameSession>();
         session.config = config;
         session.networkManager = manager;
@@ -67,5 +68,23 @@ public static class GameScene
         }
         if (options.Showcase) new SceneObject("AbilityShowcase", scene).AddComponent<AbilityShowcase>();
         return session;
+    }
+
+    /// <summary>
+    /// What the host believes of a hero's movement: inside the arena (with room for the portal and a fall) and
+    /// no faster than the fastest hero with some margin; a dash fits the owner's burst.
+    /// </summary>
+    public static OwnerSampleLimits HeroSampleLimits(GameConfig config)
+    {
+        float fastest = 0f;
+        if (config.heroes != null)
+            foreach (var hero in config.heroes) fastest = MathF.Max(fastest, hero.moveSpeed);
+        float reach = ArenaBuilder.HalfSize + 4f;
+        return new OwnerSampleLimits
+        {
+            Min = new System.Numerics.Vector3(-reach, -5f, -reach),
+            Max = new System.Numerics.Vector3(reach, 25f, reach),
+            MaxSpeed = MathF.Max(1f, fastest) * 1.5f,
+        };
     }
 }

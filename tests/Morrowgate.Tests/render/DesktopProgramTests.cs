@@ -39,7 +39,11 @@ public class DesktopProgramTests
     [InlineData("--frames needs a value", "--frames")]
     [InlineData("--frames wants a whole number", "--frames", "many")]
     [InlineData("--frames wants a whole number", "--frames", "0")]
-    [InlineData("--port wants a whole number from 1 to 65535", "--port", "70000")]
+    [InlineData("--port wants a whole number from 0 to 65535", "--port", "70000")]
+    [InlineData("--hero wants a whole number from 0 to 255, not '-1'", "--hero", "-1")]
+    [InlineData("--hero wants a whole number from 0 to 3 (the content has 4 heroes), not '9'", "--hero", "9")]
+    [InlineData("--hero wants a whole number from 0 to 3 (the content has 4 heroes), not '9'", "--headless", "--host", "--hero", "9")]
+    [InlineData("--port 0 (any free port) is for a host", "--headless", "--join", "127.0.0.1", "--port", "0")]
     [InlineData("--screenshot needs a value", "--screenshot", "--frames", "3")]
     [InlineData("--host and --join exclude each other", "--host", "--join", "127.0.0.1")]
     public void Bad_options_print_the_reason_and_usage_and_exit_2(string reason, params string[] args)
