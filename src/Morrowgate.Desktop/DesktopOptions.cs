@@ -41,6 +41,12 @@ public sealed record DesktopOptions
     public bool Bot { get; init; }
     public bool UiGallery { get; init; }
 
+    /// <summary>Touch mode on a desktop: the on-screen sticks drive the hero and the mouse acts as one finger.</summary>
+    public bool Touch { get; init; }
+
+    /// <summary>Draws the world alone, without the interface (pictures of the 3D scene).</summary>
+    public bool NoUi { get; init; }
+
     /// <summary>The network overlay shows from the first frame (as if F3 had been pressed).</summary>
     public bool NetworkOverlay { get; init; }
 
@@ -95,6 +101,8 @@ public sealed record DesktopOptions
         "  --bot-skips-boons      the bot lets the boon time run out (a random boon each room)\n" +
         "  --bot-holds-super      the bot never fires its super\n" +
         "  --ui-gallery           show every interface element\n" +
+        "  --touch                touch mode: on-screen sticks, the mouse acts as one finger\n" +
+        "  --no-ui                draw the world without the interface\n" +
         "  --net-overlay          show the network overlay from the start (F3 toggles it)\n" +
         "  --content DIR          play the content of that folder\n" +
         "  --hold-run             headless host: the run waits for the 'run' command\n" +
@@ -126,6 +134,8 @@ public sealed record DesktopOptions
                 case "--bot-skips-boons": o = o with { BotSkipsBoons = true }; break;
                 case "--bot-holds-super": o = o with { BotHoldsSuper = true }; break;
                 case "--ui-gallery": o = o with { UiGallery = true }; break;
+                case "--touch": o = o with { Touch = true }; break;
+                case "--no-ui": o = o with { NoUi = true }; break;
                 case "--net-overlay": o = o with { NetworkOverlay = true }; break;
                 case "--hold-run": o = o with { HoldRun = true }; break;
                 case "--content":

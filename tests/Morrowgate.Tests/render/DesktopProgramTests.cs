@@ -74,7 +74,7 @@ public class DesktopProgramTests
         var path = Path.Combine(Path.GetTempPath(), $"morrowgate-render-{Environment.ProcessId}.png");
         try
         {
-            var result = DesktopProcess.Run(m_Display.Display, s_Timeout, "--screenshot", path, "--frames", "30");
+            var result = DesktopProcess.Run(m_Display.Display, s_Timeout, "--screenshot", path, "--frames", "30", "--no-ui");
             m_Output.WriteLine(result.Stderr);
             Assert.Equal(0, result.ExitCode);
             var image = PngImage.Load(path);
@@ -111,7 +111,7 @@ public class DesktopProgramTests
         var path = Path.Combine(Path.GetTempPath(), $"morrowgate-hand-{Environment.ProcessId}.png");
         try
         {
-            var result = DesktopProcess.Run(m_Display.Display, s_Timeout, "--screenshot", path, "--frames", "5");
+            var result = DesktopProcess.Run(m_Display.Display, s_Timeout, "--screenshot", path, "--frames", "5", "--no-ui");
             Assert.Equal(0, result.ExitCode);
             var image = PngImage.Load(path);
             // The lantern south-east of the centre (x = +3.2, z = −3.2) glows right of the middle, below it;
