@@ -13,6 +13,12 @@ public sealed record DesktopOptions
     /// <summary>Save the last of <see cref="Frames"/> frames to this PNG file and exit.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>
+    /// With a screenshot: once the frames are drawn, wait (at most 600 more frames) for a fresh effect of this kind
+    /// ("muzzle", "poof") to be on screen, so the picture catches a shot or a death.
+    /// </summary>
+    public string? ScreenshotOn { get; init; }
+
     /// <summary>Frames to draw before exiting; 0 runs until the window closes.</summary>
     public int Frames { get; init; }
 
@@ -83,6 +89,7 @@ public sealed record DesktopOptions
         "  --verbose              log debug lines\n" +
         "  --screenshot FILE      save the last drawn frame as PNG and exit (with --frames, default 30)\n" +
         "  --frames N             draw N frames, then exit\n" +
+        "  --screenshot-on KIND   with --screenshot: wait after the frames for a fresh muzzle flash or death puff\n" +
         "  --fps N                cap the frame rate at N (0 = uncapped)\n" +
         "  --host                 host a match\n" +
         "  --join ADDR            join the match hosted at ADDR (IPv4)\n" +
@@ -136,6 +143,15 @@ public sealed record DesktopOptions
                 case "--content":
                     if (!TakeValue(args, ref i, a, out var folder, out error)) return false;
                     o = o with { ContentDirectory = folder };
+                    break;
+                case "--screenshot-on":
+                    if (!TakeValue(args, ref i, a, out var kind, out error)) return false;
+                    if (kind is not ("muzzle" or "poof"))
+                    {
+                        error = "--screenshot-on wants muzzle or poof";
+                        return false;
+                    }
+                    o = o with { ScreenshotOn = kind };
                     break;
                 case "--screenshot":
                     if (!TakeValue(args, ref i, a, out var path, out error)) return false;
