@@ -146,6 +146,7 @@ public sealed class DesktopLoop
             Port = m_Options.Port is int port ? (ushort)port : null,
             Bot = m_Options.Bot,
             BotChoosesBoons = !m_Options.BotSkipsBoons,
+            BotFiresSuper = !m_Options.BotHoldsSuper,
             FillRoom = m_Options.FillRoom,
             WithHud = !m_Options.NoUi,
             FillEveryKind = m_Options.FillEveryKind,
