@@ -106,7 +106,7 @@ public static class MatchBenchmark
         sorted.Count == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
 
     /// <summary>The desktop program's build output of the same configuration as this benchmark's.</summary>
-    static string FindExecutable()
+    internal static string FindExecutable()
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string framework = here.Name;
