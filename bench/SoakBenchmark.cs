@@ -12,7 +12,8 @@ namespace Morrowgate.Bench;
 /// the clients (each host-side change matched with the client's notification on the machine's monotonic
 /// clock; median and p95) and what the host sends each client per second.
 /// Settings (key=value): bots (clients, default 3), loss (comma list, default 0,0.02,0.05,0.2), delay (seconds
-/// each way, default 0.1), scale (time scale, default 4), minutes (per condition, default 20), content (folder).
+/// each way, default 0.1), scale (time scale, default 4), minutes (per condition, default 20), content (folder),
+/// exe (the desktop program's dll, default the build next to this one).
 /// </summary>
 public static class SoakBenchmark
 {
@@ -64,7 +65,7 @@ public static class SoakBenchmark
 
     public static Result RunOne(Options options, double loss, TextWriter log)
     {
-        string executable = MatchBenchmark.FindExecutable();
+        string executable = BenchArgs.Text("exe") ?? MatchBenchmark.FindExecutable();
         var link = new List<string> { "--listen", "127.0.0.1", "--bot", "--time-scale", options.TimeScale.ToString(CultureInfo.InvariantCulture) };
         if (loss > 0) link.AddRange(new[] { "--loss", loss.ToString(CultureInfo.InvariantCulture) });
         if (options.Delay > 0) link.AddRange(new[] { "--delay", options.Delay.ToString(CultureInfo.InvariantCulture) });
