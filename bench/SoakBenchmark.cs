@@ -130,7 +130,15 @@ public static class SoakBenchmark
                 foreach (var (key, times) in hostChanges)
                 {
                     if (!seen.TryGetValue(key, out var arrived)) continue;
-                    for (int i = 0; i < Math.Min(times.Count, arrived.Count); i++) lags.Add((arrived[i] - times[i]) / 1e6);
+                    // Each host change with the client's first notice of it before the host's next change of the
+                    // same kind; a change the client skipped (a newer value came first) is left out.
+                    int j = 0;
+                    for (int i = 0; i < times.Count; i++)
+                    {
+                        long until = i + 1 < times.Count ? times[i + 1] : long.MaxValue;
+                        while (j < arrived.Count && arrived[j] < times[i]) j++;
+                        if (j < arrived.Count && arrived[j] < until) lags.Add((arrived[j++] - times[i]) / 1e6);
+                    }
                 }
             }
             lags.Sort();
