@@ -13,7 +13,7 @@ namespace Morrowgate;
 
 /// <summary>
 /// Builds the one scene of the game, the same in a window and in a headless peer: the network manager with
-/// the session, the arena with its markers, the camera and the desktop input.
+/// the session, the arena with its markers, the camera, the desktop input and the interface.
 /// </summary>
 public static class GameScene
 {
@@ -46,15 +46,16 @@ public static class GameScene
             follow.AlignRotation();
             // A bot in the seat replaces the keyboard and mouse; both writing the hub would fight.
             if (!options.Bot) new SceneObject("DesktopInput", scene).AddComponent<DesktopInput>();
-            if (options.WithReadout)
-            {
-                RunReadout.Build();
-                BoonReadout.Build();
-            }
+            if (options.WithHud) HudTemplate.Build();
             NetworkOverlay.Build();
             HeroNameplates.Build();
         }
-        if (options.Bot) new SceneObject("Bot", scene).AddComponent<BotInput>().chooseBoons = options.BotChoosesBoons;
+        if (options.Bot)
+        {
+            var bot = new SceneObject("Bot", scene).AddComponent<BotInput>();
+            bot.chooseBoons = options.BotChoosesBoons;
+            bot.fireSuper = options.BotFiresSuper;
+        }
         if (options.FillRoom > 0)
         {
             var filler = new SceneObject("RoomFiller", scene).AddComponent<RoomFiller>();

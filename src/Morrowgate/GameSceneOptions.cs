@@ -18,6 +18,9 @@ public sealed record GameSceneOptions
     /// <summary>The bot picks a boon between rooms; when false it lets the time run out.</summary>
     public bool BotChoosesBoons { get; init; } = true;
 
+    /// <summary>The bot fires its super when full and useful; when false it never does.</summary>
+    public bool BotFiresSuper { get; init; } = true;
+
     /// <summary>Debug load: the host keeps this many zombies alive during the waves; 0 for none.</summary>
     public int FillRoom { get; init; }
 
@@ -27,6 +30,6 @@ public sealed record GameSceneOptions
     /// <summary>Debug: a still scene of the zombies' abilities around the host's hero.</summary>
     public bool Showcase { get; init; }
 
-    /// <summary>Shows the plain readout of room, phase and zombies left (a window only).</summary>
-    public bool WithReadout { get; init; } = true;
+    /// <summary>Builds the interface, every screen of <see cref="UI.Hud"/> (a window only).</summary>
+    public bool WithHud { get; init; } = true;
 }

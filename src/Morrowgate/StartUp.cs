@@ -1,3 +1,4 @@
+using Morrowgate.Boss;
 using Morrowgate.Audio;
 using Morrowgate.Combat;
 using Morrowgate.Director;
@@ -48,6 +49,7 @@ public static class StartUp
         CharacterFx.GloballyDisabled = false;
         HealthBar.GloballyDisabled = false;
         ZombieAI.ResetStatics();
+        BossStatus.ResetStatics();
         EnemyEffects.ResetStatics();
         Boss.BossTelegraph.ResetStatics();
     }

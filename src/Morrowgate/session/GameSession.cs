@@ -54,6 +54,9 @@ public sealed class GameSession : Component
     public event Action<string>? StatusChanged;
     public event Action<bool>? InGameChanged;
 
+    /// <summary>Whether this device is in a match, as last told by <see cref="InGameChanged"/>.</summary>
+    public bool InGame { get; private set; }
+
     string? m_PlayerName;
     readonly Dictionary<ulong, int> m_HeroByClient = new();
     // Approved requests whose client has not answered yet, with when they were approved. They hold no seat:
@@ -163,6 +166,7 @@ public sealed class GameSession : Component
 
     void SetInGame(bool inGame, string status)
     {
+        InGame = inGame;
         InGameChanged?.Invoke(inGame);
         StatusChanged?.Invoke(status);
     }

@@ -46,6 +46,7 @@ public class DesktopProgramTests
     [InlineData("--port 0 (any free port) is for a host", "--headless", "--join", "127.0.0.1", "--port", "0")]
     [InlineData("--screenshot needs a value", "--screenshot", "--frames", "3")]
     [InlineData("--host and --join exclude each other", "--host", "--join", "127.0.0.1")]
+    [InlineData("--screenshot-on wants muzzle or poof", "--screenshot-on", "sparks")]
     public void Bad_options_print_the_reason_and_usage_and_exit_2(string reason, params string[] args)
     {
         var result = DesktopProcess.Run(null, s_Timeout, args);
@@ -74,7 +75,7 @@ public class DesktopProgramTests
         var path = Path.Combine(Path.GetTempPath(), $"morrowgate-render-{Environment.ProcessId}.png");
         try
         {
-            var result = DesktopProcess.Run(m_Display.Display, s_Timeout, "--screenshot", path, "--frames", "30");
+            var result = DesktopProcess.Run(m_Display.Display, s_Timeout, "--screenshot", path, "--frames", "30", "--no-ui");
             m_Output.WriteLine(result.Stderr);
             Assert.Equal(0, result.ExitCode);
             var image = PngImage.Load(path);
@@ -111,7 +112,7 @@ public class DesktopProgramTests
         var path = Path.Combine(Path.GetTempPath(), $"morrowgate-hand-{Environment.ProcessId}.png");
         try
         {
-            var result = DesktopProcess.Run(m_Display.Display, s_Timeout, "--screenshot", path, "--frames", "5");
+            var result = DesktopProcess.Run(m_Display.Display, s_Timeout, "--screenshot", path, "--frames", "5", "--no-ui");
             Assert.Equal(0, result.ExitCode);
             var image = PngImage.Load(path);
             // The lantern south-east of the centre (x = +3.2, z = −3.2) glows right of the middle, below it;
