@@ -311,7 +311,12 @@ public sealed partial class Hud : Component
         m_Session.Host();
     }
 
-    void JoinClicked() => m_Session?.Join(addressField?.Text);
+    void JoinClicked()
+    {
+        var typed = addressField?.Text ?? "";
+        Log.Info("hud: joining '" + typed + "'");
+        m_Session?.Join(typed);
+    }
 
     void LeaveMatch()
     {
