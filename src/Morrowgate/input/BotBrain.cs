@@ -111,7 +111,7 @@ public sealed class BotBrain
 
     /// <summary>
     /// Whether casting the super now would do something: a zombie within the slam, the dash or the barrage's
-    /// reach, or for the healing pulse a hero within its ring who is down or missing a fifth of its health.
+    /// reach, or for the healing pulse a hero within its ring who is down or missing a tenth of its health.
     /// </summary>
     public static bool SuperUseful(HeroController hero, AbilityDefinition super, ZombieAI? target, float distance)
     {
@@ -123,7 +123,7 @@ public sealed class BotBrain
                 {
                     if (heroes[i].Health is not { } health || health.Max.Value <= 0f) continue;
                     if (Flat(heroes[i].Position - hero.Position).LengthSquared() > pulse.radius * pulse.radius) continue;
-                    if (health.IsDead || health.Normalized < 0.8f) return true;
+                    if (health.IsDead || health.Normalized < 0.9f) return true;
                 }
                 return false;
             case ShieldSlamAbility slam: return target != null && distance <= slam.radius;
