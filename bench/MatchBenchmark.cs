@@ -25,15 +25,16 @@ public static class MatchBenchmark
             output.WriteLine($"match: {executable} not found; build the solution first (dotnet build Morrowgate.sln -c Release)");
             return;
         }
-        ushort port = LoopbackPort.Free();
-        var common = new[] { "--port", port.ToString(), "--listen", "127.0.0.1" };
         var peers = new List<BenchPeer>();
         try
         {
-            // The host holds its run: the director then never writes the variable the latency is measured on.
-            var host = new BenchPeer(executable, common.Append("--host").Append("--hold-run"));
+            // The host takes whatever port the system gives it and reports it, and holds its run: the director
+            // then never writes the variable the latency is measured on.
+            var host = new BenchPeer(executable, new[] { "--port", "0", "--listen", "127.0.0.1", "--host", "--hold-run" });
             peers.Add(host);
+            var started = host.WaitFor("started", _ => true);
             host.WaitFor("status", e => e.GetProperty("text").GetString() == "Partie hébergée");
+            var common = new[] { "--port", started.GetProperty("port").GetInt32().ToString(), "--listen", "127.0.0.1" };
             var clients = new List<BenchPeer>();
             for (int i = 0; i < Clients; i++)
             {

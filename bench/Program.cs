@@ -10,21 +10,33 @@ var benchmarks = new Dictionary<string, Action<TextWriter, string[]>>(StringComp
     ["physics"] = (o, _) => PhysicsBench.Run(o),
     ["navigation"] = (o, _) => NavigationBench.Run(o),
     ["ui"] = (o, _) => UiBenchmark.Run(o),
+    ["hud"] = (o, _) => HudBenchmark.Run(o),
     ["room"] = (o, _) => RoomBenchmark.Run(o),
     ["projectiles"] = (o, _) => ProjectileBench.Run(o),
     ["zombies"] = (o, _) => ZombieBenchmark.Run(o),
+    ["boons"] = (o, _) => BoonBenchmark.Run(o),
+    ["soak"] = (o, _) => SoakBenchmark.Run(o),
     ["render"] = (o, _) => RenderBenchmark.Run(o),
     ["host"] = HostBenchmark.Run,
 };
 
+// key=value words are settings for the benchmarks (see BenchArgs); the others name benchmarks, and numbers
+// after a name are its parameters.
+foreach (var arg in args.Where(a => a.Contains('=')))
+{
+    var parts = arg.Split('=', 2);
+    BenchArgs.Values[parts[0]] = parts[1];
+}
 var chosen = new List<(string name, List<string> parameters)>();
-foreach (var arg in args)
+foreach (var arg in args.Where(a => !a.Contains('=')))
 {
     if (chosen.Count > 0 && int.TryParse(arg, out _)) chosen[^1].parameters.Add(arg);
     else chosen.Add((arg, new List<string>()));
 }
+// The soak plays whole expeditions for many minutes, and the render benchmark needs a display: only when asked for by name.
 if (chosen.Count == 0)
-    foreach (var name in benchmarks.Keys) chosen.Add((name, new List<string>()));
+    foreach (var name in benchmarks.Keys)
+        if (name != "soak" && name != "render") chosen.Add((name, new List<string>()));
 foreach (var (name, parameters) in chosen)
 {
     if (!benchmarks.TryGetValue(name, out var run))

@@ -65,6 +65,9 @@ public sealed record DesktopOptions
     /// <summary>The bot leaves every boon choice to the clock, so its hero gets a random one.</summary>
     public bool BotSkipsBoons { get; init; }
 
+    /// <summary>The bot never fires its super (tests of the zombies' own abilities, which supers end too soon).</summary>
+    public bool BotHoldsSuper { get; init; }
+
     /// <summary>Headless: chance that each datagram this peer receives is lost.</summary>
     public float Loss { get; init; }
 
@@ -118,6 +121,7 @@ public sealed record DesktopOptions
         "  --headless             run a peer without a window\n" +
         "  --bot                  let a bot play this peer\n" +
         "  --bot-skips-boons      the bot lets the boon time run out (a random boon each room)\n" +
+        "  --bot-holds-super      the bot never fires its super\n" +
         "  --ui-gallery           show every interface element\n" +
         "  --touch                touch mode: on-screen sticks, the mouse acts as one finger\n" +
         "  --no-ui                draw the world without the interface\n" +
@@ -155,6 +159,7 @@ public sealed record DesktopOptions
                 case "--fill-kinds": o = o with { FillEveryKind = true }; break;
                 case "--showcase": o = o with { Showcase = true }; break;
                 case "--bot-skips-boons": o = o with { BotSkipsBoons = true }; break;
+                case "--bot-holds-super": o = o with { BotHoldsSuper = true }; break;
                 case "--ui-gallery": o = o with { UiGallery = true }; break;
                 case "--touch": o = o with { Touch = true }; break;
                 case "--no-ui": o = o with { NoUi = true }; break;

@@ -51,7 +51,8 @@ public sealed class MatchAbilityTests
         var args = new[] { "--time-scale", "4", "--content", content.Path };
         var host = run.Host(new[] { "--hold-run" }.Concat(args).ToArray());
         var clients = new[] { 1, 2, 3 }
-            .Select(i => run.Joined("c" + i, args.Concat(new[] { "--bot", "--hero", i.ToString() }).ToArray())).ToArray();
+            // The bots hold their supers: a barrage or a dash ends the horde before its melee zombies reach anyone.
+            .Select(i => run.Joined("c" + i, args.Concat(new[] { "--bot", "--bot-holds-super", "--hero", i.ToString() }).ToArray())).ToArray();
         var peers = clients.Prepend(host).ToArray();
         foreach (var peer in peers) peer.WaitForState(s => MatchRun.HeroCount(s) == 4);
         host.Send("run");
