@@ -9,6 +9,7 @@ var benchmarks = new Dictionary<string, Action<TextWriter>>(StringComparer.Ordin
     ["physics"] = PhysicsBench.Run,
     ["navigation"] = NavigationBench.Run,
     ["ui"] = UiBenchmark.Run,
+    ["hud"] = HudBenchmark.Run,
     ["room"] = RoomBenchmark.Run,
     ["projectiles"] = ProjectileBench.Run,
     ["zombies"] = ZombieBenchmark.Run,

@@ -81,6 +81,8 @@ public sealed partial class ZombieAI
             }
             return;
         }
+        // A blast still owed with no cast to bring it (never in play) is settled, so the room can end.
+        if (Health.IsDead && PendingExplosion) CompleteExplosion();
         if (Health.IsDead || CheckStuck(now)) return;
 
         var definition = Definition;

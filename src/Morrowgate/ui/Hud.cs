@@ -162,7 +162,8 @@ public sealed partial class Hud : Component
         OnSettingsChanged();
 
         SetUpHeroCards(heroes);
-        SelectHero(0, false);
+        // The first hero, unless the command line already chose one.
+        SelectHero(Math.Clamp(m_Session?.SelectedHero ?? 0, 0, Math.Max(0, (heroes?.Count ?? 1) - 1)), false);
 
         if (playButton != null) playButton.Clicked += ShowSelect;
         if (homeSettingsButton != null) homeSettingsButton.Clicked += OpenSettings;
@@ -184,6 +185,7 @@ public sealed partial class Hud : Component
 
         InitializeDungeonUi();
         InitializeWaitingRoom();
+        InitializePad();
         if (superGlow != null && superGlow.Sprite == null) superGlow.Sprite = UiSprites.Ring(0.09f);
 
         BossStatus.Spawned += m_OnBossSpawned ??= OnBossSpawned;
@@ -311,7 +313,12 @@ public sealed partial class Hud : Component
         m_Session.Host();
     }
 
-    void JoinClicked() => m_Session?.Join(addressField?.Text);
+    void JoinClicked()
+    {
+        var typed = addressField?.Text ?? "";
+        Log.Info("hud: joining '" + typed + "'");
+        m_Session?.Join(typed);
+    }
 
     void LeaveMatch()
     {
@@ -391,6 +398,7 @@ public sealed partial class Hud : Component
         bool touch = InputHub.TouchMode;
         SetShown(touchControls, touch);
         SetShown(desktopHint, !touch);
+        UpdateHint();
         UpdateDirector();
         UpdateBoss();
         UpdateDungeonUi();

@@ -35,8 +35,7 @@ public static partial class HudTemplate
             new Vector2(200f, 36f), UiTextAnchor.MiddleRight, bold: true, wrap: false);
         hud.fpsText.SceneObject.SetActive(false);
 
-        var hint = Text(p, "DesktopHint",
-            "ZQSD ou WASD : se déplacer · clic gauche : viser et tirer · clic droit ou Espace : super · Échap : pause",
+        var hint = Text(p, "DesktopHint", ControlHints.KeyboardMouse,
             24f, UiKit.MutedText, UiBuild.BottomCenter, new Vector2(-120f, 22f), new Vector2(1300f, 36f), wrap: false);
         hud.desktopHint = hint.SceneObject;
 
@@ -102,7 +101,7 @@ public static partial class HudTemplate
 
     static void BuildSuper(Hud hud, SceneObject p)
     {
-        var e = UiBuild.Element(p, "Super", new Vector2(1f, 0f), new Vector2(-170f, 170f), new Vector2(210f, 210f));
+        var e = UiBuild.Element(p, "Super", new Vector2(1f, 0f), new Vector2(-195f, 195f), new Vector2(210f, 210f));
         e.Pivot = new Vector2(0.5f, 0.5f);
         var o = e.SceneObject;
         o.AddComponent<LeftHandMirror>();
