@@ -20,7 +20,7 @@ public static class GameScene
     {
         var config = content.Config;
         if (options.Port is { } port) config.port = port;
-        GameTemplates.Register(config);
+        GameTemplates.Register(config, content.Boss);
 
         // The walkable grid is built from the arena's colliders, so it goes on once they all stand.
         ArenaBuilder.Build(scene).AddComponent<ArenaNavMesh>();

@@ -1,3 +1,4 @@
+using Morrowgate.Boss;
 using Morrowgate.Combat;
 using Morrowgate.Director;
 using Morrowgate.Enemies;
@@ -42,5 +43,7 @@ public static class StartUp
         Projectile.ResetStatics();
         FxHook.ResetStatics();
         ZombieAI.ResetStatics();
+        BossController.ResetStatics();
+        BossCrystal.ResetStatics();
     }
 }

@@ -37,7 +37,7 @@ public sealed class BotBrain
     float m_Circle = 1f;
     double m_NextCircleSwitch;
     double m_NextSuper;
-    ZombieAI? m_LastTarget;
+    object? m_LastTarget;
     Vector3 m_LastTargetPosition;
     Vector3 m_TargetVelocity;
 
@@ -67,13 +67,23 @@ public sealed class BotBrain
         var position = hero.Position;
         double now = GameTime.Time;
 
-        var target = NearestZombie(position, out float distance);
-        TrackTarget(target, dt);
+        var zombie = NearestZombie(position, out float distance);
+        object? target = zombie;
+        var targetAt = zombie?.SceneObject.Position ?? position;
+        // The boss's crystals, or the boss itself when nearer, come before the zombies.
+        if (BotBossTactics.Foe(position, zombie != null ? distance : float.MaxValue, out var foeAt, out float foeDistance, out var foe))
+        {
+            target = foe;
+            targetAt = foeAt;
+            distance = foeDistance;
+        }
+        TrackTarget(target, targetAt, dt);
         var move = Vector3.Zero;
         if (target != null)
         {
-            var to = Flat(target.SceneObject.Position - position);
-            var toward = distance > 1e-4f ? to / distance : hero.Facing;
+            var to = Flat(targetAt - position);
+            float length = to.Length();
+            var toward = length > 1e-4f ? to / length : hero.Facing;
             if (distance < nearBand * attack.range) move -= toward;
             else if (distance > farBand * attack.range) move += toward;
             else
@@ -85,17 +95,17 @@ public sealed class BotBrain
                 }
                 move += new Vector3(-toward.Z, 0f, toward.X) * m_Circle;
             }
-            move += Threat(position);
+            move += Threat(position) + BotBossTactics.Threat(position);
 
             // Lead the target by its walk over the projectile's flight.
             float flight = attack.projectileSpeed > 0f ? distance / attack.projectileSpeed : 0f;
-            var aimAt = Flat(target.SceneObject.Position + m_TargetVelocity * flight - position);
+            var aimAt = Flat(targetAt + m_TargetVelocity * flight - position);
             decision.Aim = aimAt.LengthSquared() > 1e-6f ? Vector3.Normalize(aimAt) : toward;
             decision.HasTarget = true;
             decision.Fire = distance < attack.range * 0.95f;
         }
         move += TeamPull(hero, position) + HomePull(position);
-        decision.Move = AvoidObstacles(position, Clamp(move));
+        decision.Move = AvoidObstacles(position, BotBossTactics.Dodge(position, Clamp(move)));
 
         if (hero.SuperCharge.Value >= 1f && definition.super != null && now >= m_NextSuper)
         {
@@ -124,14 +134,13 @@ public sealed class BotBrain
         return best;
     }
 
-    void TrackTarget(ZombieAI? target, float dt)
+    void TrackTarget(object? target, Vector3 at, float dt)
     {
         if (target == null)
         {
             m_LastTarget = null;
             return;
         }
-        var at = target.SceneObject.Position;
         if (target == m_LastTarget && dt > 0f)
         {
             // Smoothed, so one jerky frame does not throw the aim off.
