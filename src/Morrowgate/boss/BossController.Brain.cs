@@ -52,9 +52,9 @@ public sealed partial class BossController
                 yield return null;
                 continue;
             }
-            if (m_SummonPending)
+            if (m_SummonsPending > 0)
             {
-                m_SummonPending = false;
+                m_SummonsPending--;
                 yield return Summon();
                 continue;
             }
@@ -64,7 +64,7 @@ public sealed partial class BossController
             if (Enraged.Value) chase /= def.enrageSpeedMultiplier;
             float elapsed = 0f;
             double nextRetarget = 0;
-            while (elapsed < chase && !m_SummonPending && !ShieldActive.Value)
+            while (elapsed < chase && m_SummonsPending == 0 && !ShieldActive.Value)
             {
                 double now = GameTime.Time;
                 if (now >= nextRetarget)
@@ -77,7 +77,7 @@ public sealed partial class BossController
                 yield return null;
                 elapsed += GameTime.DeltaTime;
             }
-            if (m_SummonPending || ShieldActive.Value) continue;
+            if (m_SummonsPending > 0 || ShieldActive.Value) continue;
 
             m_Target = PickTarget();
             if (m_Target == null)

@@ -81,7 +81,8 @@ public sealed partial class BossController : NetworkBehaviour, IShieldLimiter
     Routine? m_Brain;
     HeroController? m_Target;
     int m_NextSummon;
-    bool m_SummonPending;
+    // A count, not a flag: two thresholds crossed while the brain is busy still give two summons.
+    int m_SummonsPending;
     int m_AttackIndex;
     float m_SpeedFactor = 1f;
     float m_PendingMaxHealth;
@@ -131,7 +132,7 @@ public sealed partial class BossController : NetworkBehaviour, IShieldLimiter
     public HeroController? Target => m_Target;
 
     // Read by tests and tools.
-    internal bool SummonPending => m_SummonPending;
+    internal int SummonsPending => m_SummonsPending;
     internal int NextSummon => m_NextSummon;
     internal int AttackIndex => m_AttackIndex;
     internal float PendingMaxHealth => m_PendingMaxHealth;
@@ -250,7 +251,7 @@ public sealed partial class BossController : NetworkBehaviour, IShieldLimiter
         if (thresholds != null && m_NextSummon < thresholds.Length && fraction <= thresholds[m_NextSummon] + FractionSlack)
         {
             m_NextSummon++;
-            m_SummonPending = true;
+            m_SummonsPending++;
         }
     }
 
@@ -352,7 +353,7 @@ public sealed partial class BossController : NetworkBehaviour, IShieldLimiter
     }
 
     /// <summary>Tests and tools: flags a summon as the thresholds would.</summary>
-    internal void RequestSummon() => m_SummonPending = true;
+    internal void RequestSummon() => m_SummonsPending++;
 
     // ---- death (server) ----
 
