@@ -130,6 +130,7 @@ public sealed class DesktopLoop
             Port = m_Options.Port is int port ? (ushort)port : null,
             Bot = m_Options.Bot,
             FillRoom = m_Options.FillRoom,
+            BossStage = m_Options.BossStage,
         });
         // Until the menus exist, the session's texts go to the log.
         session.StatusChanged += text => Log.Info($"session: {text}");

@@ -50,6 +50,9 @@ public sealed record DesktopOptions
     /// <summary>Debug: the host keeps this many zombies alive in the waves, heroes unhurtable (frame-time figures).</summary>
     public int FillRoom { get; init; }
 
+    /// <summary>Debug, host: the boss slams behind its shield beside the hero in the first room (screenshots).</summary>
+    public bool BossStage { get; init; }
+
     public const string Usage =
         "usage: Morrowgate.Desktop [options]\n" +
         "  --help                 show this text\n" +
@@ -71,7 +74,8 @@ public sealed record DesktopOptions
         "  --content DIR          play the content of that folder\n" +
         "  --hold-run             headless host: the run waits for the 'run' command\n" +
         "  --loss P               headless: lose each received datagram with chance P (0-0.9)\n" +
-        "  --fill-room N          debug, host: keep N zombies alive in every room, heroes unhurtable";
+        "  --fill-room N          debug, host: keep N zombies alive in every room, heroes unhurtable\n" +
+        "  --boss-stage           debug, host: the boss slams behind its shield by the hero in room 1";
 
     /// <summary>Parses the arguments; on failure returns false with a one-line reason.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
@@ -91,6 +95,7 @@ public sealed record DesktopOptions
                 case "--bot": o = o with { Bot = true }; break;
                 case "--ui-gallery": o = o with { UiGallery = true }; break;
                 case "--hold-run": o = o with { HoldRun = true }; break;
+                case "--boss-stage": o = o with { BossStage = true }; break;
                 case "--content":
                     if (!TakeValue(args, ref i, a, out var folder, out error)) return false;
                     o = o with { ContentDirectory = folder };

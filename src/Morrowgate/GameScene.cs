@@ -47,6 +47,7 @@ public static class GameScene
             if (options.WithReadout) RunReadout.Build();
         }
         if (options.Bot) new SceneObject("Bot", scene).AddComponent<BotInput>();
+        if (options.BossStage) new SceneObject("BossStage", scene).AddComponent<Boss.BossStage>();
         if (options.FillRoom > 0) new SceneObject("RoomFiller", scene).AddComponent<RoomFiller>().living = options.FillRoom;
         return session;
     }

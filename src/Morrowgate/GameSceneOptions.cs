@@ -18,6 +18,9 @@ public sealed record GameSceneOptions
     /// <summary>Debug load: the host keeps this many zombies alive during the waves; 0 for none.</summary>
     public int FillRoom { get; init; }
 
+    /// <summary>Debug look: the host stages the boss slamming behind its shield in the first room.</summary>
+    public bool BossStage { get; init; }
+
     /// <summary>Shows the plain readout of room, phase and zombies left (a window only).</summary>
     public bool WithReadout { get; init; } = true;
 }

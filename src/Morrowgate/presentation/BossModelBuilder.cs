@@ -40,6 +40,7 @@ public static class BossModelBuilder
     static readonly MeshData s_Spike = MeshBuilder.Cylinder(0.5f, 0f, 1f, 4);
     static readonly MeshData s_Band = MeshBuilder.Cylinder(0.5f, 0.5f, 1f, 16);
     static readonly MeshData s_Gem = MeshBuilder.Cylinder(0.5f, 0f, 1f, 6);
+    static readonly MeshData s_Drape = MeshBuilder.Cylinder(0.6f, 0.35f, 1f, 10);
 
     static MeshData[]? s_Meshes;
     static MeshData? s_CrystalMesh;
@@ -101,7 +102,7 @@ public static class BossModelBuilder
     /// <summary>A crystal of the shield: a tall glowing blue gem over a dark rock, with a halo on the ground.</summary>
     public static SceneObject BuildCrystal(SceneObject parent)
     {
-        var visual = new SceneObject("Visual", parent);
+        var visual = new SceneObject("Visual", parent) { LocalScale = new Vector3(1.3f) };
         Part(visual, "Rock", s_Sphere, new Vector3(0f, 0.1f, 0f), new Vector3(1f, 0.45f, 0.9f), new Rgba(0.24f, 0.24f, 0.28f));
         var gem = new SceneObject("Gem", visual) { LocalPosition = new Vector3(0f, 0.3f, 0f) };
         var renderer = gem.AddComponent<MeshRenderer>();
@@ -173,12 +174,11 @@ public static class BossModelBuilder
             Add(arm, s_Spike, new Vector3(side * 0.12f, -0.95f, 0.2f), new Vector3(0.06f, 0.14f, 0.06f), s_Bone, Tilt(Vector3.UnitX, 1.2f));
         }
 
-        // A torn cape over the back, wide enough to read as the boss's colour from the camera.
-        Add(cape, PrimitiveMeshes.Box, new Vector3(0f, -0.45f, -0.12f), new Vector3(1.25f, 1.05f, 0.06f), s_Cape, Tilt(Vector3.UnitX, 0.3f));
-        Add(cape, PrimitiveMeshes.Box, new Vector3(0f, -0.42f, -0.08f), new Vector3(1.15f, 0.95f, 0.05f), s_CapeLining, Tilt(Vector3.UnitX, 0.3f));
-        Add(cape, s_Sphere, new Vector3(0f, 0.05f, 0.05f), new Vector3(1.2f, 0.3f, 0.5f), s_Cape);
-        Add(cape, PrimitiveMeshes.Box, new Vector3(-0.42f, -0.98f, -0.28f), new Vector3(0.3f, 0.2f, 0.05f), s_Cape, Tilt(Vector3.UnitX, 0.3f));
-        Add(cape, PrimitiveMeshes.Box, new Vector3(0.35f, -1f, -0.29f), new Vector3(0.25f, 0.25f, 0.05f), s_Cape, Tilt(Vector3.UnitX, 0.3f));
+        // A torn cape hanging from the shoulders, narrow at the neck and wide at the hem, the boss's colour from above.
+        Add(cape, s_Drape, new Vector3(0f, -0.5f, -0.1f), new Vector3(1f, 1.05f, 0.16f), s_Cape, Tilt(Vector3.UnitX, 0.28f));
+        Add(cape, s_Drape, new Vector3(0f, -0.48f, -0.02f), new Vector3(0.92f, 0.98f, 0.12f), s_CapeLining, Tilt(Vector3.UnitX, 0.28f));
+        Add(cape, s_Sphere, new Vector3(0f, 0.02f, 0.08f), new Vector3(0.9f, 0.22f, 0.42f), s_Cape);
+        Add(cape, PrimitiveMeshes.Box, new Vector3(-0.3f, -1.05f, -0.27f), new Vector3(0.22f, 0.14f, 0.05f), s_Cape, Tilt(Vector3.UnitX, 0.28f));
 
         // The crown: a gold band, seven tall spikes with gold balls, and a ruby in front; wide enough to sit on the skull.
         Add(crown, s_Band, new Vector3(0f, 0f, 0f), new Vector3(0.56f, 0.12f, 0.56f), s_Gold);
