@@ -11,7 +11,9 @@ namespace Morrowgate.Input;
 /// What a bot would do this frame with one hero, decided from what every peer sees: it kites the nearest
 /// living zombie (backs off inside a near band, closes in beyond a far band, circles in between), keeps near
 /// its team and away from the arena's walls, steers round graves, aims at the nearest zombie and asks to shoot when the attack is
-/// ready and the zombie in range. Deterministic for a seed: its only randomness is its own generator.
+/// ready and the zombie in range. Against the boss it follows <see cref="BotBossTactics"/>: the crystals first while the
+/// shield is up, the boss when nearest, and never inside a warned area. Deterministic for a seed: its only randomness is
+/// its own generator.
 /// </summary>
 public sealed class BotBrain
 {
