@@ -5,6 +5,7 @@ using Morrowgate.Desktop.UI;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Preferences;
 using Morrowgate.Settings;
+using Morrowgate.UI;
 using Raylib_cs;
 
 namespace Morrowgate.Desktop;
@@ -45,8 +46,11 @@ public sealed class DesktopLoop
         if (Application.VSync) flags |= ConfigFlags.VSyncHint;
         m_AppliedVSync = Application.VSync;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Width, Height, Title);
+        // Screenshots are taken in the default window and leave the player's placement alone.
+        var window = new WindowMode(remember: m_Options.ScreenshotPath == null);
+        Raylib.InitWindow(window.Width, window.Height, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
+        window.Apply();
         GraphicsQuality.NoteWindowCreated(samples, AchievableSamples);
 
         var scene = Scene.Reset();
@@ -68,6 +72,7 @@ public sealed class DesktopLoop
         {
             ApplyFrameRate();
             DesktopHooks.BeforeUpdate?.Invoke();
+            window.Update();
             scene.Tick(Raylib.GetFrameTime());
 
             int width = Raylib.GetScreenWidth();
@@ -104,6 +109,8 @@ public sealed class DesktopLoop
                      $"{measuredSeconds * 1000.0 / measuredFrames:F2} ms over {measuredFrames} frames, " +
                      $"{allocated / measuredFrames} bytes allocated per frame");
         }
+        // Leaving tells the host at once, so the seat is free again without waiting for a time-out.
+        if (GameSession.Instance is { networkManager.IsListening: true } session) session.Leave();
         renderer.Dispose();
         Raylib.CloseWindow();
         PreferenceStore.Current.Save();
@@ -129,12 +136,15 @@ public sealed class DesktopLoop
             ListenAddress = m_Options.ListenAddress,
             Port = m_Options.Port is int port ? (ushort)port : null,
             Bot = m_Options.Bot,
+            BotChoosesBoons = !m_Options.BotSkipsBoons,
             FillRoom = m_Options.FillRoom,
             BossStage = m_Options.BossStage,
         });
         // Until the menus exist, the session's texts go to the log.
         session.StatusChanged += text => Log.Info($"session: {text}");
         if (m_Options.HeroIndex is int hero) session.SelectedHero = hero;
+        if (m_Options.PlayerName != null) session.PlayerName = m_Options.PlayerName;
+        if (m_Options.NetworkOverlay && scene.FindComponent<NetworkOverlay>() is { } overlay) overlay.SetVisible(true);
         if (m_Options.Host) session.Host();
         else if (m_Options.JoinAddress != null) session.Join(m_Options.JoinAddress);
         return true;

@@ -34,15 +34,24 @@ public sealed record DesktopOptions
     /// <summary>Tests only: "none", "empty" or a byte to send instead of the hero byte.</summary>
     public string? Payload { get; init; }
     public int? HeroIndex { get; init; }
+
+    /// <summary>The name to play under for this run instead of the settings' "Pseudo"; the host cleans it.</summary>
+    public string? PlayerName { get; init; }
     public bool Headless { get; init; }
     public bool Bot { get; init; }
     public bool UiGallery { get; init; }
+
+    /// <summary>The network overlay shows from the first frame (as if F3 had been pressed).</summary>
+    public bool NetworkOverlay { get; init; }
 
     /// <summary>A content folder to play instead of the one found next to the program.</summary>
     public string? ContentDirectory { get; init; }
 
     /// <summary>Headless host: the run waits for the "run" command (tests that drive the phases by hand).</summary>
     public bool HoldRun { get; init; }
+
+    /// <summary>The bot leaves every boon choice to the clock, so its hero gets a random one.</summary>
+    public bool BotSkipsBoons { get; init; }
 
     /// <summary>Headless: chance that each datagram this peer receives is lost.</summary>
     public float Loss { get; init; }
@@ -68,9 +77,12 @@ public sealed record DesktopOptions
         "  --report-period S      headless: state summary every S seconds (0 = on 'state' only)\n" +
         "  --payload none|empty|N tests: connection payload instead of the hero byte\n" +
         "  --hero N               hero index to play\n" +
+        "  --name TEXT            play under this name for this run (instead of the settings' Pseudo)\n" +
         "  --headless             run a peer without a window\n" +
         "  --bot                  let a bot play this peer\n" +
+        "  --bot-skips-boons      the bot lets the boon time run out (a random boon each room)\n" +
         "  --ui-gallery           show every interface element\n" +
+        "  --net-overlay          show the network overlay from the start (F3 toggles it)\n" +
         "  --content DIR          play the content of that folder\n" +
         "  --hold-run             headless host: the run waits for the 'run' command\n" +
         "  --loss P               headless: lose each received datagram with chance P (0-0.9)\n" +
@@ -93,7 +105,9 @@ public sealed record DesktopOptions
                 case "--host": o = o with { Host = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
                 case "--bot": o = o with { Bot = true }; break;
+                case "--bot-skips-boons": o = o with { BotSkipsBoons = true }; break;
                 case "--ui-gallery": o = o with { UiGallery = true }; break;
+                case "--net-overlay": o = o with { NetworkOverlay = true }; break;
                 case "--hold-run": o = o with { HoldRun = true }; break;
                 case "--boss-stage": o = o with { BossStage = true }; break;
                 case "--content":
@@ -111,6 +125,15 @@ public sealed record DesktopOptions
                 case "--listen":
                     if (!TakeValue(args, ref i, a, out var listen, out error)) return false;
                     o = o with { ListenAddress = listen };
+                    break;
+                case "--name":
+                    // Any text is a name (the host cleans it), even one that starts like an option.
+                    if (i + 1 >= args.Count)
+                    {
+                        error = "--name needs a value";
+                        return false;
+                    }
+                    o = o with { PlayerName = args[++i] };
                     break;
                 case "--payload":
                     if (!TakeValue(args, ref i, a, out var payload, out error)) return false;

@@ -29,6 +29,7 @@ public static class Program
                 JoinAddress = options.JoinAddress,
                 Port = options.Port is int port ? (ushort)port : null,
                 Hero = options.HeroIndex ?? 0,
+                PlayerName = options.PlayerName,
                 TimeScale = options.TimeScale,
                 ReportPeriod = options.ReportPeriod,
                 ListenAddress = options.ListenAddress,
@@ -36,6 +37,7 @@ public static class Program
                 ContentDirectory = options.ContentDirectory,
                 HoldRun = options.HoldRun,
                 Bot = options.Bot,
+                BotSkipsBoons = options.BotSkipsBoons,
                 Loss = options.Loss,
             };
             if (headless.Problem() is { } problem)

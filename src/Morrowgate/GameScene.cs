@@ -5,6 +5,7 @@ using Morrowgate.Input;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Net;
 using Morrowgate.Platform.Render;
+using Morrowgate.Presentation;
 using Morrowgate.Session;
 using Morrowgate.UI;
 
@@ -44,9 +45,15 @@ public static class GameScene
             follow.AlignRotation();
             // A bot in the seat replaces the keyboard and mouse; both writing the hub would fight.
             if (!options.Bot) new SceneObject("DesktopInput", scene).AddComponent<DesktopInput>();
-            if (options.WithReadout) RunReadout.Build();
+            if (options.WithReadout)
+            {
+                RunReadout.Build();
+                BoonReadout.Build();
+            }
+            NetworkOverlay.Build();
+            HeroNameplates.Build();
         }
-        if (options.Bot) new SceneObject("Bot", scene).AddComponent<BotInput>();
+        if (options.Bot) new SceneObject("Bot", scene).AddComponent<BotInput>().chooseBoons = options.BotChoosesBoons;
         if (options.BossStage) new SceneObject("BossStage", scene).AddComponent<Boss.BossStage>();
         if (options.FillRoom > 0) new SceneObject("RoomFiller", scene).AddComponent<RoomFiller>().living = options.FillRoom;
         return session;

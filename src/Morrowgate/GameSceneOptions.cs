@@ -15,6 +15,9 @@ public sealed record GameSceneOptions
     /// <summary>A bot plays the local hero instead of the keyboard and mouse.</summary>
     public bool Bot { get; init; }
 
+    /// <summary>The bot picks a boon between rooms; when false it lets the time run out.</summary>
+    public bool BotChoosesBoons { get; init; } = true;
+
     /// <summary>Debug load: the host keeps this many zombies alive during the waves; 0 for none.</summary>
     public int FillRoom { get; init; }
 

@@ -41,8 +41,11 @@ public static class StartUp
         GameDirector.ResetStatics();
         HeroController.ResetStatics();
         Projectile.ResetStatics();
+        FxPulse.ResetStatics();
         FxHook.ResetStatics();
         ZombieAI.ResetStatics();
+        EnemyEffects.ResetStatics();
+        BossTelegraph.ResetStatics();
         BossController.ResetStatics();
         BossCrystal.ResetStatics();
     }

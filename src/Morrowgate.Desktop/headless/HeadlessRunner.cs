@@ -41,7 +41,8 @@ public static class HeadlessRunner
         Console.SetOut(Console.Error);
         var scene = Scene.Reset();
         var session = GameScene.Build(scene, content,
-            new GameSceneOptions { ListenAddress = options.ListenAddress, Port = options.Port, WithCameraAndInput = false, Bot = options.Bot });
+            new GameSceneOptions { ListenAddress = options.ListenAddress, Port = options.Port, WithCameraAndInput = false, Bot = options.Bot,
+                BotChoosesBoons = !options.BotSkipsBoons });
         if (options.Loss > 0f)
         {
             // Loss on what this peer receives; giving every peer the option loses traffic both ways.
@@ -52,6 +53,7 @@ public static class HeadlessRunner
         }
         var peer = new HeadlessPeer(session, events, options.ReportPeriod);
         session.SelectedHero = options.Hero;
+        if (options.PlayerName != null) session.PlayerName = options.PlayerName;
         if (options.TryGetPayloadOverride(out var payload)) session.PayloadOverride = () => payload;
 
         var json = events.Begin("started");

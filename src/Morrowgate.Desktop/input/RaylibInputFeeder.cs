@@ -3,11 +3,13 @@ using Morrowgate.Platform.Input;
 using Raylib_cs;
 using GameKey = Morrowgate.Platform.Input.Key;
 using GameButton = Morrowgate.Platform.Input.MouseButton;
+using PadButton = Morrowgate.Platform.Input.GamepadButton;
+using PadAxis = Morrowgate.Platform.Input.GamepadAxis;
 
 namespace Morrowgate.Desktop.Input;
 
 /// <summary>
-/// Copies raylib's keyboard, mouse and window size into the game's device state. Call <see cref="Feed"/> once
+/// Copies raylib's keyboard, mouse, first gamepad and window size into the game's device state. Call <see cref="Feed"/> once
 /// per frame, after raylib has polled its events (they are polled in EndDrawing) and before the scene's frame.
 /// </summary>
 public static class RaylibInputFeeder
@@ -30,7 +32,33 @@ public static class RaylibInputFeeder
         (GameKey.Down, KeyboardKey.Down),
         (GameKey.Home, KeyboardKey.Home),
         (GameKey.End, KeyboardKey.End),
+        (GameKey.Digit1, KeyboardKey.One),
+        (GameKey.Digit2, KeyboardKey.Two),
+        (GameKey.Digit3, KeyboardKey.Three),
+        (GameKey.F3, KeyboardKey.F3),
+        (GameKey.F11, KeyboardKey.F11),
+        (GameKey.Alt, KeyboardKey.LeftAlt),
     };
+
+    static readonly (PadButton Game, Raylib_cs.GamepadButton Device)[] s_PadButtons =
+    {
+        (PadButton.FaceDown, Raylib_cs.GamepadButton.RightFaceDown),
+        (PadButton.FaceRight, Raylib_cs.GamepadButton.RightFaceRight),
+        (PadButton.FaceLeft, Raylib_cs.GamepadButton.RightFaceLeft),
+        (PadButton.FaceUp, Raylib_cs.GamepadButton.RightFaceUp),
+        (PadButton.LeftShoulder, Raylib_cs.GamepadButton.LeftTrigger1),
+        (PadButton.RightShoulder, Raylib_cs.GamepadButton.RightTrigger1),
+        (PadButton.Back, Raylib_cs.GamepadButton.MiddleLeft),
+        (PadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
+        (PadButton.DPadUp, Raylib_cs.GamepadButton.LeftFaceUp),
+        (PadButton.DPadDown, Raylib_cs.GamepadButton.LeftFaceDown),
+        (PadButton.DPadLeft, Raylib_cs.GamepadButton.LeftFaceLeft),
+        (PadButton.DPadRight, Raylib_cs.GamepadButton.LeftFaceRight),
+        (PadButton.LeftStick, Raylib_cs.GamepadButton.LeftThumb),
+        (PadButton.RightStick, Raylib_cs.GamepadButton.RightThumb),
+    };
+
+    const int MaxPads = 4;
 
     /// <summary>
     /// Desktop raylib turns the left mouse button into touch point 0. Off by default, so the mouse stays a mouse;
@@ -50,6 +78,7 @@ public static class RaylibInputFeeder
             bool held = Raylib.IsKeyDown(device);
             // The keypad's Enter confirms like the main one.
             if (game == GameKey.Enter) held |= Raylib.IsKeyDown(KeyboardKey.KpEnter);
+            else if (game == GameKey.Alt) held |= Raylib.IsKeyDown(KeyboardKey.RightAlt);
             state.SetKey(game, held);
             if (Raylib.IsKeyPressedRepeat(device)) state.SetKeyRepeated(game);
         }
@@ -72,10 +101,38 @@ public static class RaylibInputFeeder
                 state.SetTouch(Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i));
         }
 
+        FeedGamepad(state);
+
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         state.ScreenSize = screen;
         state.SafeArea = new ScreenRect(0f, 0f, screen.X, screen.Y);
 
         state.EndFrame();
+    }
+
+    // The first pad plugged in plays; one plugged in mid-match is picked up on the next frame.
+    static void FeedGamepad(InputState state)
+    {
+        int pad = -1;
+        for (int i = 0; i < MaxPads && pad < 0; i++)
+            if (Raylib.IsGamepadAvailable(i)) pad = i;
+        state.GamepadPresent = pad >= 0;
+        for (int i = 0; i < s_PadButtons.Length; i++)
+        {
+            var (game, device) = s_PadButtons[i];
+            state.SetGamepadButton(game, pad >= 0 && Raylib.IsGamepadButtonDown(pad, device));
+        }
+        if (pad < 0)
+        {
+            for (var axis = PadAxis.LeftX; axis <= PadAxis.RightTrigger; axis++) state.SetGamepadAxis(axis, 0f);
+            return;
+        }
+        // raylib's sticks grow downward and its triggers rest at −1; the game's sticks grow upward, triggers rest at 0.
+        state.SetGamepadAxis(PadAxis.LeftX, Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftX));
+        state.SetGamepadAxis(PadAxis.LeftY, -Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftY));
+        state.SetGamepadAxis(PadAxis.RightX, Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightX));
+        state.SetGamepadAxis(PadAxis.RightY, -Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightY));
+        state.SetGamepadAxis(PadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) * 0.5f);
+        state.SetGamepadAxis(PadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f);
     }
 }

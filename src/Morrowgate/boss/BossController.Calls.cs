@@ -202,11 +202,9 @@ public sealed partial class BossController
     }
 
     // The ground warnings: a disc that fills over its warning time, a lane that fills from the boss forward.
-    void ShowDisc(Vector3 center, float radius, float duration)
-    {
-    }
+    void ShowDisc(Vector3 center, float radius, float duration) =>
+        BossTelegraph.SpawnCircle(telegraphMaterial, center, radius, duration);
 
-    void ShowLane(Vector3 origin, Vector3 direction, float length, float width, float duration)
-    {
-    }
+    void ShowLane(Vector3 origin, Vector3 direction, float length, float width, float duration) =>
+        BossTelegraph.SpawnLane(telegraphMaterial, origin, direction, length, width, duration);
 }

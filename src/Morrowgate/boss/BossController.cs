@@ -55,6 +55,9 @@ public sealed partial class BossController : NetworkBehaviour, IShieldLimiter
     /// <summary>Set by an animation driver that plays the boss's fall itself; the body is then left alone.</summary>
     public bool animatedBody;
 
+    /// <summary>Look of the ground warnings; none takes the warnings' own.</summary>
+    public RenderMaterial? telegraphMaterial;
+
     /// <summary>Renderers pulled towards the enrage tint.</summary>
     public MeshRenderer?[]? tintRenderers;
 
@@ -292,10 +295,7 @@ public sealed partial class BossController : NetworkBehaviour, IShieldLimiter
     }
 
     /// <summary>An expanding ground ring where something happened (shield, blows, death).</summary>
-    static void Ring(Vector3 position, float radius, Rgba color, float duration)
-    {
-        Presentation.FxHook.Play(Presentation.FxKind.Dust, new Vector3(position.X, 0.06f, position.Z), color, radius);
-    }
+    static void Ring(Vector3 position, float radius, Rgba color, float duration) => FxPulse.Spawn(position, radius, color, duration);
 
     // ---- helpers of the brain and the shield (server) ----
 

@@ -497,9 +497,9 @@ public sealed class GameDirector : NetworkBehaviour
         return false;
     }
 
-    // ---- boons (the offers, the random choice and the reset come with the boons) ----
+    // ---- boons ----
 
-    /// <summary>Server: true when every hero has nothing left to choose, also when there is no hero.</summary>
+    /// <summary>True when every hero has nothing left to choose, also when there is no hero.</summary>
     public static bool AllBoonsChosen()
     {
         var heroes = HeroController.All;
@@ -508,20 +508,14 @@ public sealed class GameDirector : NetworkBehaviour
         return true;
     }
 
-    static void CreateBoonOffer(HeroController hero, int room)
-    {
-        // The hero draws its three offers for that room here once boons exist.
-    }
+    /// <summary>Whether the boon phase is open; the heroes' offers for <see cref="Wave"/> are then on show.</summary>
+    public bool BoonChoiceOpen => Phase.Value == GamePhase.BoonChoice;
 
-    static void AutoChooseBoon(HeroController hero)
-    {
-        // A hero that has not chosen gets one of its own offers at random here once boons exist.
-    }
+    static void CreateBoonOffer(HeroController hero, int room) => hero.CreateBoonOffer(room);
 
-    static void ResetRunBoons(HeroController hero)
-    {
-        // The boons of the expedition are taken back here once boons exist.
-    }
+    static void AutoChooseBoon(HeroController hero) => hero.AutoChooseBoon();
+
+    static void ResetRunBoons(HeroController hero) => hero.ResetRunBoons();
 
     // ---- calls ----
 
@@ -532,8 +526,9 @@ public sealed class GameDirector : NetworkBehaviour
             reader.Reject();
             return;
         }
-        // The enemies' ground effects are dropped here too once they exist.
         Projectile.ClearActive();
+        // The enemies' ground effects go too, and every peer's slot count restarts together.
+        EnemyEffects.ClearActive();
     }
 
     void OnReplay(NetReader reader, ulong sender)
@@ -556,6 +551,8 @@ public sealed class GameDirector : NetworkBehaviour
         {
             heroes[i].Health?.Revive(1f);
             heroes[i].SuperCharge.Value = 0f;
+            // Already done by the end of the run; a phase forced by a tool skipped it.
+            heroes[i].ResetRunBoons();
         }
         // A loop still running (a phase forced by a tool) must not race the new one.
         StopRun();

@@ -9,15 +9,15 @@ namespace Morrowgate.Enemies;
 /// </summary>
 public abstract class EnemyAbility
 {
-    // Index = the kind's value. Kinds whose ability is not built yet go through the motions and do nothing.
+    // Index = the kind's value.
     static readonly EnemyAbility[] s_Abilities =
     {
         new MeleeAbility(),
-        new IdleAbility(),
-        new IdleAbility(),
-        new IdleAbility(),
-        new IdleAbility(),
-        new IdleAbility(),
+        new LeapAbility(),
+        new GroundSlamAbility(),
+        new LobProjectileAbility(),
+        new ExplodeAbility(),
+        new ReviveAbility(),
     };
 
     public static EnemyAbility Get(EnemyAbilityKind kind) => s_Abilities[(int)kind];

@@ -52,7 +52,7 @@ public sealed partial class ZombieAI
         m_ExplosionDone = done;
     }
 
-    /// <summary>Puddles a poisoner asked for so far (the zone itself is drawn by the effect pool).</summary>
+    /// <summary>Puddles a poisoner dropped so far.</summary>
     internal int PoisonDrops => m_PoisonDrops;
 
     public override void OnUpdate()
@@ -65,12 +65,17 @@ public sealed partial class ZombieAI
             if (now >= m_DespawnAt) DespawnAndDestroy();
             return;
         }
+        if (m_Leaping)
+        {
+            AdvanceLeap(now);
+            return;
+        }
         if (m_Casting)
         {
             if (now >= m_CastEnds)
             {
                 m_Casting = false;
-                EnemyAbility.Get(Definition.ability).Execute(this, m_Aim);
+                ExecuteAbility(m_Aim);
                 if (!m_Leaping && !Health.IsDead) ResumeMovement();
             }
             return;
@@ -84,6 +89,7 @@ public sealed partial class ZombieAI
         if (Modifier.Value == EliteModifier.Poisoner && now >= m_NextPoison)
         {
             m_NextPoison = now + PoisonInterval;
+            m_PoisonDrops++;
             SpawnZone(SceneObject.Position, PoisonRadius, PoisonSeconds, definition.zoneDamagePerSecond);
         }
 
@@ -124,6 +130,11 @@ public sealed partial class ZombieAI
         float distance = v.Length();
         var ability = EnemyAbility.Get(definition.ability);
         if (!ability.CanBegin(this, target, distance)) return;
+        if (definition.ability == EnemyAbilityKind.Explode)
+        {
+            StartExplosion();
+            return;
+        }
 
         m_Aim = ability.Aim(this, target);
         // A failed check leaves the cooldown alone, so the attempt repeats next frame.
@@ -135,28 +146,35 @@ public sealed partial class ZombieAI
         }
         if (v.LengthSquared() > 0.01f) SceneObject.Rotation = GameMath.LookRotation(v);
         m_NextAttack = now + definition.cooldown;
-        if (definition.ability == EnemyAbilityKind.Melee) ability.Execute(this, m_Aim);
+        if (definition.ability == EnemyAbilityKind.Melee) ExecuteAbility(m_Aim);
         else BeginCast();
     }
 
-    /// <summary>The zombie stands still until its cast ends, then its ability acts at the aimed point.</summary>
+    /// <summary>
+    /// The zombie stands still until its cast ends, then its ability acts at the aimed point; every peer shows the
+    /// warning disc (and a reviver's beam) meanwhile.
+    /// </summary>
     internal void BeginCast()
     {
+        var definition = Definition;
         m_Casting = true;
-        m_CastEnds = GameTime.Time + Definition.telegraphSeconds;
+        m_CastEnds = GameTime.Time + definition.telegraphSeconds;
         if (m_Agent is { IsActiveAndEnabled: true, IsOnNavMesh: true })
         {
             m_Agent.IsStopped = true;
             m_Agent.ResetPath();
         }
-        // The warning disc and the attack animation are shown by the effect pool once it exists.
+        int slot = EnemyEffects.ReserveSlot();
+        int beamSlot = EnemyEffects.ReserveSlot();
+        TelegraphRpc(SceneObject.Position, m_Aim, definition.radius, definition.telegraphSeconds,
+            definition.ability == EnemyAbilityKind.Revive, slot, beamSlot);
     }
 
-    /// <summary>A damage zone on the ground; drawn and ticked by the effect pool once it exists.</summary>
+    /// <summary>A damage zone on the ground, drawn by every peer's effect pool and ticked by the server's copy.</summary>
     internal void SpawnZone(Vector3 point, float radius, float duration, float damagePerSecond)
     {
         if (!IsServer) return;
-        m_PoisonDrops++;
+        EffectRpc(EnemyEffectKind.GroundZone, point, point, radius, duration, damagePerSecond, duration, EnemyEffects.ReserveSlot());
     }
 
     /// <summary>The taunter while its taunt holds and it lives; otherwise the nearest living hero, first on ties.</summary>

@@ -42,6 +42,9 @@ public sealed partial class ZombieAI : NetworkBehaviour, IIncomingDamageFilter, 
     /// <summary>Elite aura, shown in the colour of the modifier.</summary>
     public MeshRenderer? aura;
 
+    /// <summary>The look handed to the enemy effect pool (warnings, shots, puddles, beams).</summary>
+    public RenderMaterial? effectMaterial;
+
     public NetVar<int> DefinitionIndex { get; }
     public NetVar<EliteModifier> Modifier { get; }
 
@@ -67,6 +70,9 @@ public sealed partial class ZombieAI : NetworkBehaviour, IIncomingDamageFilter, 
         m_OnKindChanged = OnKindChanged;
         m_OnModifierChanged = OnModifierChanged;
         m_OnDied = OnDied;
+        RegisterRpc(LeapVisualRpcId, RpcPermission.ServerOnly, RpcDestination.Everyone, OnLeapVisual);
+        RegisterRpc(EffectRpcId, RpcPermission.ServerOnly, RpcDestination.Everyone, OnEffect);
+        RegisterRpc(TelegraphRpcId, RpcPermission.ServerOnly, RpcDestination.Everyone, OnTelegraph);
     }
 
     /// <summary>The zombie's kind, its index clamped into the content's list (a default kind without content).</summary>
@@ -104,12 +110,15 @@ public sealed partial class ZombieAI : NetworkBehaviour, IIncomingDamageFilter, 
     public override void OnNetworkSpawn()
     {
         FindParts();
+        m_Life++;
+        ResetAbilityState();
         Active.Add(this);
         if (Health != null) Health.Current.OnValueChanged += m_OnHealthChanged;
         DefinitionIndex.OnValueChanged += m_OnKindChanged;
         Modifier.OnValueChanged += m_OnModifierChanged;
         m_Subscribed = true;
         ApplyVisual();
+        EnemyEffects.Prewarm(effectMaterial);
 
         if (!IsServer)
         {
@@ -273,8 +282,9 @@ public sealed partial class ZombieAI : NetworkBehaviour, IIncomingDamageFilter, 
         m_Corpse = -1;
         if (m_Collider != null) m_Collider.Enabled = false;
         if (m_Agent is { IsActiveAndEnabled: true, IsOnNavMesh: true }) m_Agent.IsStopped = true;
-        // An exploder's blast is not built yet: every kind leaves its corpse at once.
-        RecordCorpse();
+        // An exploder that dies before its blast still blows up; the blast then records the corpse.
+        if (Definition.ability != EnemyAbilityKind.Explode || m_ExplosionDone) RecordCorpse();
+        else StartExplosion();
         m_DespawnAt = GameTime.Time + (m_ModelActive ? DespawnAfterAnimatedDeath : DespawnAfterDeath);
     }
 
@@ -289,5 +299,6 @@ public sealed partial class ZombieAI : NetworkBehaviour, IIncomingDamageFilter, 
     {
         Active.Clear();
         ClearCorpses();
+        ResetAbilityCounts();
     }
 }

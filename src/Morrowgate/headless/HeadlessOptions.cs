@@ -16,6 +16,9 @@ public sealed record HeadlessOptions
     public string? JoinAddress { get; init; }
     public ushort? Port { get; init; }
     public int Hero { get; init; }
+
+    /// <summary>The name this peer plays under, as given (the host cleans it); none keeps the settings' "Pseudo".</summary>
+    public string? PlayerName { get; init; }
     public float TimeScale { get; init; } = 1f;
 
     /// <summary>Seconds between periodic state summaries; 0 reports on request only.</summary>
@@ -34,6 +37,9 @@ public sealed record HeadlessOptions
 
     /// <summary>A bot plays this peer's hero.</summary>
     public bool Bot { get; init; }
+
+    /// <summary>The bot leaves every boon choice to the clock.</summary>
+    public bool BotSkipsBoons { get; init; }
 
     /// <summary>Chance that each datagram this peer receives is lost (tests under loss); 0 for none.</summary>
     public float Loss { get; init; }

@@ -28,10 +28,13 @@ public sealed class HeadlessPeer
     readonly List<NetworkObject> m_Gone = new();
     readonly Dictionary<ulong, int> m_KillsByOwner = new();
     readonly Dictionary<HeroController, int> m_Volleys = new();
+    readonly Dictionary<HeroController, BoonWatch> m_Boons = new();
     readonly Action<Health, HeroController?> m_OnZombieDied;
     GameDirector? m_WatchedDirector;
     int m_ZombiesSpawned;
     int m_KillsWithoutHero;
+    int m_Exploded;
+    readonly int[] m_AbilitiesReported = new int[6];
     string m_Status = "";
     bool m_InGame;
     double m_NextReport;
@@ -83,6 +86,19 @@ public sealed class HeadlessPeer
                 // Every volley this device shows for the hero: its own guess, the server's, or a copy.
                 m_Volleys[fired] = 0;
                 fired.Fired += () => m_Volleys[fired]++;
+                var watch = new BoonWatch();
+                m_Boons[fired] = watch;
+                fired.SuperShown += () =>
+                {
+                    watch.SupersShown++;
+                    // A barrage is a volley of the hero's own as well.
+                    if (fired.Definition?.super is BarrageAbility) watch.SuperVolleys++;
+                };
+                if (fired.GetComponent<HeroName>() is { } named)
+                {
+                    ulong owner = fired.OwnerClientId;
+                    named.PlayerName.OnValueChanged += (_, name) => ReportName(owner, name);
+                }
             }
             if (m_Manager.IsServer && obj.SceneObject.GetComponent<ZombieAI>() is { Health: { } zombie })
             {
@@ -102,6 +118,8 @@ public sealed class HeadlessPeer
             m_Gone.Clear();
         }
         if (m_WatchedDirector != null && !m_WatchedDirector.IsSpawned) m_WatchedDirector = null;
+        WatchBoons();
+        if (m_Manager.IsServer) ReportAbilities();
 
         if (m_ReportPeriod > 0 && GameTime.RealTime >= m_NextReport)
         {
@@ -110,11 +128,28 @@ public sealed class HeadlessPeer
         }
     }
 
-    // Host: who beat each zombie; a zombie removed without dying (the room's clean-up) is not a kill.
+    // Host: who beat each zombie; a zombie removed without dying (the room's clean-up) is not a kill, and an
+    // exploder that blew itself up is counted apart.
     void OnZombieDied(Health health, HeroController? source)
     {
         if (source != null) m_KillsByOwner[source.OwnerClientId] = m_KillsByOwner.GetValueOrDefault(source.OwnerClientId) + 1;
+        else if (health.GetComponent<ZombieAI>() is { ExplosionDone: true }) m_Exploded++;
         else m_KillsWithoutHero++;
+    }
+
+    // Host: one line each time a kind's ability acts (several in one frame share a line), with the running total.
+    void ReportAbilities()
+    {
+        for (int k = 0; k < m_AbilitiesReported.Length; k++)
+        {
+            int used = ZombieAI.AbilitiesUsed((EnemyAbilityKind)k);
+            if (used == m_AbilitiesReported[k]) continue;
+            m_AbilitiesReported[k] = used;
+            var json = m_Events.Begin("ability");
+            json.WriteString("kind", ((EnemyAbilityKind)k).ToString());
+            json.WriteNumber("count", used);
+            m_Events.End();
+        }
     }
 
     void ReportSpawn(string name, NetworkObject obj)
@@ -127,6 +162,7 @@ public sealed class HeadlessPeer
         if (obj.SceneObject.GetComponent<HeroController>() is { } hero)
         {
             json.WriteNumber("hero", hero.HeroIndex.Value);
+            json.WriteString("name", hero.PlayerName);
             json.WriteBoolean("local", m_Manager.IsClient && obj.OwnerClientId == m_Manager.LocalClientId);
             WritePosition(json, obj.SceneObject.Position);
         }
@@ -135,6 +171,15 @@ public sealed class HeadlessPeer
             json.WritePropertyName("director");
             WriteDirector(json, director);
         }
+        m_Events.End();
+    }
+
+    // A hero's name as this peer now shows it (the host's clean copy, replicated).
+    void ReportName(ulong owner, string name)
+    {
+        var json = m_Events.Begin("name");
+        json.WriteNumber("owner", owner);
+        json.WriteString("name", name);
         m_Events.End();
     }
 
@@ -199,6 +244,7 @@ public sealed class HeadlessPeer
             json.WriteNumber("id", hero.NetworkObject?.NetworkId ?? 0);
             json.WriteNumber("owner", hero.OwnerClientId);
             json.WriteNumber("hero", hero.HeroIndex.Value);
+            json.WriteString("name", hero.PlayerName);
             json.WriteBoolean("local", hero == HeroController.Local);
             json.WriteBoolean("boonChosen", hero.BoonChosen.Value);
             json.WriteNumber("offerRoom", hero.OfferRoom.Value);
@@ -206,11 +252,15 @@ public sealed class HeadlessPeer
             json.WriteNumber("boons", BoonsHeld(hero));
             EventWriter.Number(json, "superCharge", hero.SuperCharge.Value);
             json.WriteNumber("volleys", m_Volleys.GetValueOrDefault(hero));
+            WriteBoons(json, hero, m_Boons.GetValueOrDefault(hero));
             if (m_Manager.IsServer)
             {
                 json.WriteNumber("shotsAccepted", hero.ShotsAccepted);
                 json.WriteNumber("shotsRefused", hero.ShotsRefused);
                 json.WriteNumber("kills", m_KillsByOwner.GetValueOrDefault(hero.OwnerClientId));
+                json.WriteNumber("supersCast", hero.SupersCast);
+                json.WriteNumber("supersRefused", hero.SupersRefused);
+                json.WriteNumber("boonsByChance", hero.BoonsByChance);
             }
             WritePosition(json, hero.SceneObject.Position);
             json.WriteEndObject();
@@ -231,6 +281,12 @@ public sealed class HeadlessPeer
         json.WriteNumber("objects", m_Manager.SpawnedObjects.Count);
         WriteBoss(json);
         json.WriteNumber("projectiles", Projectile.Active.Count);
+        // The enemy effects this peer has shown, by kind, and how many are on the ground now.
+        json.WriteStartObject("effects");
+        for (int k = 0; k <= (int)EnemyEffectKind.Beam; k++)
+            json.WriteNumber(((EnemyEffectKind)k).ToString(), EnemyEffects.SpawnedCount((EnemyEffectKind)k));
+        json.WriteNumber("active", EnemyEffects.ActiveCount());
+        json.WriteEndObject();
         if (m_Manager.IsServer)
         {
             json.WriteStartObject("zombieKills");
@@ -239,6 +295,7 @@ public sealed class HeadlessPeer
             foreach (var kills in m_KillsByOwner.Values) byHeroes += kills;
             json.WriteNumber("killedByHeroes", byHeroes);
             json.WriteNumber("killedOtherwise", m_KillsWithoutHero);
+            json.WriteNumber("exploded", m_Exploded);
             json.WriteEndObject();
         }
         json.WriteStartArray("links");
@@ -329,14 +386,9 @@ public sealed class HeadlessPeer
                 if (HostDirector() is { } forZombies) forZombies.ZombiesLeft.Value = command.Int(0);
                 break;
             case HeadlessCommandKind.Offer:
-                if (RequireServer() && HeroOf(command.Int(0)) is { } offered)
-                {
-                    offered.OfferRoom.Value = command.Int(1);
-                    offered.OfferA.Value = command.Int(2);
-                    offered.OfferB.Value = command.Int(3);
-                    offered.OfferC.Value = command.Int(4);
-                    offered.BoonChosen.Value = false;
-                }
+                if (RequireServer() && HeroOf(command.Int(0)) is { } offered
+                    && !offered.OfferBoons(command.Int(1), command.Int(2), command.Int(3), command.Int(4)))
+                    Error("an offer is three different boons of the content");
                 break;
             case HeadlessCommandKind.Choose:
                 HeroOf(command.Int(0))?.ChooseBoonRpc(command.Int(1), command.Int(2));
@@ -372,6 +424,67 @@ public sealed class HeadlessPeer
                 return false;
         }
         return true;
+    }
+
+    /// <summary>Reports each offer this peer sees a hero receive, and each boon it sees the hero take.</summary>
+    void WatchBoons()
+    {
+        var heroes = HeroController.All;
+        for (int i = 0; i < heroes.Count; i++)
+        {
+            var hero = heroes[i];
+            if (!m_Boons.TryGetValue(hero, out var watch)) continue;
+            bool open = !hero.BoonChosen.Value;
+            if (open && !watch.Open)
+            {
+                watch.Open = true;
+                var json = m_Events.Begin("offer");
+                json.WriteNumber("owner", hero.OwnerClientId);
+                json.WriteNumber("room", hero.OfferRoom.Value);
+                json.WriteStartArray("boons");
+                for (int slot = 0; slot < 3; slot++) json.WriteNumberValue(hero.Offer(slot));
+                json.WriteEndArray();
+                m_Events.End();
+            }
+            else if (!open && watch.Open)
+            {
+                watch.Open = false;
+                int taken = hero.ChosenBoon.Value;
+                // Offers taken back at the end of a run without a choice are no boon.
+                if (taken < 0) continue;
+                watch.Taken.Add(taken);
+                var json = m_Events.Begin("boon");
+                json.WriteNumber("owner", hero.OwnerClientId);
+                json.WriteNumber("room", hero.OfferRoom.Value);
+                json.WriteNumber("boon", taken);
+                json.WriteString("name", hero.Chosen?.displayName ?? "");
+                m_Events.End();
+            }
+        }
+    }
+
+    static void WriteBoons(Utf8JsonWriter json, HeroController hero, BoonWatch? watch)
+    {
+        json.WriteNumber("chosenBoon", hero.ChosenBoon.Value);
+        json.WriteStartArray("offers");
+        for (int slot = 0; slot < 3; slot++) json.WriteNumberValue(hero.Offer(slot));
+        json.WriteEndArray();
+        json.WriteStartArray("boons");
+        if (watch != null)
+            foreach (int boon in watch.Taken) json.WriteNumberValue(boon);
+        json.WriteEndArray();
+        json.WriteNumber("supersShown", watch?.SupersShown ?? 0);
+        json.WriteNumber("superVolleys", watch?.SuperVolleys ?? 0);
+        json.WriteNumber("extraProjectiles", hero.ExtraProjectiles.Value);
+        EventWriter.Number(json, "fanAngle", hero.FanAngle.Value);
+        json.WriteNumber("ricochets", hero.Ricochets.Value);
+        json.WriteBoolean("piercing", hero.Piercing.Value);
+        EventWriter.Number(json, "damageBonus", hero.DamageBonus.Value);
+        EventWriter.Number(json, "attackSpeedBonus", hero.AttackSpeedBonus.Value);
+        EventWriter.Number(json, "lifesteal", hero.Lifesteal.Value);
+        EventWriter.Number(json, "chargeBonus", hero.ChargeBonus.Value);
+        EventWriter.Number(json, "teamAura", hero.TeamAura.Value);
+        EventWriter.Number(json, "maxHealth", hero.Health?.Max.Value ?? 0f);
     }
 
     void SpawnMovers(int count)

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Morrowgate.Combat;
 using Morrowgate.Session;
 
 namespace Morrowgate.Heroes;
@@ -16,4 +18,26 @@ public sealed class HealPulseAbility : AbilityDefinition
     /// <summary>Share of its maximum health a fallen ally comes back with.</summary>
     [ContentRange(0, 1)]
     public float reviveFraction = 0.5f;
+
+    public override void Execute(HeroController caster, Vector3 direction)
+    {
+        var pulse = new Pulse { Heal = healFractionOfMax, Revive = reviveFraction };
+        ForEachInRadius(caster.Position, radius, Team.Heroes, ref pulse);
+    }
+
+    public override void PlayFx(HeroController caster, Vector3 origin, Vector3 direction) =>
+        FxPulse.Spawn(origin, radius, fxColor, 0.5f);
+
+    struct Pulse : IHealthVisitor
+    {
+        public float Heal;
+        public float Revive;
+
+        // No source: healing from the pulse charges nobody's super.
+        public void Visit(Health ally)
+        {
+            if (ally.Current.Value <= 0f) ally.Revive(Revive);
+            else ally.Heal(ally.Max.Value * Heal, null);
+        }
+    }
 }

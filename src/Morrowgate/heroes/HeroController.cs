@@ -56,6 +56,9 @@ public sealed partial class HeroController : NetworkBehaviour, ILocalHero
     /// <summary>Super charge, 0 to 1.</summary>
     public NetVar<float> SuperCharge { get; }
 
+    /// <summary>The boon taken for <see cref="OfferRoom"/> (an index into the content's boons); −1 while none.</summary>
+    public NetVar<int> ChosenBoon { get; }
+
     /// <summary>The visible body: scaled by the hero's size, tipped over when dead.</summary>
     public SceneObject? body;
 
@@ -85,6 +88,9 @@ public sealed partial class HeroController : NetworkBehaviour, ILocalHero
     bool m_InputSubscribed;
 
     public Health? Health { get; private set; }
+
+    /// <summary>The player's name shown for this hero: clean, the same on every peer, "Joueur" until it arrives.</summary>
+    public string PlayerName => GetComponent<HeroName>()?.PlayerName.Value ?? PlayerNameRules.Fallback;
     public HeroDefinition? Definition { get; private set; }
 
     /// <summary>Owner-side shots available, shown by the ammo bar.</summary>
@@ -142,6 +148,7 @@ public sealed partial class HeroController : NetworkBehaviour, ILocalHero
         BoonChosen = Var(true);
         HeroIndex = Var(0);
         SuperCharge = Var(0f);
+        ChosenBoon = Var(-1);
 
         RegisterRpc(ChooseBoonRpcId, RpcPermission.OwnerOnly, RpcDestination.Server, OnChooseBoon);
         RegisterRpc(FireRpcId, RpcPermission.OwnerOnly, RpcDestination.Server, OnFire);
@@ -219,11 +226,6 @@ public sealed partial class HeroController : NetworkBehaviour, ILocalHero
     void OnHealthChanged(float previous, float current) => RefreshAliveVisual();
 
     void OnHeroDied(Health health, HeroController? source) => GameDirector.Instance?.NotifyHeroDown();
-
-    // The super arrives with its own rules; the subscription is already in place.
-    void OnSuperPressed()
-    {
-    }
 
     /// <summary>Tells the visuals a volley left this hero on this device; the volley spawner calls it.</summary>
     internal void RaiseFired() => Fired?.Invoke();
@@ -312,29 +314,6 @@ public sealed partial class HeroController : NetworkBehaviour, ILocalHero
     }
 
     // ---- handlers ----
-
-    void OnChooseBoon(NetReader reader, ulong sender)
-    {
-        if (!reader.TryReadVarInt32(out int room) || !reader.TryReadVarInt32(out int boon) || !reader.AtEnd)
-        {
-            reader.Reject();
-            return;
-        }
-        // A late, duplicate or foreign choice is ignored; applying the boon itself comes with the boons.
-        if (BoonChosen.Value || room != OfferRoom.Value) return;
-        if (boon < 0 || (boon != OfferA.Value && boon != OfferB.Value && boon != OfferC.Value)) return;
-        BoonChosen.Value = true;
-    }
-
-    void OnSuper(NetReader reader, ulong sender)
-    {
-        if (!reader.TryReadVector3(out _) || !reader.AtEnd) reader.Reject();
-    }
-
-    void OnSuperFx(NetReader reader, ulong sender)
-    {
-        if (!TryReadTwoVectors(reader, out _, out _)) reader.Reject();
-    }
 
     static bool TryReadTwoVectors(NetReader reader, out Vector3 a, out Vector3 b)
     {

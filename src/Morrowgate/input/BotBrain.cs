@@ -4,6 +4,7 @@ using Morrowgate.Enemies;
 using Morrowgate.Heroes;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Navigation;
+using Morrowgate.Session;
 
 namespace Morrowgate.Input;
 
@@ -107,15 +108,77 @@ public sealed class BotBrain
             decision.Fire = distance < attack.range * 0.95f;
         }
         move += TeamPull(hero, position) + HomePull(position);
+        // A warning or a puddle underfoot comes first: out of it, then back to the fight; the boss's warned ground too.
+        if (BotHazards.Escape(position, move, out var way)) move = way;
         decision.Move = AvoidObstacles(position, BotBossTactics.Dodge(position, Clamp(move)));
 
-        if (hero.SuperCharge.Value >= 1f && definition.super != null && now >= m_NextSuper)
+        if (hero.SuperCharge.Value >= 1f && definition.super != null && now >= m_NextSuper
+            && SuperUseful(hero, definition.super, target != null, distance))
         {
             decision.Super = true;
             m_NextSuper = now + 1f;
         }
         return decision;
     }
+
+    /// <summary>
+    /// Whether casting the super now would do something: a foe (a zombie, a crystal, the boss) within the slam,
+    /// the dash or the barrage's reach, or for the healing pulse a hero within its ring who is down or missing a fifth of its health.
+    /// </summary>
+    public static bool SuperUseful(HeroController hero, AbilityDefinition super, bool hasTarget, float distance)
+    {
+        switch (super)
+        {
+            case HealPulseAbility pulse:
+                var heroes = HeroController.All;
+                for (int i = 0; i < heroes.Count; i++)
+                {
+                    if (heroes[i].Health is not { } health || health.Max.Value <= 0f) continue;
+                    if (Flat(heroes[i].Position - hero.Position).LengthSquared() > pulse.radius * pulse.radius) continue;
+                    if (health.IsDead || health.Normalized < 0.8f) return true;
+                }
+                return false;
+            case ShieldSlamAbility slam: return hasTarget && distance <= slam.radius;
+            case ShadowDashAbility dash: return hasTarget && distance <= dash.distance;
+            case BarrageAbility barrage: return hasTarget && distance <= barrage.volley.range * 0.9f;
+            default: return hasTarget;
+        }
+    }
+
+    /// <summary>
+    /// The slot (0, 1, 2) of the offer that suits the hero's role best: the first offer of the kind its role
+    /// values most, else the first offer.
+    /// </summary>
+    public static int BoonSlotFor(HeroController hero)
+    {
+        var wanted = PreferredBoons(hero.Definition?.role ?? HeroRole.Damage);
+        int best = 0, bestRank = int.MaxValue;
+        for (int slot = 0; slot < 3; slot++)
+        {
+            if (hero.OfferedBoon(slot) is not { } boon) continue;
+            int rank = Array.IndexOf(wanted, boon.kind);
+            if (rank < 0) rank = wanted.Length;
+            if (rank < bestRank)
+            {
+                bestRank = rank;
+                best = slot;
+            }
+        }
+        return best;
+    }
+
+    static readonly BoonKind[] s_TankBoons = { BoonKind.MaxHealth, BoonKind.TeamAura, BoonKind.Lifesteal, BoonKind.Damage, BoonKind.SuperCharge };
+    static readonly BoonKind[] s_HealerBoons = { BoonKind.SuperCharge, BoonKind.TeamAura, BoonKind.MaxHealth, BoonKind.AttackSpeed, BoonKind.ExtraProjectile };
+    static readonly BoonKind[] s_AssassinBoons = { BoonKind.Damage, BoonKind.Lifesteal, BoonKind.AttackSpeed, BoonKind.SuperCharge, BoonKind.Pierce };
+    static readonly BoonKind[] s_DamageBoons = { BoonKind.ExtraProjectile, BoonKind.Fan, BoonKind.Pierce, BoonKind.AttackSpeed, BoonKind.Ricochet, BoonKind.Damage };
+
+    static BoonKind[] PreferredBoons(HeroRole role) => role switch
+    {
+        HeroRole.Tank => s_TankBoons,
+        HeroRole.Healer => s_HealerBoons,
+        HeroRole.Assassin => s_AssassinBoons,
+        _ => s_DamageBoons,
+    };
 
     /// <summary>The nearest living zombie on the ground plane, or none.</summary>
     public static ZombieAI? NearestZombie(Vector3 from, out float distance)

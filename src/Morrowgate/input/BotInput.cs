@@ -15,8 +15,12 @@ public sealed class BotInput : Component
     /// <summary>Seed of the bot's own choices; 0 takes the local hero's client id, so each peer's bot differs.</summary>
     public int seed;
 
+    /// <summary>When false the bot leaves every boon choice to the clock (the hero then gets one at random).</summary>
+    public bool chooseBoons = true;
+
     BotBrain? m_Brain;
     HeroController? m_Hero;
+    double m_NextBoonTry;
 
     public BotBrain? Brain => m_Brain;
 
@@ -34,18 +38,28 @@ public sealed class BotInput : Component
             m_Brain = new BotBrain(seed != 0 ? seed : 1 + (int)hero.OwnerClientId);
         }
 
+        // Between rooms: the boon that suits the role, through the same call the boon panel makes.
+        // One call, then a second only if the answer is long in coming.
+        if (chooseBoons && hero.ChoosingBoon && GameTime.RealTime >= m_NextBoonTry)
+        {
+            m_NextBoonTry = GameTime.RealTime + 1.0;
+            hero.ChooseOffer(BotBrain.BoonSlotFor(hero));
+        }
+
         var decision = m_Brain.Think(hero, GameTime.DeltaTime);
         var yaw = CameraSpace.CameraYaw();
         InputHub.Move = CameraSpace.ToStick(decision.Move, yaw);
-        if (decision.Super) InputHub.RaiseSuper();
         if (!decision.HasTarget)
         {
             InputHub.IsAiming = false;
+            if (decision.Super) InputHub.RaiseSuper();
             return;
         }
         var aim = CameraSpace.ToStick(decision.Aim, yaw);
         InputHub.Aim = aim;
         InputHub.IsAiming = true;
+        // Aimed first, so the super leaves toward the target.
+        if (decision.Super) InputHub.RaiseSuper();
         // The bot lets go only when the hero would shoot, so it never wastes a release.
         if (decision.Fire && hero.CanFire) InputHub.RaiseAttack(aim);
     }

@@ -6,8 +6,9 @@ using Morrowgate.Platform.Input;
 namespace Morrowgate.Input;
 
 /// <summary>
-/// Keyboard and mouse into the input hub: W A S D move, the mouse aims, holding the left button aims and
-/// releasing it shoots toward the pointer, the right button or space fires the super. Runs before the heroes
+/// Keyboard, mouse and gamepad into the input hub: W A S D move, the mouse aims, holding the left button aims and
+/// releasing it shoots toward the pointer, the right button or space fires the super; a gamepad plays the same
+/// hero (<see cref="GamepadInput"/>) and holds the aim while it is the device used last. Runs before the heroes
 /// so they read this frame's values.
 /// </summary>
 [ExecutionOrder(-50)]
@@ -16,6 +17,7 @@ public sealed class DesktopInput : Component
     bool m_WasAiming;
     // The held press began over the interface: it belongs to a button and never turns into a shot.
     bool m_PressOnInterface;
+    readonly GamepadInput m_Pad = new();
 
     public override void OnUpdate()
     {
@@ -24,7 +26,17 @@ public sealed class DesktopInput : Component
         if (hero == null || !MainCamera.Exists) return;
 
         var devices = InputState.Current;
-        InputHub.Move = ReadMove(devices);
+        bool padAims = m_Pad.Update(devices);
+        // Keys win while held; otherwise the left stick walks, whichever device aims.
+        var keys = ReadMove(devices);
+        InputHub.Move = keys != Vector2.Zero ? keys : m_Pad.Move;
+        if (padAims)
+        {
+            // The mouse's aim in progress ends without a shot: the pad took the aim over.
+            m_WasAiming = false;
+            m_PressOnInterface = false;
+            return;
+        }
         UpdateAim(devices, hero.Position);
 
         bool overInterface = devices.IsPointerOverInterface;

@@ -4,6 +4,7 @@ using Morrowgate.Director;
 using Morrowgate.Heroes;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Net;
+using Morrowgate.Settings;
 
 namespace Morrowgate.Session;
 
@@ -40,9 +41,20 @@ public sealed class GameSession : Component
     /// <summary>The hero choice sent with the next <see cref="Host"/> or <see cref="Join"/>.</summary>
     public int SelectedHero { get; set; }
 
+    /// <summary>
+    /// The name this device plays under, sent to the host once its hero is spawned; unless set (tools, tests),
+    /// the "Pseudo" of the settings.
+    /// </summary>
+    public string PlayerName
+    {
+        get => m_PlayerName ?? GameSettings.PlayerName;
+        set => m_PlayerName = value;
+    }
+
     public event Action<string>? StatusChanged;
     public event Action<bool>? InGameChanged;
 
+    string? m_PlayerName;
     readonly Dictionary<ulong, int> m_HeroByClient = new();
     // Approved requests whose hero is not spawned yet, with when they were approved: two requests answered in
     // one poll must not both take the last seat. A seat whose connection never completes lapses.

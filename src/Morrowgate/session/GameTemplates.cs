@@ -27,6 +27,7 @@ public static class GameTemplates
         Templates.Register(config.heroPrefab, () => BuildHero(config));
         Templates.Register(config.projectilePrefab, ProjectileTemplate.Build);
         Templates.Register(config.zombiePrefab, () => BuildZombie(config));
+        Templates.Register(config.pulsePrefab, FxPulse.Build);
         Templates.Register(config.bossPrefab, () => BuildBoss(boss));
         Templates.Register(config.crystalPrefab, BuildCrystal);
     }
@@ -59,6 +60,7 @@ public static class GameTemplates
         // The owner moves its hero; everyone else follows its samples.
         obj.AddComponent<NetworkTransform>().Authority = TransformAuthority.Owner;
         var hero = obj.AddComponent<HeroController>();
+        obj.AddComponent<HeroName>();
 
         var body = new SceneObject("Body", obj);
         hero.body = body;
@@ -115,6 +117,7 @@ public static class GameTemplates
             ZombieModelBuilder.Build(variants, "Model" + i, kind);
         }
         zombie.aura = ZombieModelBuilder.BuildAura(obj);
+        zombie.effectMaterial = EnemyEffects.DefaultMaterial;
         HeroModelBuilder.BuildBlobShadow(obj);
         obj.SetActive(true);
         return obj;

@@ -173,10 +173,12 @@ public sealed class RoomSpawningTests : IDisposable
         Assert.Equal(3, GameDirector.LivingZombies());
         a.Health!.Kill();
         b.Health!.Kill();
-        Assert.Equal(1, GameDirector.LivingZombies());
-        b.SetExplosionState(started: true, done: false);
+        // The exploder beaten before its blast still blows up, and counts until it has.
+        Assert.True(b.PendingExplosion);
         Assert.Equal(2, GameDirector.LivingZombies());
         b.SetExplosionState(started: true, done: true);
+        Assert.Equal(1, GameDirector.LivingZombies());
+        b.SetExplosionState(started: false, done: false);
         Assert.Equal(1, GameDirector.LivingZombies());
     }
 

@@ -14,7 +14,9 @@ public sealed class CorpseRingTests : IDisposable
 
     public CorpseRingTests()
     {
-        m_Zombie = m_Host.Spawn(5, C); // corpse range 9
+        // Corpse range 9; it never tries to raise one itself here, the ring is what is tested.
+        ZombieHost.Enemies[5].cooldown = 1000f;
+        m_Zombie = m_Host.Spawn(5, C);
     }
 
     public void Dispose() => m_Host.Dispose();

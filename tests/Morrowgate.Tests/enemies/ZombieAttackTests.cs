@@ -99,7 +99,7 @@ public sealed class ZombieAttackTests : IDisposable
     }
 
     [Fact]
-    public void A_kind_whose_ability_is_not_built_stands_still_for_its_cast_deals_nothing_and_walks_on()
+    public void A_leaper_stands_still_through_its_cast_hurting_nobody_then_takes_off()
     {
         // The leaper: range 6, cast 0.5 s, cooldown 3.
         var zombie = m_Host.Spawn(1, C, walk: true);
@@ -112,8 +112,8 @@ public sealed class ZombieAttackTests : IDisposable
         var standing = zombie.SceneObject.Position;
         m_Host.StepSeconds(0.45f);
         Assert.Equal(standing, zombie.SceneObject.Position);
-        Assert.True(m_Host.RunUntil(() => !zombie.IsCasting, 0.2f));
-        Assert.False(zombie.Agent.IsStopped);
         Assert.Equal(full, hero.Health.Current.Value);
+        Assert.True(m_Host.RunUntil(() => !zombie.IsCasting, 0.2f));
+        Assert.True(zombie.IsLeaping);
     }
 }

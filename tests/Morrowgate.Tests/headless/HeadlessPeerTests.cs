@@ -76,6 +76,7 @@ public sealed class HeadlessPeerTests : IDisposable
     public void Commands_drive_the_hosts_own_hero_and_name_what_they_cannot_find()
     {
         m_Hosted.Session.Host();
+        Run("phase 1 3 100");
         Run("offer 0 1 3 4 5");
         var hero = HeroController.Local!;
         Assert.False(hero.BoonChosen.Value);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Morrowgate.Director;
 using Morrowgate.Heroes;
 using Morrowgate.Platform.Net;
 using Morrowgate.Platform.Render;
@@ -52,11 +53,14 @@ public sealed class HostedHeroTests : IDisposable
     [Fact]
     public void A_boon_choice_counts_only_for_the_offered_room_and_boons_and_only_once()
     {
+        // The boon phase after room 2.
         m_Hero.OfferRoom.Value = 2;
         m_Hero.OfferA.Value = 4;
         m_Hero.OfferB.Value = 5;
         m_Hero.OfferC.Value = 6;
         m_Hero.BoonChosen.Value = false;
+        GameDirector.Instance!.Wave.Value = 2;
+        GameDirector.Instance.Phase.Value = GamePhase.BoonChoice;
 
         m_Hero.ChooseBoonRpc(1, 4);
         m_Hero.ChooseBoonRpc(2, 7);

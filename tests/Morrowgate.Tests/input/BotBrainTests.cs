@@ -93,7 +93,8 @@ public sealed class BotBrainTests : IDisposable
     public void Two_bots_of_one_seed_choose_alike_and_a_full_super_is_pressed_once_a_second()
     {
         Zombie(new Vector3(0f, 0f, 5f));
-        m_Hero.Definition!.super = new HealPulseAbility();
+        // A barrage reaches the zombie 5 m away, so the full super is worth pressing.
+        m_Hero.Definition!.super = new BarrageAbility();
         m_Hero.SuperCharge.Value = 1f;
         var a = new BotBrain(7);
         var b = new BotBrain(7);

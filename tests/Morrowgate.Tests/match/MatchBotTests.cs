@@ -73,13 +73,15 @@ public sealed class MatchBotTests
         var zombies = hostState.GetProperty("zombieKills");
         int spawned = zombies.GetProperty("spawned").GetInt32();
         Assert.True(spawned >= BotDungeonContent.FourHeroZombies, $"{spawned} zombies spawned");
-        Assert.Equal(spawned, zombies.GetProperty("killedByHeroes").GetInt32());
+        // Every zombie fell to the heroes' shots, or blew itself up against them.
+        Assert.Equal(spawned, zombies.GetProperty("killedByHeroes").GetInt32() + zombies.GetProperty("exploded").GetInt32());
         Assert.Equal(0, zombies.GetProperty("killedOtherwise").GetInt32());
         var heroes = hostState.GetProperty("heroes").EnumerateArray().ToList();
         Assert.Equal(4, heroes.Count);
         Assert.All(heroes, h => Assert.True(h.GetProperty("shotsAccepted").GetInt32() > 0));
         // Every peer showed each accepted shot once: the host fired it, the owner guessed it, the others copied it.
         // A client's own guess is shown before the server judges it, so its refused shots show on it alone.
+        // A barrage super is one more volley, shown by every peer once.
         var accepted = heroes.ToDictionary(h => h.GetProperty("owner").GetInt32(), h => h.GetProperty("shotsAccepted").GetInt32());
         var refused = heroes.ToDictionary(h => h.GetProperty("owner").GetInt32(), h => h.GetProperty("shotsRefused").GetInt32());
         foreach (var peer in peers)
@@ -90,7 +92,8 @@ public sealed class MatchBotTests
             {
                 int owner = hero.GetProperty("owner").GetInt32();
                 bool guessedHere = pureClient && hero.GetProperty("local").GetBoolean();
-                Assert.Equal(accepted[owner] + (guessedHere ? refused[owner] : 0), hero.GetProperty("volleys").GetInt32());
+                int barrages = hero.GetProperty("superVolleys").GetInt32();
+                Assert.Equal(accepted[owner] + (guessedHere ? refused[owner] : 0) + barrages, hero.GetProperty("volleys").GetInt32());
             }
         }
         // The clients' own shots, through their calls to the server, beat zombies too.

@@ -61,6 +61,7 @@ public sealed class MatchReplicationTests
         var owner = run.Joined("owner");
         var other = run.Joined("other");
         host.WaitForState(s => MatchRun.HeroCount(s) == 3);
+        host.Send("phase 1 3 100");
         host.Send("offer 1 1 0 1 2");
         owner.WaitForState(s => MatchRun.HeroOf(s, 1) is { } h && !h.GetProperty("boonChosen").GetBoolean());
         var start = MatchRun.HeroOf(host.State(), 1)!.Value;

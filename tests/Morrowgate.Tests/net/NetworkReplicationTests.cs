@@ -24,6 +24,7 @@ public sealed class NetworkReplicationTests
         director.Count.Value = 3;
         director.Spot.Value = new Vector3(1, 2, 3);
         director.Mood.Value = ProbeMood.Angry;
+        director.Label.Value = "Crâne";
         net.Run(0.05);
 
         var client = net.Join();
@@ -33,6 +34,7 @@ public sealed class NetworkReplicationTests
         Assert.Equal(3, copy.CountAtSpawn);
         Assert.Equal(new Vector3(1, 2, 3), copy.SpotAtSpawn);
         Assert.Equal(ProbeMood.Angry, copy.MoodAtSpawn);
+        Assert.Equal("Crâne", copy.Label.Value);
         Assert.Empty(copy.CountChanges); // initial values are not changes
         Assert.False(copy.SceneObject.DestroyWithScene);
 
@@ -85,8 +87,10 @@ public sealed class NetworkReplicationTests
         probe.Flag.Value = true;
         probe.Spot.Value = new Vector3(-1.5f, 0.25f, 1e6f);
         probe.Mood.Value = ProbeMood.Angry;
+        probe.Label.Value = "Zoé";
         probe.Rank.Value = ProbeRank.High;
         Assert.True(net.RunUntil(() => copy.Rank.Value == ProbeRank.High));
+        Assert.Equal("Zoé", copy.Label.Value);
 
         Assert.Equal((byte)250, copy.Small.Value);
         Assert.Equal(4_000_000_000u, copy.Big.Value);
@@ -97,6 +101,8 @@ public sealed class NetworkReplicationTests
 
         copy.Count.Value = 99;
         Assert.Equal(0, copy.Count.Value);
+        copy.Label.Value = "Pirate";
+        Assert.Equal("Zoé", copy.Label.Value);
         net.Run(0.1);
         Assert.Equal(0, probe.Count.Value);
     }

@@ -22,6 +22,7 @@ public sealed class Probe : NetworkBehaviour
     public NetVar<Vector3> Spot { get; }
     public NetVar<ProbeMood> Mood { get; }
     public NetVar<ProbeRank> Rank { get; }
+    public NetText Label { get; }
 
     public readonly List<(uint id, ulong sender, Vector3 value)> Calls = new();
     public readonly List<(int previous, int current)> CountChanges = new();
@@ -44,6 +45,7 @@ public sealed class Probe : NetworkBehaviour
         Spot = Var(Vector3.Zero);
         Mood = Var(ProbeMood.Calm);
         Rank = Var(ProbeRank.Low);
+        Label = Text("", 8);
         Count.OnValueChanged += (previous, current) => CountChanges.Add((previous, current));
 
         RegisterRpc(ServerToEveryone, RpcPermission.ServerOnly, RpcDestination.Everyone, Record(ServerToEveryone));

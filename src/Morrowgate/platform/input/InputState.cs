@@ -13,8 +13,16 @@ public sealed class InputState
     public const int MaxTouches = 10;
     public const int MaxTypedCharacters = 32;
 
-    const int KeyCount = (int)Key.End + 1;
+    static readonly int KeyCount = HighestKey() + 1;
     const int ButtonCount = (int)MouseButton.Middle + 1;
+    const int PadButtonCount = (int)GamepadButton.RightStick + 1;
+    const int PadAxisCount = (int)GamepadAxis.RightTrigger + 1;
+
+    /// <summary>How far a stick or trigger must go before it counts as the player picking up the pad.</summary>
+    public const float GamepadActivity = 0.5f;
+
+    /// <summary>Pixels the pointer must travel in a frame to count as the player reaching for the mouse.</summary>
+    public const float PointerActivity = 4f;
 
     static InputState s_Current = new();
 
@@ -29,6 +37,13 @@ public sealed class InputState
     readonly TouchPoint[] m_Touches = new TouchPoint[MaxTouches * 2];
     readonly TouchPoint[] m_PreviousTouches = new TouchPoint[MaxTouches];
     readonly char[] m_Typed = new char[MaxTypedCharacters];
+    readonly bool[] m_PadHeld = new bool[PadButtonCount];
+    readonly bool[] m_PadPressed = new bool[PadButtonCount];
+    readonly bool[] m_PadReleased = new bool[PadButtonCount];
+    readonly float[] m_PadAxes = new float[PadAxisCount];
+    readonly float[] m_PadAxesBefore = new float[PadAxisCount];
+    bool m_KeyOrMouseActive;
+    Vector2 m_PointerBefore;
     int m_TouchCount;
     int m_PreviousTouchCount;
     int m_TypedCount;
@@ -46,6 +61,10 @@ public sealed class InputState
     public bool KeyboardPresent { get; set; }
     public bool MousePresent { get; set; }
     public bool TouchscreenPresent { get; set; }
+    public bool GamepadPresent { get; set; }
+
+    /// <summary>The kind of device used last; keyboard and mouse until another is touched.</summary>
+    public InputDevice LastDevice { get; set; }
 
     /// <summary>Mouse pointer in screen pixels; (0, 0) without a mouse.</summary>
     public Vector2 PointerPosition
@@ -80,6 +99,11 @@ public sealed class InputState
         Array.Clear(m_KeyRepeated);
         Array.Clear(m_ButtonPressed);
         Array.Clear(m_ButtonReleased);
+        Array.Clear(m_PadPressed);
+        Array.Clear(m_PadReleased);
+        Array.Copy(m_PadAxes, m_PadAxesBefore, PadAxisCount);
+        m_KeyOrMouseActive = false;
+        m_PointerBefore = m_PointerPosition;
         Wheel = 0f;
         m_TypedCount = 0;
 
@@ -92,9 +116,14 @@ public sealed class InputState
         m_TouchCount = 0;
     }
 
-    /// <summary>Closes the frame's device input: fingers seen last frame but not this one are reported as lifted.</summary>
+    /// <summary>
+    /// Closes the frame's device input: fingers seen last frame but not this one are reported as lifted, and the
+    /// device used last is worked out from this frame's presses and motions (a held stick does not take the
+    /// pad back from a mouse that just moved; pushing it again does).
+    /// </summary>
     public void EndFrame()
     {
+        UpdateLastDevice();
         for (int i = 0; i < m_PreviousTouchCount; i++)
         {
             var previous = m_PreviousTouches[i];
@@ -113,7 +142,7 @@ public sealed class InputState
     {
         int k = (int)key;
         if ((uint)k >= KeyCount) return;
-        if (held && !m_KeyHeld[k]) m_KeyPressed[k] = true;
+        if (held && !m_KeyHeld[k]) m_KeyPressed[k] = m_KeyOrMouseActive = true;
         if (!held && m_KeyHeld[k]) m_KeyReleased[k] = true;
         m_KeyHeld[k] = held;
     }
@@ -130,14 +159,54 @@ public sealed class InputState
     {
         int b = (int)button;
         if ((uint)b >= ButtonCount) return;
-        if (held && !m_ButtonHeld[b]) m_ButtonPressed[b] = true;
+        if (held && !m_ButtonHeld[b]) m_ButtonPressed[b] = m_KeyOrMouseActive = true;
         if (!held && m_ButtonHeld[b]) m_ButtonReleased[b] = true;
         m_ButtonHeld[b] = held;
     }
 
     public void AddWheel(float notches)
     {
-        if (float.IsFinite(notches)) Wheel += notches;
+        if (!float.IsFinite(notches)) return;
+        Wheel += notches;
+        if (notches != 0f) m_KeyOrMouseActive = true;
+    }
+
+    /// <summary>Reports a gamepad button's state, with the same press and release rules as <see cref="SetKey"/>.</summary>
+    public void SetGamepadButton(GamepadButton button, bool held)
+    {
+        int b = (int)button;
+        if ((uint)b >= PadButtonCount) return;
+        if (held && !m_PadHeld[b]) m_PadPressed[b] = true;
+        if (!held && m_PadHeld[b]) m_PadReleased[b] = true;
+        m_PadHeld[b] = held;
+    }
+
+    /// <summary>Reports an axis: sticks in stick space (y up) from −1 to 1, triggers from 0 to 1; anything else is brought into range.</summary>
+    public void SetGamepadAxis(GamepadAxis axis, float value)
+    {
+        int a = (int)axis;
+        if ((uint)a >= PadAxisCount) return;
+        if (!float.IsFinite(value)) value = 0f;
+        m_PadAxes[a] = axis >= GamepadAxis.LeftTrigger ? Math.Clamp(value, 0f, 1f) : Math.Clamp(value, -1f, 1f);
+    }
+
+    void UpdateLastDevice()
+    {
+        bool padActive = false;
+        for (int b = 0; b < PadButtonCount && !padActive; b++) padActive = m_PadPressed[b];
+        for (int a = 0; a < PadAxisCount && !padActive; a++)
+            padActive = MathF.Abs(m_PadAxes[a]) >= GamepadActivity && MathF.Abs(m_PadAxesBefore[a]) < GamepadActivity;
+        padActive &= GamepadPresent;
+        bool pointerMoved = MousePresent && Vector2.DistanceSquared(m_PointerPosition, m_PointerBefore) >= PointerActivity * PointerActivity;
+        bool keyOrMouse = (m_KeyOrMouseActive && (KeyboardPresent || MousePresent)) || pointerMoved;
+        bool touched = false;
+        for (int i = 0; i < m_TouchCount && !touched; i++) touched = m_Touches[i].Phase == TouchPhase.Began;
+
+        if (touched && TouchscreenPresent) LastDevice = InputDevice.Touch;
+        else if (keyOrMouse) LastDevice = InputDevice.KeyboardMouse;
+        else if (padActive) LastDevice = InputDevice.Gamepad;
+        // A pad that went away hands the hints back to the keyboard.
+        if (LastDevice == InputDevice.Gamepad && !GamepadPresent) LastDevice = InputDevice.KeyboardMouse;
     }
 
     /// <summary>A character typed this frame, for text fields; control characters and overflow are dropped.</summary>
@@ -194,6 +263,19 @@ public sealed class InputState
 
     public bool WasButtonReleased(MouseButton button) => MousePresent && Read(m_ButtonReleased, (int)button);
 
+    public bool IsGamepadButtonHeld(GamepadButton button) => GamepadPresent && Read(m_PadHeld, (int)button);
+
+    public bool WasGamepadButtonPressed(GamepadButton button) => GamepadPresent && Read(m_PadPressed, (int)button);
+
+    public bool WasGamepadButtonReleased(GamepadButton button) => GamepadPresent && Read(m_PadReleased, (int)button);
+
+    /// <summary>An axis as reported; 0 without a gamepad.</summary>
+    public float GetGamepadAxis(GamepadAxis axis) => GamepadPresent && (uint)axis < PadAxisCount ? m_PadAxes[(int)axis] : 0f;
+
+    public Vector2 LeftStick => new(GetGamepadAxis(GamepadAxis.LeftX), GetGamepadAxis(GamepadAxis.LeftY));
+
+    public Vector2 RightStick => new(GetGamepadAxis(GamepadAxis.RightX), GetGamepadAxis(GamepadAxis.RightY));
+
     /// <summary>Live fingers, then the ones that lifted this frame (phase <see cref="TouchPhase.Ended"/>); empty without a touchscreen.</summary>
     public ReadOnlySpan<TouchPoint> Touches =>
         TouchscreenPresent ? new ReadOnlySpan<TouchPoint>(m_Touches, 0, m_TouchCount) : ReadOnlySpan<TouchPoint>.Empty;
@@ -207,6 +289,13 @@ public sealed class InputState
 
     /// <summary>Whether the mouse pointer lies over an interface element; false when no interface answers.</summary>
     public bool IsPointerOverInterface => IsOverInterface(PointerPosition);
+
+    static int HighestKey()
+    {
+        int highest = 0;
+        foreach (var key in Enum.GetValues<Key>()) highest = Math.Max(highest, (int)key);
+        return highest;
+    }
 
     static bool Read(bool[] values, int index) => (uint)index < (uint)values.Length && values[index];
 }

@@ -19,4 +19,14 @@ public enum Key
     Down = 13,
     Home = 14,
     End = 15,
+    /// <summary>The network overlay.</summary>
+    F3 = 16,
+    /// <summary>Full screen.</summary>
+    F11 = 17,
+    /// <summary>Either Alt key.</summary>
+    Alt = 18,
+    /// <summary>The number keys of the top row: the boon offers.</summary>
+    Digit1 = 19,
+    Digit2 = 20,
+    Digit3 = 21,
 }

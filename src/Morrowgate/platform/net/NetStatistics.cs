@@ -8,6 +8,8 @@ public sealed class NetStatistics
 {
     internal long LastBytesSent;
     internal long LastBytesReceived;
+    internal long LastPacketsSent;
+    internal long LastPacketsLost;
 
     public ulong ClientId { get; internal set; }
 
@@ -21,6 +23,11 @@ public sealed class NetStatistics
 
     /// <summary>Packets the transport had to resend or saw missing.</summary>
     public long PacketsLost { get; internal set; }
+
+    public long PacketsSent { get; internal set; }
+
+    /// <summary>Share of the packets sent over the last refresh that were lost, 0 to 100.</summary>
+    public float LossPercent { get; internal set; }
 
     /// <summary>Messages from this peer dropped for any reason below.</summary>
     public long MessagesDropped => MalformedDropped + UnknownDropped + UnauthorizedDropped;

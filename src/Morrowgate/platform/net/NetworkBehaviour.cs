@@ -57,6 +57,15 @@ public abstract class NetworkBehaviour : Component
         return variable;
     }
 
+    /// <summary>Declares the next replicated variable as a short text of at most that many UTF-8 bytes.</summary>
+    protected NetText Text(string initial, int capacityBytes)
+    {
+        if (m_Variables.Count >= byte.MaxValue) throw new InvalidOperationException($"{GetType().Name} declares too many replicated variables");
+        var text = new NetText(initial, capacityBytes) { Owner = this, Index = (byte)m_Variables.Count };
+        m_Variables.Add(text);
+        return text;
+    }
+
     /// <summary>Declares a remote call by its message id; the permission is checked by the server on receipt.</summary>
     protected void RegisterRpc(uint messageId, RpcPermission permission, RpcDestination destination, RpcHandler handler, bool reliable = true)
     {

@@ -34,6 +34,9 @@ public sealed partial class NetworkManager
 
     public float ServerTime => (float)ServerTimeAsDouble;
 
+    /// <summary>Seconds to add to this peer's own clock to read the server's: 0 on the server, estimated on clients.</summary>
+    public double ServerTimeOffset => m_Net == null ? 0 : m_ServerTimeOffset;
+
     void FlushOutgoing(bool final)
     {
         if (m_Net == null) return;
@@ -220,7 +223,15 @@ public sealed partial class NetworkManager
         statistics.LastBytesReceived = received;
         statistics.BytesSent = sent;
         statistics.BytesReceived = received;
-        statistics.PacketsLost = link.PacketLoss;
+        long packetsSent = link.PacketsSent;
+        long packetsLost = link.PacketLoss;
+        long sentSince = packetsSent - statistics.LastPacketsSent;
+        long lostSince = packetsLost - statistics.LastPacketsLost;
+        statistics.LossPercent = sentSince > 0 ? Math.Clamp(100f * lostSince / sentSince, 0f, 100f) : 0f;
+        statistics.LastPacketsSent = packetsSent;
+        statistics.LastPacketsLost = packetsLost;
+        statistics.PacketsSent = packetsSent;
+        statistics.PacketsLost = packetsLost;
         statistics.RoundTripMs = peer.RoundTripTime;
     }
 }

@@ -1,0 +1,10 @@
+namespace Morrowgate.Headless;
+
+/// <summary>What a headless peer saw of one hero's boons and supers: an offer on show, the boons taken, supers shown.</summary>
+internal sealed class BoonWatch
+{
+    public bool Open;
+    public int SupersShown;
+    public int SuperVolleys;
+    public readonly List<int> Taken = new();
+}

@@ -1,0 +1,60 @@
+using System.Text;
+using Morrowgate.Platform.Net;
+using Morrowgate.Session;
+
+namespace Morrowgate.Heroes;
+
+/// <summary>
+/// The name of the player behind a hero. Once the connection is approved and the hero spawned, its owner
+/// sends the name it plays under (<see cref="NameRpc"/>, a message of its own beside the one-byte approval
+/// payload); the server cleans it (<see cref="PlayerNameRules"/>) and replicates it, so every peer, late
+/// joiners included, reads the same clean name. Until it arrives a hero is "Joueur".
+/// </summary>
+public sealed class HeroName : NetworkBehaviour
+{
+    public const uint NameRpcId = 3127764411;
+
+    // Far more than a clean name needs; what a sender puts beyond it is never even decoded.
+    const int MaxWireBytes = 4 * PlayerNameRules.MaxBytes;
+
+    public NetText PlayerName { get; }
+
+    /// <summary>Server: names that arrived, clean or cleaned (tests and the headless report read it).</summary>
+    public int NamesReceived { get; private set; }
+
+    public HeroName()
+    {
+        PlayerName = Text(PlayerNameRules.Fallback, PlayerNameRules.MaxBytes);
+        RegisterRpc(NameRpcId, RpcPermission.OwnerOnly, RpcDestination.Server, OnName);
+    }
+
+    public override void OnNetworkSpawn()
+    {
+        if (IsOwner) NameRpc(GameSession.Instance?.PlayerName ?? PlayerNameRules.Fallback);
+    }
+
+    /// <summary>Owner: tells the server the name to show for this hero.</summary>
+    public void NameRpc(string name)
+    {
+        var bytes = Encoding.UTF8.GetBytes(name ?? "");
+        int length = Math.Min(bytes.Length, MaxWireBytes);
+        var writer = BeginRpc();
+        writer.WriteVarUInt((ulong)length);
+        writer.WriteBytes(bytes.AsSpan(0, length));
+        SendRpc(NameRpcId, writer);
+    }
+
+    void OnName(NetReader reader, ulong sender)
+    {
+        if (!reader.TryReadVarUInt(out var length) || length > MaxWireBytes || (ulong)reader.Remaining != length)
+        {
+            reader.Reject();
+            return;
+        }
+        // Bytes that are not UTF-8 decode to replacement marks, which the rules drop like any unprintable.
+        var raw = Encoding.UTF8.GetString(reader.RemainingSpan);
+        reader.TrySkip((int)length);
+        PlayerName.Value = PlayerNameRules.Clean(raw);
+        NamesReceived++;
+    }
+}
