@@ -1,5 +1,6 @@
 using System.Numerics;
 using Morrowgate.Director;
+using Morrowgate.Enemies;
 using Morrowgate.Heroes;
 using Morrowgate.Platform;
 
@@ -8,13 +9,13 @@ namespace Morrowgate.Boss;
 /// <summary>
 /// A scene for looking at the boss, never part of play: on the host, once the waves of the first room begin, it
 /// brings the boss in beside the local hero, takes it down to its shield so a crystal stands, and has it slam
-/// again and again behind the shield. The heroes cannot be hurt while it runs.
+/// again and again behind the shield. The heroes cannot be hurt and the room's zombies are sent away while it runs.
 /// </summary>
 public sealed class BossStage : Component
 {
     /// <summary>Where the hero watches from, and where the boss stands.</summary>
-    public Vector3 heroAt = new(3.5f, 0f, -9f);
-    public Vector3 bossAt = new(-0.5f, 0f, -0.5f);
+    public Vector3 heroAt = new(1.5f, 0f, -10.5f);
+    public Vector3 bossAt = new(0.5f, 0f, -1.5f);
 
     BossController? m_Boss;
     Routine? m_Slam;
@@ -25,6 +26,10 @@ public sealed class BossStage : Component
         if (director == null || !director.IsServer || !director.CombatActive || HeroController.All.Count == 0) return;
         var heroes = HeroController.All;
         for (int i = 0; i < heroes.Count; i++) heroes[i].Health?.SetInvulnerable(1f);
+        // The room's zombies are sent away, so the boss is seen alone.
+        var zombies = ZombieAI.Active;
+        for (int i = zombies.Count - 1; i >= 0; i--)
+            if (i < zombies.Count) zombies[i].DespawnAndDestroy();
 
         if (m_Boss == null)
         {
