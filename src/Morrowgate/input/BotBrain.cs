@@ -107,7 +107,9 @@ public sealed class BotBrain
             decision.HasTarget = true;
             decision.Fire = distance < attack.range * 0.95f;
         }
-        move += TeamPull(hero, position) + HomePull(position);
+        // Closing in on a foe out of reach, the pull home would cancel the walk and leave a zombie in a corner for good.
+        bool closingIn = target != null && distance > farBand * attack.range;
+        move += TeamPull(hero, position) + (closingIn ? Vector3.Zero : HomePull(position));
         // A warning or a puddle underfoot comes first: out of it, then back to the fight; the boss's warned ground too.
         if (BotHazards.Escape(position, move, out var way)) move = way;
         decision.Move = AvoidObstacles(position, BotBossTactics.Dodge(position, Clamp(move)));

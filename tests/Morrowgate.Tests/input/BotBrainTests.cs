@@ -78,6 +78,15 @@ public sealed class BotBrainTests : IDisposable
     }
 
     [Fact]
+    public void A_bot_far_out_still_closes_in_on_a_zombie_in_a_corner_instead_of_turning_home()
+    {
+        m_Hero.SceneObject.Position = new Vector3(17f, 0f, 0f);
+        Zombie(new Vector3(27f, 0f, 0f));
+        var decision = new BotBrain(1).Think(m_Hero, 0.05f);
+        Assert.True(decision.Move.X > 0.9f, decision.Move.ToString());
+    }
+
+    [Fact]
     public void Outside_the_waves_or_dead_the_bot_stands_still()
     {
         Zombie(new Vector3(0f, 0f, 5f));
