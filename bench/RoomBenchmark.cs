@@ -28,6 +28,13 @@ public static class RoomBenchmark
 
     public static void Run(TextWriter output)
     {
+        Measure(output, everyKind: false);
+        Measure(output, everyKind: true);
+    }
+
+    /// <summary>One room: the first kind only, or every kind in turn (leaps, slams, lobs, blasts, revivals).</summary>
+    static void Measure(TextWriter output, bool everyKind)
+    {
         StartUp.ResetStatics();
         GameTime.Reset();
         GameTime.FixedDelta = Frame;
@@ -41,6 +48,7 @@ public static class RoomBenchmark
             WithCameraAndInput = false,
             Bot = true,
             FillRoom = Zombies,
+            FillEveryKind = everyKind,
         });
         var seats = new SceneObject("BenchSeats", scene).AddComponent<AbsentSeats>();
         scene.Tick(Frame);
@@ -69,6 +77,8 @@ public static class RoomBenchmark
         // MORROWGATE_ALLOC=1 names what allocates during the measure (the sampling itself costs a little).
         using var sampler = Environment.GetEnvironmentVariable("MORROWGATE_ALLOC") == "1" ? new AllocationSampler() : null;
         if (sampler != null) sampler.Recording = true;
+        var abilitiesBefore = AbilityUses();
+        int effectsBefore = EffectsShown();
         var samples = new double[MeasuredFrames];
         var quiet = new List<double>(MeasuredFrames);
         long zombieSum = 0, projectileSum = 0, quietAllocated = 0;
@@ -99,7 +109,7 @@ public static class RoomBenchmark
         var (mean, p99, max) = BenchStats.Summarise(samples);
         var (quietMean, quietP99, quietMax) = BenchStats.Summarise(quiet.ToArray());
         var director = GameDirector.Instance;
-        output.WriteLine($"room: host update of the heaviest room, {MeasuredFrames} frames at 60 Hz after {frames + WarmUpFrames} of warm-up; " +
+        output.WriteLine($"room{(everyKind ? " (every kind casting)" : "")}: host update of the heaviest room, {MeasuredFrames} frames at 60 Hz after {frames + WarmUpFrames} of warm-up; " +
                          $"{HeroController.All.Count} bot heroes, {zombieSum / (double)MeasuredFrames:F1} living zombies, " +
                          $"{projectileSum / (double)MeasuredFrames:F1} projectiles in flight on average " +
                          $"(phase {director?.Phase.Value}, room {director?.Wave.Value})");
@@ -108,11 +118,21 @@ public static class RoomBenchmark
         output.WriteLine($"  {replaced} frames built a new zombie in place of a beaten one (its template: objects, renderers, colliders)");
         output.WriteLine($"  the {quiet.Count} frames without a new zombie: mean {quietMean / 1000:F3} ms, p99 {quietP99 / 1000:F3} ms, " +
                          $"max {quietMax / 1000:F3} ms; {quietAllocated / (double)Math.Max(1, quiet.Count):F1} bytes allocated per frame");
+        if (everyKind)
+        {
+            var used = AbilityUses();
+            output.WriteLine($"  abilities used during the measure: {string.Join(", ", Enumerable.Range(0, 6).Select(k => $"{(EnemyAbilityKind)k} {used[k] - abilitiesBefore[k]}"))}; " +
+                             $"{EffectsShown() - effectsBefore} enemy effects shown");
+        }
         sampler?.Report(output);
         output.WriteLine($"  shots accepted by the server: {string.Join(", ", HeroController.All.Select(h => h.ShotsAccepted))}");
         session.Leave();
         scene.Unload();
     }
+
+    static int[] AbilityUses() => Enumerable.Range(0, 6).Select(k => ZombieAI.AbilitiesUsed((EnemyAbilityKind)k)).ToArray();
+
+    static int EffectsShown() => Enumerable.Range(0, 4).Sum(k => EnemyEffects.SpawnedCount((EnemyEffectKind)k));
 
     /// <summary>The latest zombie of the registry: a new one at the end means a zombie was built this frame.</summary>
     static ZombieAI? Newest() => ZombieAI.Active.Count > 0 ? ZombieAI.Active[^1] : null;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Morrowgate.Session;
+using Morrowgate.Desktop.Audio;
 using Morrowgate.Desktop.Render;
 using Morrowgate.Desktop.UI;
 using Morrowgate.Platform;
@@ -61,6 +62,8 @@ public sealed class DesktopLoop
         if (m_Options.FrameRate is int fps) Application.TargetFrameRate = fps;
 
         var renderer = new SceneRenderer();
+        var presentation = new PresentationRenderer();
+        using var audio = DesktopAudio.Start();
         int frame = 0;
         int exitCode = 0;
         var clock = Stopwatch.StartNew();
@@ -80,6 +83,8 @@ public sealed class DesktopLoop
             Raylib.BeginDrawing();
             Raylib.ClearBackground(SceneRenderer.ClearColor);
             renderer.Draw(width, height);
+            presentation.Draw(width, height);
+            audio.Update();
             // The interface draws last, over the world.
             DesktopHooks.AfterScene?.Invoke(width, height);
             if (m_Options.Verbose) Raylib.DrawFPS(8, 8);
@@ -139,6 +144,8 @@ public sealed class DesktopLoop
             BotChoosesBoons = !m_Options.BotSkipsBoons,
             FillRoom = m_Options.FillRoom,
             BossStage = m_Options.BossStage,
+            FillEveryKind = m_Options.FillEveryKind,
+            Showcase = m_Options.Showcase,
         });
         // Until the menus exist, the session's texts go to the log.
         session.StatusChanged += text => Log.Info($"session: {text}");

@@ -61,6 +61,11 @@ public sealed record DesktopOptions
 
     /// <summary>Debug, host: the boss slams behind its shield beside the hero in the first room (screenshots).</summary>
     public bool BossStage { get; init; }
+    /// <summary>Debug: the zombies the filler adds cycle through every kind, so every ability is on show.</summary>
+    public bool FillEveryKind { get; init; }
+
+    /// <summary>Debug, host: a still scene of the zombies' abilities around the hero (for screenshots).</summary>
+    public bool Showcase { get; init; }
 
     public const string Usage =
         "usage: Morrowgate.Desktop [options]\n" +
@@ -87,6 +92,8 @@ public sealed record DesktopOptions
         "  --hold-run             headless host: the run waits for the 'run' command\n" +
         "  --loss P               headless: lose each received datagram with chance P (0-0.9)\n" +
         "  --fill-room N          debug, host: keep N zombies alive in every room, heroes unhurtable\n" +
+        "  --fill-kinds           debug, with --fill-room: the zombies added cycle through every kind\n" +
+        "  --showcase             debug, host: a still scene of the zombies' abilities around the hero\n" +
         "  --boss-stage           debug, host: the boss slams behind its shield by the hero in room 1";
 
     /// <summary>Parses the arguments; on failure returns false with a one-line reason.</summary>
@@ -105,6 +112,8 @@ public sealed record DesktopOptions
                 case "--host": o = o with { Host = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
                 case "--bot": o = o with { Bot = true }; break;
+                case "--fill-kinds": o = o with { FillEveryKind = true }; break;
+                case "--showcase": o = o with { Showcase = true }; break;
                 case "--bot-skips-boons": o = o with { BotSkipsBoons = true }; break;
                 case "--ui-gallery": o = o with { UiGallery = true }; break;
                 case "--net-overlay": o = o with { NetworkOverlay = true }; break;

@@ -55,7 +55,13 @@ public static class GameScene
         }
         if (options.Bot) new SceneObject("Bot", scene).AddComponent<BotInput>().chooseBoons = options.BotChoosesBoons;
         if (options.BossStage) new SceneObject("BossStage", scene).AddComponent<Boss.BossStage>();
-        if (options.FillRoom > 0) new SceneObject("RoomFiller", scene).AddComponent<RoomFiller>().living = options.FillRoom;
+        if (options.FillRoom > 0)
+        {
+            var filler = new SceneObject("RoomFiller", scene).AddComponent<RoomFiller>();
+            filler.living = options.FillRoom;
+            filler.everyKind = options.FillEveryKind;
+        }
+        if (options.Showcase) new SceneObject("AbilityShowcase", scene).AddComponent<AbilityShowcase>();
         return session;
     }
 }

@@ -23,6 +23,11 @@ public sealed record GameSceneOptions
 
     /// <summary>Debug look: the host stages the boss slamming behind its shield in the first room.</summary>
     public bool BossStage { get; init; }
+    /// <summary>Debug load: the filler's zombies cycle through every kind instead of the first.</summary>
+    public bool FillEveryKind { get; init; }
+
+    /// <summary>Debug: a still scene of the zombies' abilities around the host's hero.</summary>
+    public bool Showcase { get; init; }
 
     /// <summary>Shows the plain readout of room, phase and zombies left (a window only).</summary>
     public bool WithReadout { get; init; } = true;

@@ -1,3 +1,4 @@
+using Morrowgate.Audio;
 using Morrowgate.Boss;
 using Morrowgate.Combat;
 using Morrowgate.Director;
@@ -43,6 +44,10 @@ public static class StartUp
         Projectile.ResetStatics();
         FxPulse.ResetStatics();
         FxHook.ResetStatics();
+        FxLibrary.ResetStatics();
+        SoundEvents.ResetStatics();
+        CharacterFx.GloballyDisabled = false;
+        HealthBar.GloballyDisabled = false;
         ZombieAI.ResetStatics();
         EnemyEffects.ResetStatics();
         BossTelegraph.ResetStatics();

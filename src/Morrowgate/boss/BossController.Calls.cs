@@ -141,6 +141,7 @@ public sealed partial class BossController
             return;
         }
         SlamsWarned++;
+        m_Animator?.QueueAttack(duration);
         AttackQueued?.Invoke(this, duration);
         AddDanger(BossDangerZone.Disc(center, radius, GameTime.Time + duration + BossDangerZone.Afterglow));
         ShowDisc(center, radius, duration);
@@ -168,6 +169,7 @@ public sealed partial class BossController
             return;
         }
         ChargesWarned++;
+        m_Animator?.QueueAttack(duration);
         AttackQueued?.Invoke(this, duration);
         AddDanger(BossDangerZone.Lane(origin, direction, length, width, GameTime.Time + duration + LaneDangerSeconds));
         ShowLane(origin, direction, length, width, duration);

@@ -7,6 +7,7 @@ using Morrowgate.Platform;
 using Morrowgate.Platform.Navigation;
 using Morrowgate.Platform.Net;
 using Morrowgate.Platform.Render;
+using Morrowgate.Presentation;
 
 namespace Morrowgate.Boss;
 
@@ -79,6 +80,7 @@ public sealed partial class BossController : NetworkBehaviour, IShieldLimiter
     public event Action<BossController, float>? AttackQueued;
 
     NavAgent? m_Agent;
+    BossAnimator? m_Animator;
     Rgba[]? m_BaseColors;
     readonly MaterialProperties m_Block = new();
     Routine? m_Brain;
@@ -154,6 +156,7 @@ public sealed partial class BossController : NetworkBehaviour, IShieldLimiter
     {
         Health ??= GetComponent<Health>();
         m_Agent ??= GetComponent<NavAgent>();
+        m_Animator ??= GetComponent<BossAnimator>();
     }
 
     /// <summary>
@@ -291,7 +294,8 @@ public sealed partial class BossController : NetworkBehaviour, IShieldLimiter
 
     void LayDown()
     {
-        if (body != null && !animatedBody) body.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+        // A model with its own controller plays its fall; ours is laid down.
+        if (body != null && !animatedBody && m_Animator?.Controller == null) body.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
     }
 
     /// <summary>An expanding ground ring where something happened (shield, blows, death).</summary>

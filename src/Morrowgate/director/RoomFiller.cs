@@ -1,6 +1,7 @@
 using Morrowgate.Enemies;
 using Morrowgate.Heroes;
 using Morrowgate.Platform;
+using Morrowgate.Session;
 
 namespace Morrowgate.Director;
 
@@ -16,6 +17,11 @@ public sealed class RoomFiller : Component
 
     /// <summary>Kind of the zombies added, by index in the content's list.</summary>
     public int enemyIndex;
+
+    /// <summary>When set, the zombies added cycle through every kind of the content, from the first.</summary>
+    public bool everyKind;
+
+    int m_NextKind;
 
     /// <summary>Heroes cannot be hurt while the filler runs, so the room stays full for as long as it is measured.</summary>
     public bool unhurtableHeroes = true;
@@ -33,6 +39,10 @@ public sealed class RoomFiller : Component
             for (int i = 0; i < heroes.Count; i++) heroes[i].Health?.SetInvulnerable(1f);
         }
         if (GameDirector.LivingZombies() >= living || ZombieAI.Active.Count >= director.maxAliveZombies) return;
-        if (director.SpawnEnemyAt(SpawnPoint.Pick(SpawnPoint.Kind.Zombie, -1), enemyIndex, false, EliteModifier.None) != null) Spawned++;
+        int kinds = GameSession.Config?.enemies?.Count ?? 0;
+        int kind = everyKind && kinds > 0 ? m_NextKind % kinds : enemyIndex;
+        if (director.SpawnEnemyAt(SpawnPoint.Pick(SpawnPoint.Kind.Zombie, -1), kind, false, EliteModifier.None) == null) return;
+        Spawned++;
+        if (everyKind) m_NextKind = (m_NextKind + 1) % Math.Max(1, kinds);
     }
 }

@@ -217,7 +217,7 @@ public sealed class EnemyEffects : Component
     {
         float t = MathF.Min(m_Elapsed, m_Duration) + 0.0001f;
         var heroes = HeroController.All;
-        float reach = m_Radius * m_Radius;
+        float reach = m_Radius * m_Radius + ZombieAI.RimTolerance;
         while (m_NextTick <= t)
         {
             for (int i = 0; i < heroes.Count; i++)

@@ -171,9 +171,12 @@ public sealed partial class ZombieAI
     /// </summary>
     public void ReviveCorpse(Vector3 point)
     {
-        if (!IsServer || m_Corpse < 0 || GameDirector.Instance is not { CombatActive: true } director) return;
-        var corpse = s_Corpses[m_Corpse];
+        if (!IsServer) return;
+        // The reservation ends with the cast, whatever comes of it.
+        int slot = m_Corpse;
         m_Corpse = -1;
+        if (slot < 0 || GameDirector.Instance is not { CombatActive: true } director) return;
+        var corpse = s_Corpses[slot];
         if (corpse.used || corpse.expires <= GameTime.Time || corpse.generation != m_ReservedCorpseGeneration) return;
         if (director.SpawnEnemyAt(point, corpse.index, false, EliteModifier.None) == null) return;
         for (int i = 0; i < CorpseCapacity; i++)
@@ -256,7 +259,9 @@ public sealed partial class ZombieAI
             reader.Reject();
             return;
         }
-        // The attack animation's impact would be timed to the end of the cast here once zombies animate.
+        // The attack lands when the cast ends: a model's own clip is timed to it, a posed one rears back.
+        m_Animator?.PlayAttack(duration);
+        m_Fx?.Kick(0.6f);
         EnemyEffects.Spawn(EnemyEffectKind.TelegraphDisc, false, null, slot, point, point, radius, duration,
             revive ? ReviveColor : WarningColor, 0f, 0f);
         if (revive)

@@ -16,6 +16,7 @@ public sealed partial class ZombieAI
     const float PoisonInterval = 1f;
     const float PoisonRadius = 0.85f;
     const float PoisonSeconds = 2f;
+    internal const float RimTolerance = 1e-4f;
 
     HeroController? m_Target;
     HeroController? m_Taunter;
@@ -231,7 +232,8 @@ public sealed partial class ZombieAI
     {
         if (!IsServer) return;
         var heroes = HeroController.All;
-        float reach = radius * radius;
+        // A hero on the rim is hit, whatever the last bits of its coordinates say.
+        float reach = radius * radius + RimTolerance;
         for (int i = 0; i < heroes.Count; i++)
         {
             var hero = heroes[i];

@@ -6,6 +6,8 @@ using Morrowgate.Platform.Navigation;
 using Morrowgate.Platform.Net;
 using Morrowgate.Platform.Physics;
 using Morrowgate.Platform.Render;
+using Morrowgate.Platform.Animation;
+using Morrowgate.Presentation;
 using Morrowgate.Session;
 
 namespace Morrowgate.Enemies;
@@ -55,6 +57,8 @@ public sealed partial class ZombieAI : NetworkBehaviour, IIncomingDamageFilter, 
     bool m_Subscribed;
     bool m_ServerSubscribed;
     bool m_ModelActive;
+    CharacterFx? m_Fx;
+    EnemyAnimator? m_Animator;
 
     // Built once: a method group turned into a delegate at each subscribe and unsubscribe would allocate per zombie.
     readonly Action<float, float> m_OnHealthChanged;
@@ -188,8 +192,7 @@ public sealed partial class ZombieAI : NetworkBehaviour, IIncomingDamageFilter, 
             var children = variants.Children;
             for (int i = 0; i < children.Count; i++) children[i].SetActive(i == index);
         }
-        // Our models are posed by code, none carries an animation controller of its own.
-        m_ModelActive = false;
+        BindActiveVariant(index);
         SceneObject.LocalScale = new Vector3(IsElite ? EliteScale : 1f);
         if (aura != null)
         {
@@ -197,6 +200,25 @@ public sealed partial class ZombieAI : NetworkBehaviour, IIncomingDamageFilter, 
             aura.Properties.BaseColor = AuraColor(Modifier.Value);
         }
         PoseBody();
+    }
+
+    // The shown model goes to the procedural animation and, when it brings its own controller, to the driver:
+    // then it animates itself, model mode is on and the body is never tipped over.
+    void BindActiveVariant(int index)
+    {
+        if (variants == null || variants.Children.Count == 0) return;
+        var child = variants.Children[Math.Clamp(index, 0, variants.Children.Count - 1)];
+        var controller = child.GetComponentInChildren<Animator>();
+        m_ModelActive = controller != null;
+        m_Fx ??= GetComponent<CharacterFx>();
+        m_Animator ??= GetComponent<EnemyAnimator>();
+        if (m_Fx != null)
+        {
+            m_Fx.Rebind(child);
+            m_Fx.SetModelMode(m_ModelActive);
+        }
+        m_Animator?.SetAnimator(controller);
+        if (m_ModelActive && body != null) body.LocalRotation = Quaternion.Identity;
     }
 
     public static Rgba AuraColor(EliteModifier modifier) => modifier switch

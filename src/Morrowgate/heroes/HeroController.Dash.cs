@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Net;
@@ -32,37 +31,41 @@ public sealed partial class HeroController
 
     // ---- dash and teleport, on the owner ----
 
+    // The dash is stepped by the hero itself after each frame's updates, so a push from a slam allocates nothing.
     void StartDash(Vector3 target, float duration)
     {
         StopDash();
         if (!IsActiveAndEnabled) return;
-        var routine = StartRoutine(DashRoutine(target, duration));
-        // A dash with no duration finishes inside its first step; nothing is left running then.
-        m_Dash = routine.IsRunning ? routine : null;
-    }
-
-    void StopDash()
-    {
-        if (m_Dash == null) return;
-        m_Dash.Stop();
-        m_Dash = null;
-    }
-
-    IEnumerator DashRoutine(Vector3 target, float duration)
-    {
-        var start = SceneObject.Position;
+        m_DashStart = SceneObject.Position;
         // The dash keeps the height it began at, whatever the caller aimed at.
-        target.Y = start.Y;
-        float t = 0f;
-        while (t < duration)
+        target.Y = m_DashStart.Y;
+        m_DashTarget = target;
+        m_DashDuration = duration;
+        m_DashElapsed = 0f;
+        m_Dashing = true;
+        // A dash with no duration finishes inside its first step; nothing is left running then.
+        DashStep();
+    }
+
+    void StopDash() => m_Dashing = false;
+
+    void DashStep()
+    {
+        if (m_DashElapsed < m_DashDuration)
         {
-            float f = GameMath.Clamp01(t / duration);
-            MoveBy(start + (target - start) * f - SceneObject.Position);
-            yield return null;
-            t += GameTime.DeltaTime;
+            float f = GameMath.Clamp01(m_DashElapsed / m_DashDuration);
+            MoveBy(m_DashStart + (m_DashTarget - m_DashStart) * f - SceneObject.Position);
+            return;
         }
-        MoveBy(target - SceneObject.Position);
-        m_Dash = null;
+        MoveBy(m_DashTarget - SceneObject.Position);
+        m_Dashing = false;
+    }
+
+    public override void OnLateUpdate()
+    {
+        if (!m_Dashing) return;
+        m_DashElapsed += GameTime.DeltaTime;
+        DashStep();
     }
 
     void MoveBy(Vector3 motion)

@@ -27,7 +27,7 @@ public sealed partial class HeroController
             UpdateAimIndicator(false);
             return;
         }
-        if (m_Dash == null) Move(dt);
+        if (!m_Dashing) Move(dt);
         UpdateAimIndicator(true);
     }
 

@@ -83,7 +83,9 @@ public sealed partial class HeroController : NetworkBehaviour, ILocalHero
     float m_VerticalVelocity;
     float m_Ammo;
     float m_ServerAmmo;
-    Routine? m_Dash;
+    bool m_Dashing;
+    Vector3 m_DashStart, m_DashTarget;
+    float m_DashElapsed, m_DashDuration;
     bool m_ServerSubscribed;
     bool m_InputSubscribed;
 
@@ -119,7 +121,7 @@ public sealed partial class HeroController : NetworkBehaviour, ILocalHero
         set => m_VerticalVelocity = value;
     }
 
-    internal bool IsDashing => m_Dash != null;
+    internal bool IsDashing => m_Dashing;
 
     internal float ServerAmmo => m_ServerAmmo;
 

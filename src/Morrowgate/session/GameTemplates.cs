@@ -30,6 +30,8 @@ public static class GameTemplates
         Templates.Register(config.pulsePrefab, FxPulse.Build);
         Templates.Register(config.bossPrefab, () => BuildBoss(boss));
         Templates.Register(config.crystalPrefab, BuildCrystal);
+        // Effects are for eyes: a window gets the library, a headless peer plays none.
+        if (!Application.IsHeadless) FxLooks.Register();
     }
 
     static SceneObject BuildDirector()
@@ -64,6 +66,8 @@ public static class GameTemplates
 
         var body = new SceneObject("Body", obj);
         hero.body = body;
+        // The body carries the hero's size and its fall; the rig under it is what the animation moves.
+        var rig = new SceneObject("Rig", body);
         var tinted = new List<MeshRenderer>();
         var heroes = config.heroes;
         int count = heroes is { Count: > 0 } ? heroes.Count : 1;
@@ -71,14 +75,20 @@ public static class GameTemplates
         for (int i = 0; i < count; i++)
         {
             var role = heroes is { Count: > 0 } && heroes[i] != null ? heroes[i].role : HeroRole.Tank;
-            variants[i] = HeroModelBuilder.Build(body, "Model" + i, role, tinted);
+            variants[i] = HeroModelBuilder.Build(rig, "Model" + i, role, tinted);
         }
         hero.tintRenderers = tinted.ToArray();
         hero.aimIndicator = HeroModelBuilder.BuildAimLine(obj);
 
+        var fx = obj.AddComponent<CharacterFx>();
+        fx.rig = rig;
         var visuals = obj.AddComponent<HeroVisuals>();
         visuals.variants = variants;
+        visuals.fx = fx;
+        visuals.heroAnimator = obj.AddComponent<HeroAnimator>();
         visuals.blobShadow = HeroModelBuilder.BuildBlobShadow(obj);
+        HealthBar.Attach(obj, HeroHeight + 0.55f);
+        AmmoBar.Attach(obj);
         obj.SetActive(true);
         return obj;
     }
@@ -116,8 +126,15 @@ public static class GameTemplates
             var kind = enemies is { Count: > 0 } && enemies[i] != null ? enemies[i].ability : EnemyAbilityKind.Melee;
             ZombieModelBuilder.Build(variants, "Model" + i, kind);
         }
+        var fx = obj.AddComponent<CharacterFx>();
+        fx.rig = variants;
+        fx.zombie = true;
+        fx.baseScaleJitter = 0.06f;
+        fx.poofColor = new Rgba(0.62f, 0.72f, 0.55f, 1f);
+        obj.AddComponent<EnemyAnimator>();
         zombie.aura = ZombieModelBuilder.BuildAura(obj);
         zombie.effectMaterial = EnemyEffects.DefaultMaterial;
+        HealthBar.Attach(obj, ZombieHeight + 0.45f);
         HeroModelBuilder.BuildBlobShadow(obj);
         obj.SetActive(true);
         return obj;
@@ -152,6 +169,7 @@ public static class GameTemplates
         BossModelBuilder.Build(body, tinted);
         var shadow = HeroModelBuilder.BuildBlobShadow(obj);
         shadow.LocalScale = new Vector3(3.4f, 3.4f, 1f);
+        obj.AddComponent<BossAnimator>();
 
         // The controller last, so its creation sees the renderers it tints.
         var boss = obj.AddComponent<BossController>();

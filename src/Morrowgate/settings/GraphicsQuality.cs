@@ -1,5 +1,6 @@
 using Morrowgate.Platform;
 using Morrowgate.Platform.Preferences;
+using Morrowgate.Platform.Render;
 
 namespace Morrowgate.Settings;
 
@@ -74,6 +75,9 @@ public static class GraphicsQuality
         s_Level = l;
         PreferenceStore.Current.SetInt(PrefKey, l);
         s_Current = OptionsFor(level);
+        // The scene's sun (or its first directional light) casts soft shadows from level 1 up, none below.
+        var sun = Light.FindSun();
+        if (sun != null) sun.ShadowMode = level < 1 ? LightShadows.None : LightShadows.Soft;
         NoteRestart();
         if (l != old) Changed?.Invoke(l);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Morrowgate.Audio;
 using Morrowgate.Platform;
 using Morrowgate.Platform.UI;
 
@@ -27,6 +28,7 @@ public sealed class Banner : Component
 
     public void Show(string text, Rgba color, string? subtitleText, float delay)
     {
+        SoundEvents.Play(SoundCue.RoomBanner);
         if (title != null)
         {
             title.Text = text;

@@ -21,6 +21,9 @@ public sealed class SettingsPanel : Component
     public PushButton? vibrationButton;
     public UiTextInput? nameField;
     public PushButton? closeButton;
+
+    /// <summary>Says « Prend effet au prochain démarrage » while a chosen level waits for the next start.</summary>
+    public UiText? restartNotice;
     public Rgba selectedColor = new(1f, 0.82f, 0.18f, 1f);
     public Rgba idleColor = new(0.3f, 0.34f, 0.55f, 1f);
     public Rgba onColor = new(0.35f, 0.85f, 0.4f, 1f);
@@ -102,6 +105,7 @@ public sealed class SettingsPanel : Component
             m_Refreshing = false;
         }
         Segment(qualityButtons, GameSettings.Quality);
+        if (restartNotice != null && restartNotice.Text != GraphicsQuality.PendingNotice) restartNotice.Text = GraphicsQuality.PendingNotice;
         Segment(fpsButtons, GameSettings.FpsLimit == 30 ? 0 : 1);
         Toggle(showFpsButton, GameSettings.ShowFps);
         Toggle(leftHandButton, GameSettings.LeftHanded);

@@ -9,6 +9,7 @@ public static class SettingsPanelTemplate
 {
     const float Width = 580f;
     const float RowHeight = 78f;
+    const float NoticeHeight = 30f;
 
     public static SettingsPanel Create(SceneObject parent, Vector2 anchor, Vector2 position, bool dimBehind)
     {
@@ -16,7 +17,7 @@ public static class SettingsPanelTemplate
         UiBuild.Group(overlay);
         if (dimBehind) UiBuild.Image(overlay, null, new Rgba(0.01f, 0f, 0.05f, 0.6f));
 
-        float height = 150f + RowHeight * 9f + 130f;
+        float height = 150f + RowHeight * 9f + NoticeHeight + 130f;
         var card = UiKit.Panel(overlay.SceneObject, "Content", anchor, position, new Vector2(Width, height), UiKit.PanelColor);
         card.Element.Pivot = new Vector2(0.5f, 0.5f);
         card.Element.AnchoredPosition += (new Vector2(0.5f, 0.5f) - anchor) * new Vector2(Width, height);
@@ -41,6 +42,10 @@ public static class SettingsPanelTemplate
         panel.sfxSlider = SliderRow(c, "Effets", ref y, 0f, 1f);
         panel.stickSlider = SliderRow(c, "Taille des joysticks", ref y, 0.7f, 1.4f);
         panel.qualityButtons = SegmentRow(c, "Qualité", ref y, ["BASSE", "MOYENNE", "HAUTE"], panel.idleColor);
+        // Under the quality buttons, empty until a choice waits for the next start.
+        panel.restartNotice = UiKit.Label(c, "RestartNotice", "", 19f, new Rgba(1f, 0.72f, 0.35f), UiBuild.TopRight,
+            new Vector2(-36f, y + 8f), new Vector2(420f, NoticeHeight), UiTextAnchor.MiddleRight);
+        y -= NoticeHeight;
         panel.fpsButtons = SegmentRow(c, "Images/s", ref y, ["30", "60"], panel.idleColor);
         panel.showFpsButton = ToggleRow(c, "Compteur d'images", ref y, panel.offColor);
         panel.leftHandButton = ToggleRow(c, "Mode gaucher", ref y, panel.offColor);

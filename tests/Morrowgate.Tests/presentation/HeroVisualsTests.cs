@@ -20,6 +20,8 @@ public sealed class HeroVisualsTests : IDisposable
     public void The_model_shown_follows_the_hero_index_clamped_into_the_variants(int index, int shown)
     {
         var hero = m_Host.SpawnHero(Vector3.Zero, index);
+        // The model at rest: the walk, breath and pop-in would move the muzzle with it.
+        hero.GetComponent<CharacterFx>()!.Enabled = false;
         m_Host.Frames(1);
         var visuals = hero.GetComponent<HeroVisuals>()!;
         Assert.Equal(shown, visuals.Index);

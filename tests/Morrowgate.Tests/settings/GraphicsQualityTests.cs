@@ -1,5 +1,6 @@
 using Morrowgate.Platform;
 using Morrowgate.Platform.Preferences;
+using Morrowgate.Platform.Render;
 using Morrowgate.Settings;
 using Morrowgate.Tests.Platform;
 using Xunit;
@@ -23,6 +24,8 @@ public sealed class GraphicsQualityTests : IDisposable
 
     public void Dispose()
     {
+        Scene.Reset();
+        SceneLighting.Reset();
         GraphicsQuality.ResetStatics();
         PreferenceStore.UseMemory();
         Application.Reset();
@@ -41,12 +44,40 @@ public sealed class GraphicsQualityTests : IDisposable
     [MemberData(nameof(Levels))]
     public void Each_level_sets_its_options_and_is_stored_clamped(int asked, GraphicsOptions expected)
     {
+        var sun = Directional("Moon");
+        SceneLighting.Sun = sun;
+        var other = Directional("Second moon");
+        other.ShadowMode = LightShadows.None;
         GraphicsQuality.Apply(asked);
+
+        // The designated sun's shadows follow the level; any other light is left as it was.
+        Assert.Equal(expected.SunShadows == SunShadowMode.Soft ? LightShadows.Soft : LightShadows.None, sun.ShadowMode);
+        Assert.Equal(LightShadows.None, other.ShadowMode);
 
         Assert.Equal(expected, GraphicsQuality.Current);
         Assert.Equal(expected.Level, GraphicsQuality.Level);
         Assert.Equal(expected.SecondaryFx, GraphicsQuality.SecondaryFx);
         Assert.Equal(PreferenceValue.OfInt(expected.Level), m_Prefs.Values[GraphicsQuality.PrefKey]);
+    }
+
+    static Light Directional(string name)
+    {
+        var light = new SceneObject(name).AddComponent<Light>();
+        light.Kind = LightKind.Directional;
+        return light;
+    }
+
+    [Fact]
+    public void Without_a_designated_sun_the_first_directional_light_takes_the_shadows_and_without_one_nothing_fails()
+    {
+        GraphicsQuality.Apply(0);
+        var point = new SceneObject("Lantern").AddComponent<Light>();
+        var first = Directional("Moon");
+        GraphicsQuality.Apply(0);
+        Assert.Equal(LightShadows.None, first.ShadowMode);
+        Assert.Equal(LightShadows.Soft, point.ShadowMode);
+        GraphicsQuality.Apply(1);
+        Assert.Equal(LightShadows.Soft, first.ShadowMode);
     }
 
     [Fact]

@@ -39,6 +39,27 @@ public sealed class SettingsPanelTests : IDisposable
     static Rgba ColorOf(PushButton b) => b.GetComponent<UiImage>()!.Color;
 
     [Fact]
+    public void A_quality_that_waits_for_the_next_start_says_so_under_the_buttons_and_the_notice_goes_when_it_no_longer_waits()
+    {
+        GraphicsQuality.ResetStatics();
+        // A window made without anti-aliasing: only the levels that ask for none take effect now.
+        GraphicsQuality.NoteWindowCreated(1);
+        try
+        {
+            GameSettings.SetQualityHookLookup(() => GraphicsQuality.Apply);
+            m_Panel.Show();
+            m_Panel.qualityButtons[2].Click();
+            Assert.Equal("Prend effet au prochain démarrage", m_Panel.restartNotice!.Text);
+            m_Panel.qualityButtons[0].Click();
+            Assert.Equal("", m_Panel.restartNotice.Text);
+        }
+        finally
+        {
+            GraphicsQuality.ResetStatics();
+        }
+    }
+
+    [Fact]
     public void Opening_shows_the_stored_values_and_stores_nothing()
     {
         m_Prefs.SetFloat(GameSettings.KMusic, 0.3f);

@@ -21,6 +21,9 @@ public sealed class Light : Component
     /// <summary>Directional lights only: whether it casts shadows when graphics quality allows them.</summary>
     public bool Shadows { get; set; } = true;
 
+    /// <summary>The shadows it casts now; the graphics quality sets the sun's (none at the lowest level).</summary>
+    public LightShadows ShadowMode { get; set; } = LightShadows.Soft;
+
     /// <summary>Slow random flicker strength, 0 to 1 (candles, lanterns); the renderer applies it.</summary>
     public float Flicker { get; set; }
 

@@ -8,6 +8,9 @@ public static class RenderState
         MeshRenderer.ResetRegistry();
         Light.ResetRegistry();
         LineRenderer.ResetRegistry();
+        ParticleSystem.ResetRegistry();
+        WorldSprite.ResetRegistry();
+        WorldText.ResetRegistry();
         Camera.ResetRegistry();
         SceneLighting.Reset();
     }

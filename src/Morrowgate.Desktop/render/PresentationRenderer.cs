@@ -1,0 +1,26 @@
+namespace Morrowgate.Desktop.Render;
+
+/// <summary>
+/// What is drawn after the world and before the interface: the particles of the effects (against the world's
+/// depth), then the floating bars and their numbers (over everything).
+/// </summary>
+public sealed class PresentationRenderer
+{
+    readonly ParticleRenderer m_Particles = new();
+    readonly WorldBarRenderer m_Bars = new();
+
+    public int DrawCalls => m_Particles.DrawCalls + m_Bars.DrawCalls;
+
+    public ParticleRenderer Particles => m_Particles;
+
+    public void Draw(int width, int height)
+    {
+        if (!WorldView.TryGet(width, height, out var view)) return;
+        view.Begin();
+        Raylib_cs.Rlgl.EnableDepthTest();
+        m_Particles.Draw(view);
+        Raylib_cs.Rlgl.DisableDepthTest();
+        view.End();
+        m_Bars.Draw(view);
+    }
+}

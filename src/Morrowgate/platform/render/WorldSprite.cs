@@ -1,0 +1,33 @@
+using Morrowgate.Platform.UI;
+
+namespace Morrowgate.Platform.Render;
+
+/// <summary>
+/// A flat picture floating in the world (a bar's fill, an ammunition pill): a rectangle of <see cref="Width"/> ×
+/// <see cref="Height"/> centred on its object, in the object's local x and y, showing <see cref="Sprite"/> (or
+/// plain colour without one) tinted by "_BaseColor" of its <see cref="Properties"/>. The desktop program draws
+/// every visible one after the world, over it, in ascending <see cref="SortingOrder"/>.
+/// </summary>
+public sealed class WorldSprite : Component
+{
+    static readonly List<WorldSprite> s_All = new();
+
+    public static IReadOnlyList<WorldSprite> All => s_All;
+
+    public UiSprite? Sprite { get; set; }
+
+    public float Width { get; set; } = 1f;
+    public float Height { get; set; } = 1f;
+
+    public int SortingOrder { get; set; }
+
+    public bool Visible { get; set; } = true;
+
+    public MaterialProperties Properties { get; } = new();
+
+    public override void OnEnable() => s_All.Add(this);
+
+    public override void OnDisable() => s_All.Remove(this);
+
+    internal static void ResetRegistry() => s_All.Clear();
+}

@@ -1,0 +1,43 @@
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Morrowgate.Tests.Render;
+
+/// <summary>The real program on a machine that may have no sound card: it plays on, silent, and says so once.</summary>
+[Collection(DesktopCollection.Name)]
+public class DesktopAudioTests
+{
+    readonly VirtualDisplay m_Display;
+    readonly ITestOutputHelper m_Output;
+
+    public DesktopAudioTests(VirtualDisplay display, ITestOutputHelper output)
+    {
+        m_Display = display;
+        m_Output = output;
+    }
+
+    static int Count(string text, string part)
+    {
+        int n = 0;
+        for (int i = text.IndexOf(part, StringComparison.Ordinal); i >= 0; i = text.IndexOf(part, i + 1, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    [Fact]
+    public void Without_an_audio_device_the_game_runs_silent_and_says_so_once()
+    {
+        if (m_Display.Display == null)
+        {
+            m_Output.WriteLine($"SKIPPED: {m_Display.Problem}");
+            return;
+        }
+        var result = DesktopProcess.Run(m_Display.Display, TimeSpan.FromSeconds(90), "--frames", "40");
+        m_Output.WriteLine(result.Stderr);
+        Assert.Equal(0, result.ExitCode);
+        int silent = Count(result.Stderr, "no audio device: the game plays no sound");
+        int ready = Count(result.Stderr, "audio ready:");
+        // Either machine is fine; what matters is one line, once, and a program that went on to its last frame.
+        Assert.Equal(1, silent + ready);
+        Assert.Contains("40 frames in", result.Stderr);
+    }
+}
