@@ -249,7 +249,6 @@ public sealed class HeadlessPeer
             json.WriteBoolean("boonChosen", hero.BoonChosen.Value);
             json.WriteNumber("offerRoom", hero.OfferRoom.Value);
             json.WriteBoolean("dead", hero.Health is { IsDead: true });
-            json.WriteNumber("boons", BoonsHeld(hero));
             EventWriter.Number(json, "superCharge", hero.SuperCharge.Value);
             json.WriteNumber("volleys", m_Volleys.GetValueOrDefault(hero));
             WriteBoons(json, hero, m_Boons.GetValueOrDefault(hero));
@@ -312,12 +311,6 @@ public sealed class HeadlessPeer
         json.WriteNumber("callbackFailures", m_Session.SceneObject.Scene.CallbackFailures);
         m_Events.End();
     }
-
-    /// <summary>How many of the hero's boon modifiers differ from a fresh hero's.</summary>
-    static int BoonsHeld(HeroController hero) =>
-        (hero.ExtraProjectiles.Value != 0 ? 1 : 0) + (hero.FanAngle.Value != 0f ? 1 : 0) + (hero.Ricochets.Value != 0 ? 1 : 0)
-        + (hero.Piercing.Value ? 1 : 0) + (hero.DamageBonus.Value != 0f ? 1 : 0) + (hero.AttackSpeedBonus.Value != 0f ? 1 : 0)
-        + (hero.Lifesteal.Value != 0f ? 1 : 0) + (hero.ChargeBonus.Value != 0f ? 1 : 0) + (hero.TeamAura.Value != 0f ? 1 : 0);
 
     /// <summary>The boss as this peer sees it (null when there is none), and the boss calls it has shown so far.</summary>
     static void WriteBoss(Utf8JsonWriter json)

@@ -77,7 +77,11 @@ public sealed class MatchBossTests
     {
         using var run = new MatchRun();
         var peers = StartBots(run, 3);
+        // Before the first boon: each hero's own maximum health.
+        var baseMax = peers[0].State().GetProperty("heroes").EnumerateArray()
+            .ToDictionary(h => h.GetProperty("owner").GetInt32(), h => h.GetProperty("maxHealth").GetDouble());
         AssertVictoryEverywhere(run, peers);
+        Assert.Contains(peers[0].Events("boon"), e => e.GetProperty("room").GetInt32() >= 1);
 
         var marks = peers.Select(p => p.Mark()).ToArray();
         peers[2].Send("replay");
@@ -90,7 +94,11 @@ public sealed class MatchBossTests
             Assert.Equal(JsonValueKind.Null, state.GetProperty("boss").ValueKind);
             foreach (var hero in state.GetProperty("heroes").EnumerateArray())
             {
-                Assert.Equal(0, hero.GetProperty("boons").GetInt32());
+                // Every boon of the won expedition is gone.
+                foreach (var name in new[] { "extraProjectiles", "fanAngle", "ricochets", "damageBonus", "attackSpeedBonus", "lifesteal", "chargeBonus", "teamAura" })
+                    Assert.Equal(0, hero.GetProperty(name).GetDouble());
+                Assert.False(hero.GetProperty("piercing").GetBoolean());
+                Assert.Equal(baseMax[hero.GetProperty("owner").GetInt32()], hero.GetProperty("maxHealth").GetDouble());
                 Assert.False(hero.GetProperty("dead").GetBoolean());
             }
         }
