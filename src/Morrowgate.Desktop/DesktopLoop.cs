@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Morrowgate.Session;
+using Morrowgate.Desktop.Input;
+using Morrowgate.Input;
 using Morrowgate.Desktop.Audio;
 using Morrowgate.Desktop.Render;
 using Morrowgate.Desktop.UI;
@@ -144,11 +146,17 @@ public sealed class DesktopLoop
             BotChoosesBoons = !m_Options.BotSkipsBoons,
             FillRoom = m_Options.FillRoom,
             BossStage = m_Options.BossStage,
+            WithHud = !m_Options.NoUi,
             FillEveryKind = m_Options.FillEveryKind,
             Showcase = m_Options.Showcase,
         });
-        // Until the menus exist, the session's texts go to the log.
+        // The menus show the session's texts; the log keeps them too.
         session.StatusChanged += text => Log.Info($"session: {text}");
+        if (m_Options.Touch)
+        {
+            RaylibInputFeeder.EmulateTouchWithMouse = true;
+            InputHub.ForceTouchMode(true);
+        }
         if (m_Options.HeroIndex is int hero) session.SelectedHero = hero;
         if (m_Options.PlayerName != null) session.PlayerName = m_Options.PlayerName;
         if (m_Options.NetworkOverlay && scene.FindComponent<NetworkOverlay>() is { } overlay) overlay.SetVisible(true);

@@ -41,6 +41,12 @@ public sealed record DesktopOptions
     public bool Bot { get; init; }
     public bool UiGallery { get; init; }
 
+    /// <summary>Touch mode on a desktop: the on-screen sticks drive the hero and the mouse acts as one finger.</summary>
+    public bool Touch { get; init; }
+
+    /// <summary>Draws the world alone, without the interface (pictures of the 3D scene).</summary>
+    public bool NoUi { get; init; }
+
     /// <summary>The network overlay shows from the first frame (as if F3 had been pressed).</summary>
     public bool NetworkOverlay { get; init; }
 
@@ -61,6 +67,13 @@ public sealed record DesktopOptions
 
     /// <summary>Debug, host: the boss slams behind its shield beside the hero in the first room (screenshots).</summary>
     public bool BossStage { get; init; }
+
+    /// <summary>Headless: seconds of delay added to every received datagram.</summary>
+    public float Delay { get; init; }
+
+    /// <summary>Headless: end cleanly once this process is gone.</summary>
+    public int? ParentPid { get; init; }
+
     /// <summary>Debug: the zombies the filler adds cycle through every kind, so every ability is on show.</summary>
     public bool FillEveryKind { get; init; }
 
@@ -76,7 +89,7 @@ public sealed record DesktopOptions
         "  --fps N                cap the frame rate at N (0 = uncapped)\n" +
         "  --host                 host a match\n" +
         "  --join ADDR            join the match hosted at ADDR (IPv4)\n" +
-        "  --port P               UDP port (default: the content's, 7777)\n" +
+        "  --port P               UDP port (default: the content's, 7777; 0 lets a host take any free port)\n" +
         "  --time-scale X         run game time X times faster (0.1-100)\n" +
         "  --listen ADDR          IPv4 address the host binds to (default 0.0.0.0)\n" +
         "  --report-period S      headless: state summary every S seconds (0 = on 'state' only)\n" +
@@ -87,10 +100,14 @@ public sealed record DesktopOptions
         "  --bot                  let a bot play this peer\n" +
         "  --bot-skips-boons      the bot lets the boon time run out (a random boon each room)\n" +
         "  --ui-gallery           show every interface element\n" +
+        "  --touch                touch mode: on-screen sticks, the mouse acts as one finger\n" +
+        "  --no-ui                draw the world without the interface\n" +
         "  --net-overlay          show the network overlay from the start (F3 toggles it)\n" +
         "  --content DIR          play the content of that folder\n" +
         "  --hold-run             headless host: the run waits for the 'run' command\n" +
         "  --loss P               headless: lose each received datagram with chance P (0-0.9)\n" +
+        "  --delay S              headless: every received datagram arrives S seconds late (0-5)\n" +
+        "  --parent-pid PID       headless: leave and end once process PID is gone\n" +
         "  --fill-room N          debug, host: keep N zombies alive in every room, heroes unhurtable\n" +
         "  --fill-kinds           debug, with --fill-room: the zombies added cycle through every kind\n" +
         "  --showcase             debug, host: a still scene of the zombies' abilities around the hero\n" +
@@ -116,6 +133,8 @@ public sealed record DesktopOptions
                 case "--showcase": o = o with { Showcase = true }; break;
                 case "--bot-skips-boons": o = o with { BotSkipsBoons = true }; break;
                 case "--ui-gallery": o = o with { UiGallery = true }; break;
+                case "--touch": o = o with { Touch = true }; break;
+                case "--no-ui": o = o with { NoUi = true }; break;
                 case "--net-overlay": o = o with { NetworkOverlay = true }; break;
                 case "--hold-run": o = o with { HoldRun = true }; break;
                 case "--boss-stage": o = o with { BossStage = true }; break;
@@ -160,6 +179,14 @@ public sealed record DesktopOptions
                     if (!TakeFloat(args, ref i, a, 0f, 0.9f, out float loss, out error)) return false;
                     o = o with { Loss = loss };
                     break;
+                case "--delay":
+                    if (!TakeFloat(args, ref i, a, 0f, 5f, out float delay, out error)) return false;
+                    o = o with { Delay = delay };
+                    break;
+                case "--parent-pid":
+                    if (!TakeInt(args, ref i, a, 1, int.MaxValue, out int parent, out error)) return false;
+                    o = o with { ParentPid = parent };
+                    break;
                 case "--fill-room":
                     if (!TakeInt(args, ref i, a, 0, 200, out int fill, out error)) return false;
                     o = o with { FillRoom = fill };
@@ -173,7 +200,7 @@ public sealed record DesktopOptions
                     o = o with { FrameRate = fps };
                     break;
                 case "--port":
-                    if (!TakeInt(args, ref i, a, 1, 65535, out int port, out error)) return false;
+                    if (!TakeInt(args, ref i, a, 0, 65535, out int port, out error)) return false;
                     o = o with { Port = port };
                     break;
                 case "--hero":
@@ -190,10 +217,21 @@ public sealed record DesktopOptions
             error = "--host and --join exclude each other";
             return false;
         }
-        if (o.ScreenshotPath != null && o.Frames == 0) o = o with { Frames = 30 };
+        if (o.JoinAddress != null && o.Port == 0)
+        {
+            error = "--port 0 (any free port) is for a host; a client needs the host's port";
+            return false;
+        }
+                if (o.ScreenshotPath != null && o.Frames == 0) o = o with { Frames = 30 };
         options = o;
         return true;
     }
+
+    /// <summary>The command line's hero checked against the content: a clear error for an index past the list.</summary>
+    public static string? HeroProblem(int? hero, int heroCount) =>
+        hero is int h && h >= heroCount
+            ? $"--hero wants a whole number from 0 to {Math.Max(0, heroCount - 1)} (the content has {heroCount} heroes), not '{h}'"
+            : null;
 
     static bool TakeValue(IReadOnlyList<string> args, ref int i, string name, out string value, out string error)
     {

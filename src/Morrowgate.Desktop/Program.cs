@@ -1,6 +1,7 @@
 using Morrowgate.Desktop.Headless;
 using Morrowgate.Headless;
 using Morrowgate.Platform;
+using Morrowgate.Session;
 
 namespace Morrowgate.Desktop;
 
@@ -21,6 +22,12 @@ public static class Program
             return 0;
         }
         Log.Verbose = options.Verbose;
+        if (HeroProblem(options) is { } heroProblem)
+        {
+            Console.Error.WriteLine($"morrowgate: {heroProblem}");
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
         if (options.Headless)
         {
             var headless = new HeadlessOptions
@@ -39,6 +46,9 @@ public static class Program
                 Bot = options.Bot,
                 BotSkipsBoons = options.BotSkipsBoons,
                 Loss = options.Loss,
+                Delay = options.Delay,
+                FillRoom = options.FillRoom,
+                ParentPid = options.ParentPid,
             };
             if (headless.Problem() is { } problem)
             {
@@ -55,5 +65,20 @@ public static class Program
         }
         if (options.UiGallery) return UI.UiGallery.Run(options.ScreenshotPath, options.Frames);
         return new DesktopLoop(options).Run();
+    }
+
+    /// <summary>A hero index past the content's list is a command-line error, like a negative one.</summary>
+    static string? HeroProblem(DesktopOptions options)
+    {
+        if (options.HeroIndex == null) return null;
+        try
+        {
+            var content = options.ContentDirectory != null ? ContentLoader.Load(options.ContentDirectory) : ContentLoader.Load();
+            return DesktopOptions.HeroProblem(options.HeroIndex, content.Config.heroes?.Count ?? 0);
+        }
+        catch (ContentException)
+        {
+            return null; // the run itself reports the content's fault, with its file and field
+        }
     }
 }

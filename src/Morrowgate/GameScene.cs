@@ -13,7 +13,7 @@ namespace Morrowgate;
 
 /// <summary>
 /// Builds the one scene of the game, the same in a window and in a headless peer: the network manager with
-/// the session, the arena with its markers, the camera and the desktop input.
+/// the session, the arena with its markers, the camera, the desktop input and the interface.
 /// </summary>
 public static class GameScene
 {
@@ -30,6 +30,7 @@ public static class GameScene
         var network = new SceneObject("Network", scene) { DestroyWithScene = false };
         network.SetActive(false);
         var manager = network.AddComponent<NetworkManager>();
+        manager.OwnerSamples = HeroSampleLimits(config);
         var session = network.AddComponent<GameSession>();
         session.config = config;
         session.networkManager = manager;
@@ -45,11 +46,7 @@ public static class GameScene
             follow.AlignRotation();
             // A bot in the seat replaces the keyboard and mouse; both writing the hub would fight.
             if (!options.Bot) new SceneObject("DesktopInput", scene).AddComponent<DesktopInput>();
-            if (options.WithReadout)
-            {
-                RunReadout.Build();
-                BoonReadout.Build();
-            }
+            if (options.WithHud) HudTemplate.Build();
             NetworkOverlay.Build();
             HeroNameplates.Build();
         }
@@ -63,5 +60,23 @@ public static class GameScene
         }
         if (options.Showcase) new SceneObject("AbilityShowcase", scene).AddComponent<AbilityShowcase>();
         return session;
+    }
+
+    /// <summary>
+    /// What the host believes of a hero's movement: inside the arena (with room for the portal and a fall) and
+    /// no faster than the fastest hero with some margin; a dash fits the owner's burst.
+    /// </summary>
+    public static OwnerSampleLimits HeroSampleLimits(GameConfig config)
+    {
+        float fastest = 0f;
+        if (config.heroes != null)
+            foreach (var hero in config.heroes) fastest = MathF.Max(fastest, hero.moveSpeed);
+        float reach = ArenaBuilder.HalfSize + 4f;
+        return new OwnerSampleLimits
+        {
+            Min = new System.Numerics.Vector3(-reach, -5f, -reach),
+            Max = new System.Numerics.Vector3(reach, 25f, reach),
+            MaxSpeed = MathF.Max(1f, fastest) * 1.5f,
+        };
     }
 }

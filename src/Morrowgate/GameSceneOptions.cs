@@ -29,6 +29,6 @@ public sealed record GameSceneOptions
     /// <summary>Debug: a still scene of the zombies' abilities around the host's hero.</summary>
     public bool Showcase { get; init; }
 
-    /// <summary>Shows the plain readout of room, phase and zombies left (a window only).</summary>
-    public bool WithReadout { get; init; } = true;
+    /// <summary>Builds the interface, every screen of <see cref="UI.Hud"/> (a window only).</summary>
+    public bool WithHud { get; init; } = true;
 }

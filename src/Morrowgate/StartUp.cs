@@ -49,6 +49,7 @@ public static class StartUp
         CharacterFx.GloballyDisabled = false;
         HealthBar.GloballyDisabled = false;
         ZombieAI.ResetStatics();
+        BossStatus.ResetStatics();
         EnemyEffects.ResetStatics();
         BossTelegraph.ResetStatics();
         BossController.ResetStatics();

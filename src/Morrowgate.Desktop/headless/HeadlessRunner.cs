@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Morrowgate.Director;
 using Morrowgate.Headless;
 using Morrowgate.Platform;
@@ -10,11 +11,14 @@ namespace Morrowgate.Desktop.Headless;
 /// <summary>
 /// A peer without a window: no Raylib call at all on this path. Frames run at 60 Hz in real time with a fixed
 /// step; standard input is read on its own thread and handed to the game thread line by line; events go to
-/// standard output as JSON lines, the log to standard error.
+/// standard output as JSON lines, the log to standard error. It ends on "quit", SIGINT or SIGTERM, or when the
+/// process given by --parent-pid is gone, always leaving the match cleanly first; a standard input that closes
+/// (a service started with /dev/null) ends nothing.
 /// </summary>
 public static class HeadlessRunner
 {
     const double FrameSeconds = 1.0 / 60.0;
+    const double ParentCheckSeconds = 0.25;
 
     public static int Run(HeadlessOptions options)
     {
@@ -40,15 +44,27 @@ public static class HeadlessRunner
         // Standard output carries the events alone; anything else that prints goes to standard error.
         Console.SetOut(Console.Error);
         var scene = Scene.Reset();
-        var session = GameScene.Build(scene, content,
-            new GameSceneOptions { ListenAddress = options.ListenAddress, Port = options.Port, WithCameraAndInput = false, Bot = options.Bot,
-                BotChoosesBoons = !options.BotSkipsBoons });
+        var session = GameScene.Build(scene, content, new GameSceneOptions
+        {
+            ListenAddress = options.ListenAddress,
+            Port = options.Port,
+            WithCameraAndInput = false,
+            Bot = options.Bot,
+            BotChoosesBoons = !options.BotSkipsBoons,
+            FillRoom = options.FillRoom,
+        });
+        var faults = session.networkManager!.Faults;
+        faults.Seed = Environment.ProcessId;
         if (options.Loss > 0f)
         {
             // Loss on what this peer receives; giving every peer the option loses traffic both ways.
-            var faults = session.networkManager!.Faults;
             faults.DropChance = options.Loss;
-            faults.Seed = Environment.ProcessId;
+            faults.Enabled = true;
+        }
+        if (options.Delay > 0f)
+        {
+            faults.DelayChance = 1f;
+            faults.MinDelaySeconds = faults.MaxDelaySeconds = options.Delay;
             faults.Enabled = true;
         }
         var peer = new HeadlessPeer(session, events, options.ReportPeriod);
@@ -56,38 +72,64 @@ public static class HeadlessRunner
         if (options.PlayerName != null) session.PlayerName = options.PlayerName;
         if (options.TryGetPayloadOverride(out var payload)) session.PayloadOverride = () => payload;
 
-        var json = events.Begin("started");
-        json.WriteNumber("pid", Environment.ProcessId);
-        json.WriteString("mode", options.Host ? "host" : "join");
-        json.WriteNumber("port", content.Config.port);
-        events.End();
-
         // The first frame creates the session; then the match starts.
         scene.Tick((float)FrameSeconds);
         if (options.Host) session.Host();
         else session.Join(options.JoinAddress);
 
-        var lines = new BlockingCollection<string?>();
+        var manager = session.networkManager!;
+        var json = events.Begin("started");
+        json.WriteNumber("pid", Environment.ProcessId);
+        json.WriteString("mode", options.Host ? "host" : "join");
+        // The port really bound by a host (asked for 0, it is whatever the system gave), the host's for a client.
+        json.WriteNumber("port", options.Host ? manager.LocalPort : content.Config.port);
+        events.End();
+
+        var lines = new BlockingCollection<string>();
         var reader = new Thread(() => ReadLines(lines)) { IsBackground = true, Name = "stdin" };
         reader.Start();
 
+        int signalled = 0;
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        void Stop(PosixSignalContext context)
+        {
+            // The game thread leaves the match and flushes before the process ends.
+            context.Cancel = true;
+            Interlocked.Exchange(ref signalled, 1);
+        }
+
         var clock = Stopwatch.StartNew();
         double next = 0;
+        double nextParentCheck = 0;
+        string reason = "quit";
         bool running = true;
         while (running)
         {
             while (running && lines.TryTake(out var line))
             {
-                if (line == null)
-                {
-                    // Standard input closed: whoever drove this peer is gone.
-                    running = peer.Execute(new HeadlessCommand(HeadlessCommandKind.Quit, Array.Empty<double>()));
-                    break;
-                }
                 if (HeadlessCommand.TryParse(line, out var command, out var error)) running = peer.Execute(command!);
                 else if (error.Length > 0) peer.Error(error);
             }
-            if (!running) break;
+            if (running && Volatile.Read(ref signalled) != 0)
+            {
+                reason = "signal";
+                running = false;
+            }
+            if (running && options.ParentPid is int parent && clock.Elapsed.TotalSeconds >= nextParentCheck)
+            {
+                nextParentCheck = clock.Elapsed.TotalSeconds + ParentCheckSeconds;
+                if (!IsAlive(parent))
+                {
+                    reason = "parent";
+                    running = false;
+                }
+            }
+            if (!running)
+            {
+                if (manager.IsListening) session.Leave();
+                break;
+            }
             scene.Tick((float)FrameSeconds);
             peer.AfterFrame();
 
@@ -96,13 +138,31 @@ public static class HeadlessRunner
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             else if (wait < -0.25) next = clock.Elapsed.TotalSeconds; // fell far behind: do not race to catch up
         }
-        events.Text("exit", "reason", "quit");
+        events.Text("exit", "reason", reason);
         scene.Unload();
         return 0;
     }
 
-    static void ReadLines(BlockingCollection<string?> lines)
+    static bool IsAlive(int pid)
     {
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    static void ReadLines(BlockingCollection<string> lines)
+    {
+        // A closed standard input only means nobody types commands any more.
         try
         {
             string? line;
@@ -111,6 +171,5 @@ public static class HeadlessRunner
         catch (IOException)
         {
         }
-        lines.Add(null);
     }
 }

@@ -60,6 +60,13 @@ public static class UiRenderer
         float fill = filled ? image.FillAmount : 1f;
         if (fill <= 0f) return;
 
+        if (filled && image.FillMethod == UiFillMethod.Radial360 && fill < 1f)
+        {
+            var tex = sprite == null || sprite.IsDestroyed ? default : TextureOf(sprite);
+            DrawRadial(tex, sprite != null && !sprite.IsDestroyed, dst, fill, color);
+            return;
+        }
+
         if (sprite == null || sprite.IsDestroyed)
         {
             if (filled) dst = FillRect(dst, image.FillMethod, fill);
@@ -100,6 +107,56 @@ public static class UiRenderer
             dst = FillRect(dst, image.FillMethod, fill);
         }
         Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0f, color);
+    }
+
+    const int RadialSegments = 72;
+
+    /// <summary>
+    /// A clockwise sweep from twelve o'clock over that fraction of a turn: a fan of triangles from the centre to the
+    /// rectangle's edge, each corner of the texture mapped where it lies, so a ring sprite reads as a charge ring.
+    /// </summary>
+    static void DrawRadial(Texture2D texture, bool textured, Rectangle dst, float fill, Color color)
+    {
+        int segments = Math.Max(1, (int)MathF.Ceiling(RadialSegments * fill));
+        float cx = dst.X + dst.Width * 0.5f, cy = dst.Y + dst.Height * 0.5f;
+        float hw = dst.Width * 0.5f, hh = dst.Height * 0.5f;
+        Rlgl.CheckRenderBatchLimit(segments * 3);
+        Rlgl.SetTexture(textured ? texture.Id : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        float step = fill * MathF.Tau / segments;
+        EdgePoint(0f, hw, hh, out float px, out float py);
+        for (int i = 1; i <= segments; i++)
+        {
+            EdgePoint(step * i, hw, hh, out float qx, out float qy);
+            // raylib keeps triangles wound counter-clockwise on screen; the sweep runs clockwise.
+            Vertex(cx, cy, 0f, 0f, hw, hh);
+            Vertex(cx, cy, qx, qy, hw, hh);
+            Vertex(cx, cy, px, py, hw, hh);
+            px = qx;
+            py = qy;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    const int Triangles = 0x0004;
+
+    // Where a ray from the centre at that angle (0 = up, clockwise) leaves the rectangle, as an offset (y down).
+    static void EdgePoint(float angle, float hw, float hh, out float x, out float y)
+    {
+        float dx = MathF.Sin(angle), dy = -MathF.Cos(angle);
+        float tx = MathF.Abs(dx) > 1e-6f ? hw / MathF.Abs(dx) : float.MaxValue;
+        float ty = MathF.Abs(dy) > 1e-6f ? hh / MathF.Abs(dy) : float.MaxValue;
+        float t = MathF.Min(tx, ty);
+        x = dx * t;
+        y = dy * t;
+    }
+
+    static void Vertex(float cx, float cy, float ox, float oy, float hw, float hh)
+    {
+        Rlgl.TexCoord2f(0.5f + (hw > 0f ? ox / (2f * hw) : 0f), 0.5f + (hh > 0f ? oy / (2f * hh) : 0f));
+        Rlgl.Vertex2f(cx + ox, cy + oy);
     }
 
     static Rectangle FillRect(Rectangle r, UiFillMethod method, float fill)

@@ -18,7 +18,7 @@ namespace Morrowgate.Boss;
 /// the heroes and clears the room. Every peer shows it from its replicated state and six calls that carry the
 /// warnings and the blows.
 /// </summary>
-public sealed partial class BossController : NetworkBehaviour, IShieldLimiter
+public sealed partial class BossController : NetworkBehaviour, IShieldLimiter, IBossStatus
 {
     public const uint ShieldArrivalRpcId = 849661329;
     public const uint SlamTelegraphRpcId = 3987562837;
@@ -128,6 +128,12 @@ public sealed partial class BossController : NetworkBehaviour, IShieldLimiter
 
     public BossDefinition? Def => definition;
 
+    // What the interface reads, through the status it is handed.
+    bool IBossStatus.ShieldActive => ShieldActive.Value;
+    int IBossStatus.CrystalsRequired => CrystalsRequired.Value;
+    int IBossStatus.CrystalsBroken => CrystalsBroken.Value;
+    float IBossStatus.CrystalWindowEnd => CrystalWindowEnd.Value;
+
     /// <summary>Navigation speed, faster once enraged.</summary>
     public float Speed => (definition?.moveSpeed ?? DefaultSpeed) * m_SpeedFactor;
 
@@ -191,6 +197,7 @@ public sealed partial class BossController : NetworkBehaviour, IShieldLimiter
         else if (m_Agent != null) m_Agent.Enabled = false;
 
         Spawned?.Invoke(this);
+        BossStatus.Appear(this);
     }
 
     void ServerSpawn()
@@ -217,6 +224,7 @@ public sealed partial class BossController : NetworkBehaviour, IShieldLimiter
     public override void OnNetworkDespawn()
     {
         if (Current == this) Current = null;
+        BossStatus.Vanish(this);
         if (m_Subscribed)
         {
             if (Health != null) Health.Current.OnValueChanged -= m_OnHealthChanged;

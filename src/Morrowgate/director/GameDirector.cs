@@ -45,6 +45,13 @@ public sealed class GameDirector : NetworkBehaviour
     /// </summary>
     public static bool HoldRun { get; set; }
 
+    /// <summary>
+    /// Set by a window that hosts: the first intermission of each new expedition waits, as a waiting room, until
+    /// the host calls <see cref="Launch"/> or the party is full, so friends have time to type the address.
+    /// The phase stays the first intermission, so joining stays open meanwhile.
+    /// </summary>
+    public static bool WaitingRoom { get; set; }
+
     public float intermissionDuration = 3f;
     public float spawnInterval = 0.5f;
     public float extraPerPlayer = 0.5f;
@@ -64,6 +71,9 @@ public sealed class GameDirector : NetworkBehaviour
     /// <summary>0 not decided yet, 1 challenge met, 2 challenge failed.</summary>
     public NetVar<byte> ChallengeResult { get; }
 
+    /// <summary>The first intermission waits for the host to launch the expedition (the waiting room is open).</summary>
+    public NetVar<bool> AwaitingLaunch { get; }
+
     // Server-side state of the room being played, reset by each start of RunRoom.
     int m_ToSpawn;
     int m_GroupIndex;
@@ -74,6 +84,7 @@ public sealed class GameDirector : NetworkBehaviour
     bool m_DownOccurred;
     readonly WaitForSeconds m_Tick = new(TickSeconds);
     Routine? m_Loop;
+    bool m_LaunchAsked;
 
     static readonly Func<bool> s_PortalOpen = static () => Instance is { } director && director.PortalOpen;
 
@@ -85,6 +96,7 @@ public sealed class GameDirector : NetworkBehaviour
         PhaseEndTime = Var(0f);
         Challenge = Var(RoomChallenge.NoDowns);
         ChallengeResult = Var<byte>(0);
+        AwaitingLaunch = Var(false);
 
         RegisterRpc(ClearProjectilesRpcId, RpcPermission.ServerOnly, RpcDestination.Everyone, OnClearProjectiles);
         RegisterRpc(ReplayRpcId, RpcPermission.Anyone, RpcDestination.Server, OnReplay);
@@ -135,6 +147,16 @@ public sealed class GameDirector : NetworkBehaviour
         m_DownOccurred = true;
     }
 
+    /// <summary>Server: the host ends the waiting room; the first intermission's countdown starts.</summary>
+    public void Launch()
+    {
+        if (!IsServer) return;
+        m_LaunchAsked = true;
+    }
+
+    /// <summary>Whether the waiting room may close: the host asked, or every seat is taken.</summary>
+    internal bool LaunchDue => m_LaunchAsked || HeroController.All.Count >= GameSession.MaxHeroes;
+
     /// <summary>Asks every peer to drop its projectiles (server only).</summary>
     public void ClearProjectilesRpc() => SendRpc(ClearProjectilesRpcId);
 
@@ -162,6 +184,7 @@ public sealed class GameDirector : NetworkBehaviour
     {
         StopAllRoutines();
         m_Loop = null;
+        if (IsServer) AwaitingLaunch.Value = false;
     }
 
     public override void OnNetworkDespawn()
@@ -183,6 +206,7 @@ public sealed class GameDirector : NetworkBehaviour
 
     IEnumerator Loop()
     {
+        m_LaunchAsked = false;
         while (HeroController.All.Count == 0) yield return null;
 
         for (int room = 1; room <= RoomCount; room++)
@@ -192,6 +216,15 @@ public sealed class GameDirector : NetworkBehaviour
             ChallengeResult.Value = 0;
             SetPhase(GamePhase.Intermission, intermissionDuration);
             GatherHeroes();
+            if (room == 1 && WaitingRoom)
+            {
+                AwaitingLaunch.Value = true;
+                while (!LaunchDue) yield return m_Tick;
+                AwaitingLaunch.Value = false;
+                // The countdown starts now, with the friends who came meanwhile at their markers too.
+                SetPhase(GamePhase.Intermission, intermissionDuration);
+                GatherHeroes();
+            }
             yield return new WaitForSeconds(intermissionDuration);
 
             yield return RunRoom();
@@ -563,5 +596,6 @@ public sealed class GameDirector : NetworkBehaviour
     {
         Instance = null;
         HoldRun = false;
+        WaitingRoom = false;
     }
 }

@@ -44,6 +44,15 @@ public sealed record HeadlessOptions
     /// <summary>Chance that each datagram this peer receives is lost (tests under loss); 0 for none.</summary>
     public float Loss { get; init; }
 
+    /// <summary>Seconds added to the arrival of every datagram this peer receives (links with latency); 0 for none.</summary>
+    public float Delay { get; init; }
+
+    /// <summary>Debug, host: keep this many zombies alive in the waves, heroes unhurtable; 0 for none.</summary>
+    public int FillRoom { get; init; }
+
+    /// <summary>End cleanly once the process with this id is gone (tests and tools that start peers); none to ignore.</summary>
+    public int? ParentPid { get; init; }
+
     public const string Commands =
         "commands on standard input, one a line: state | phase W P [S] | zombies N | offer C R A B D |\n" +
         "  choose C R B | teleport C X Y Z | dash C X Y Z D | move X Y | replay | run | movers N | leave | quit";
@@ -53,6 +62,8 @@ public sealed record HeadlessOptions
     {
         if (Host == (JoinAddress != null)) return "a headless peer needs exactly one of --host and --join ADDR";
         if (!(Loss >= 0f && Loss < 1f)) return $"--loss wants a chance from 0 to below 1, not {Loss.ToString(CultureInfo.InvariantCulture)}";
+        if (!(Delay >= 0f && Delay <= 5f)) return $"--delay wants seconds from 0 to 5, not {Delay.ToString(CultureInfo.InvariantCulture)}";
+        if (!Host && Port == 0) return "--port 0 (any free port) is for a host; a client needs the host's port";
         if (!NetworkManager.TryParseIPv4(ListenAddress, out _)) return $"--listen wants an IPv4 address, not '{ListenAddress}'";
         if (Payload is not (null or "none" or "empty") && !byte.TryParse(Payload, NumberStyles.None, CultureInfo.InvariantCulture, out _))
             return $"--payload wants none, empty or a number from 0 to 255, not '{Payload}'";

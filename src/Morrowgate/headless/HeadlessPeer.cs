@@ -230,6 +230,8 @@ public sealed class HeadlessPeer
         var json = m_Events.Begin("state");
         json.WriteBoolean("server", m_Manager.IsServer);
         json.WriteBoolean("connected", m_Manager.IsConnectedClient);
+        // How a client's link to the host ended: "closed" when the host said goodbye, "timedOut" when it fell silent.
+        json.WriteString("linkEnded", JsonNamingPolicy.CamelCase.ConvertName(m_Manager.LastDisconnect.ToString()));
         json.WriteNumber("client", m_Manager.LocalClientId);
         json.WriteBoolean("inGame", m_InGame);
         json.WriteString("status", m_Status);

@@ -16,7 +16,7 @@ namespace Morrowgate.Presentation;
 public sealed class HeroNameplates : Component
 {
     /// <summary>Metres above a hero's feet where its name hangs (just under its bar).</summary>
-    public float height = 2.45f;
+    public float height = 2.4f;
 
     public const float FontSize = 26f;
     static readonly Rgba LocalColor = UiKit.Gold;

@@ -54,12 +54,23 @@ public sealed class GameSession : Component
     public event Action<string>? StatusChanged;
     public event Action<bool>? InGameChanged;
 
+    /// <summary>Whether this device is in a match, as last told by <see cref="InGameChanged"/>.</summary>
+    public bool InGame { get; private set; }
+
     string? m_PlayerName;
     readonly Dictionary<ulong, int> m_HeroByClient = new();
-    // Approved requests whose hero is not spawned yet, with when they were approved: two requests answered in
-    // one poll must not both take the last seat. A seat whose connection never completes lapses.
+    // Approved requests whose client has not answered yet, with when they were approved. They hold no seat:
+    // a flood of requests that never answer must not lock real players out, so the seat goes to whoever
+    // answers first (checked again when the answer comes). The platform abandons an unanswered request after
+    // PendingAnswerSeconds; the session's own lapse is only a backstop.
     readonly Dictionary<ulong, double> m_Seating = new();
-    const double SeatHoldSeconds = 10;
+    const double SeatHoldSeconds = NetworkManager.PendingAnswerSeconds + 1;
+
+    /// <summary>Host: clients the session remembers (connected or holding a seat); nothing stays for anyone else.</summary>
+    internal int TrackedClients => m_HeroByClient.Count;
+
+    /// <summary>Host: approved requests whose client has not answered yet (they take no seat).</summary>
+    internal int SeatsHeld => m_Seating.Count;
 
     /// <summary>
     /// For tests and tools: when set, replaces the one-byte hero payload of the next connection
@@ -83,6 +94,7 @@ public sealed class GameSession : Component
         networkManager.OnServerStarted += OnServerStarted;
         networkManager.OnClientConnected += OnClientConnected;
         networkManager.OnClientDisconnected += OnClientDisconnected;
+        networkManager.OnClientAbandoned += OnClientAbandoned;
     }
 
     public override void OnDestroy()
@@ -92,6 +104,7 @@ public sealed class GameSession : Component
             networkManager.OnServerStarted -= OnServerStarted;
             networkManager.OnClientConnected -= OnClientConnected;
             networkManager.OnClientDisconnected -= OnClientDisconnected;
+            networkManager.OnClientAbandoned -= OnClientAbandoned;
         }
         if (Instance == this) Instance = null;
     }
@@ -153,6 +166,7 @@ public sealed class GameSession : Component
 
     void SetInGame(bool inGame, string status)
     {
+        InGame = inGame;
         InGameChanged?.Invoke(inGame);
         StatusChanged?.Invoke(status);
     }
@@ -161,13 +175,14 @@ public sealed class GameSession : Component
 
     void ApproveConnection(ConnectionApprovalRequest request, ConnectionApprovalResponse response)
     {
-        m_HeroByClient[request.ClientId] = HeroFromPayload(request.Payload, config?.heroes?.Count ?? 0);
         ReleaseLapsedSeats();
-        string? reason = RefusalReason(HeroController.All.Count + m_Seating.Count, RunInProgress(GameDirector.Instance));
+        string? reason = RefusalReason(HeroController.All.Count, RunInProgress(GameDirector.Instance));
         response.Approved = reason == null;
         response.Reason = reason;
         response.CreatePlayerObject = false;
-        if (reason == null) m_Seating[request.ClientId] = GameTime.RealTime;
+        if (reason != null) return; // a refused request leaves nothing behind
+        m_HeroByClient[request.ClientId] = HeroFromPayload(request.Payload, config?.heroes?.Count ?? 0);
+        m_Seating[request.ClientId] = GameTime.RealTime;
     }
 
     void ReleaseLapsedSeats()
@@ -175,7 +190,18 @@ public sealed class GameSession : Component
         if (m_Seating.Count == 0) return;
         double now = GameTime.RealTime;
         foreach (var (clientId, approvedAt) in m_Seating)
-            if (now - approvedAt > SeatHoldSeconds) m_Seating.Remove(clientId);
+            if (now - approvedAt > SeatHoldSeconds)
+            {
+                m_Seating.Remove(clientId);
+                m_HeroByClient.Remove(clientId);
+            }
+    }
+
+    // An approved request that never answered, or whose link failed first: its seat is free at once.
+    void OnClientAbandoned(ulong clientId)
+    {
+        m_Seating.Remove(clientId);
+        m_HeroByClient.Remove(clientId);
     }
 
     void OnServerStarted()
@@ -192,6 +218,14 @@ public sealed class GameSession : Component
         if (manager.IsServer)
         {
             m_Seating.Remove(clientId);
+            // The seat is taken when the client answers: another may have answered first, or the run begun.
+            if (clientId != NetworkManager.ServerClientId
+                && RefusalReason(HeroController.All.Count, RunInProgress(GameDirector.Instance)) is { } reason)
+            {
+                m_HeroByClient.Remove(clientId);
+                manager.DisconnectClient(clientId, reason);
+                return;
+            }
             SpawnHero(manager, clientId);
         }
         if (clientId == manager.LocalClientId && !manager.IsServer) SetInGame(true, StatusConnected);

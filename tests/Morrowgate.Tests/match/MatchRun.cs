@@ -4,29 +4,38 @@ using System.Text.Json;
 namespace Morrowgate.Tests.Match;
 
 /// <summary>
-/// The peers of one match test on a free port of 127.0.0.1: starts them, and ends every one of them when the
-/// test ends, whatever happened.
+/// The peers of one match test on 127.0.0.1: the host binds whatever port the system gives it (port 0) and
+/// reports it in its "started" event, so no other process can take the port between a probe and the bind;
+/// clients join that port. Every peer ends when the test ends, whatever happened.
 /// </summary>
 public sealed class MatchRun : IDisposable
 {
     readonly List<PeerProcess> m_Peers = new();
 
-    public readonly ushort Port = LoopbackPort.Free();
+    /// <summary>The port the host reported; 0 until <see cref="Host"/> has returned.</summary>
+    public ushort Port { get; private set; }
 
     public PeerProcess Start(string name, params string[] args)
     {
         var all = new List<string>(args) { "--listen", "127.0.0.1" };
-        if (!all.Contains("--port")) all.AddRange(new[] { "--port", Port.ToString() });
-        var peer = new PeerProcess(name, all);
+        if (!all.Contains("--port"))
+        {
+            if (!all.Contains("--host") && Port == 0) throw new InvalidOperationException($"{name}: start the host first, its port is not known yet");
+            all.AddRange(new[] { "--port", all.Contains("--host") ? "0" : Port.ToString() });
+        }
+        var peer = new PeerProcess(name, all) { Context = Whereabouts };
         m_Peers.Add(peer);
         return peer;
     }
 
-    /// <summary>A host, waited for until it hosts.</summary>
+    /// <summary>A host on a port of the system's choosing, waited for until it hosts.</summary>
     public PeerProcess Host(params string[] args)
     {
         var host = Start("host", new[] { "--host" }.Concat(args).ToArray());
+        var started = host.WaitFor("started");
         host.WaitForStatus("Partie hébergée");
+        Port = (ushort)started.GetProperty("port").GetInt32();
+        if (Port == 0) throw new InvalidOperationException("the host reported no port\n" + host.Transcript());
         return host;
     }
 
@@ -55,6 +64,12 @@ public sealed class MatchRun : IDisposable
         foreach (var link in state.GetProperty("links").EnumerateArray())
             if (link.GetProperty("client").GetInt32() == client) return link;
         return null;
+    }
+
+    /// <summary>Where every peer stood at its last state summary, one line each (for failure messages).</summary>
+    public string Whereabouts()
+    {
+        lock (m_Peers) return "where each peer stood:\n" + string.Join("\n", m_Peers.Select(p => "  " + p.Whereabouts()));
     }
 
     public string Transcripts() => string.Join("\n", m_Peers.Select(p => p.Transcript()));

@@ -66,7 +66,7 @@ public sealed class MatchSessionTests
         var host = run.Host("--hold-run", "--hero", "1");
         var none = run.Join("none", "127.0.0.1", "--payload", "none");
         var empty = run.Join("empty", "127.0.0.1", "--payload", "empty");
-        var large = run.Join("large", "127.0.0.1", "--hero", "200");
+        var large = run.Join("large", "127.0.0.1", "--payload", "200");
         foreach (var peer in new[] { none, empty, large }) peer.WaitForStatus("Connecté");
 
         foreach (var (peer, hero) in new[] { (host, 1), (none, 0), (empty, 0), (large, last) })

@@ -22,7 +22,10 @@ public sealed class PeerProcess : IDisposable
     public PeerProcess(string name, IEnumerable<string> args)
     {
         Name = name;
-        var info = DesktopExecutable.StartInfo(args.Prepend("--headless"));
+        // The peer ends by itself if this test process dies without disposing it (unless told another parent).
+        var all = args.Prepend("--headless").ToList();
+        if (!all.Contains("--parent-pid")) all.AddRange(new[] { "--parent-pid", Environment.ProcessId.ToString() });
+        var info = DesktopExecutable.StartInfo(all);
         info.RedirectStandardInput = true;
         info.StandardOutputEncoding = Encoding.UTF8;
         m_Process = new Process { StartInfo = info };
@@ -60,6 +63,51 @@ public sealed class PeerProcess : IDisposable
 
     public bool HasExited => m_Process.HasExited;
 
+    public int Id => m_Process.Id;
+
+    /// <summary>Where the other peers of the match stood, added to every failure message of this one.</summary>
+    public Func<string>? Context { get; set; }
+
+    /// <summary>The last state summary this peer reported, in one line: phase, wave, zombies, heroes and where they stand.</summary>
+    public string Whereabouts()
+    {
+        // A fresh summary if the peer still answers, else the last one it gave.
+        if (!HasExited)
+        {
+            int mark = Mark();
+            try
+            {
+                Send("state");
+                TryWaitFor("state", null, mark, TimeSpan.FromSeconds(3), out _);
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
+            {
+            }
+        }
+        JsonElement? last = null;
+        lock (m_Lock)
+            for (int i = m_Events.Count - 1; i >= 0 && last == null; i--)
+                if (m_Events[i].GetProperty("event").GetString() == "state") last = m_Events[i];
+        if (last is not { } state) return $"{Name}: no state reported ({(HasExited ? "exited" : "running")})";
+        var text = new StringBuilder($"{Name}: status '{state.GetProperty("status").GetString()}'");
+        if (state.GetProperty("director") is { ValueKind: JsonValueKind.Object } director)
+            text.Append($", room {director.GetProperty("wave")} phase {director.GetProperty("phase")} zombies left {director.GetProperty("zombiesLeft")}");
+        text.Append($", {state.GetProperty("zombies")} zombies here; heroes:");
+        foreach (var hero in state.GetProperty("heroes").EnumerateArray())
+            text.Append($" [{hero.GetProperty("owner")}] at ({hero.GetProperty("x").GetDouble():F1}, {hero.GetProperty("z").GetDouble():F1}){(hero.GetProperty("dead").GetBoolean() ? " down" : "")}");
+        return text.ToString();
+    }
+
+    /// <summary>Closes the peer's standard input, as a service started with /dev/null would have it.</summary>
+    public void CloseInput() => m_Process.StandardInput.Close();
+
+    /// <summary>Sends the peer a signal by name ("TERM", "INT").</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-" + name, m_Process.Id.ToString() }, UseShellExecute = false })!;
+        kill.WaitForExit();
+    }
+
     /// <summary>How many events have come so far; pass it to <see cref="WaitFor"/> to look only at later ones.</summary>
     public int Mark()
     {
@@ -78,7 +126,13 @@ public sealed class PeerProcess : IDisposable
     /// <summary>The first event of that name (from the mark on) that matches, waiting for it if need be.</summary>
     public JsonElement WaitFor(string name, Func<JsonElement, bool>? match = null, int from = 0, TimeSpan? timeout = null)
     {
-        var deadline = DateTime.UtcNow + (timeout ?? DefaultWait);
+        if (TryWaitFor(name, match, from, timeout ?? DefaultWait, out var found)) return found;
+        throw new TimeoutException($"{Name}: no '{name}' event matched within {(timeout ?? DefaultWait).TotalSeconds} s\n{Context?.Invoke()}\n{Transcript()}");
+    }
+
+    bool TryWaitFor(string name, Func<JsonElement, bool>? match, int from, TimeSpan timeout, out JsonElement found)
+    {
+        var deadline = DateTime.UtcNow + timeout;
         lock (m_Lock)
         {
             int next = from;
@@ -87,14 +141,19 @@ public sealed class PeerProcess : IDisposable
                 for (; next < m_Events.Count; next++)
                 {
                     var e = m_Events[next];
-                    if (e.GetProperty("event").GetString() == name && (match == null || match(e))) return e;
+                    if (e.GetProperty("event").GetString() == name && (match == null || match(e)))
+                    {
+                        found = e;
+                        return true;
+                    }
                 }
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero) break;
                 Monitor.Wait(m_Lock, left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
             }
         }
-        throw new TimeoutException($"{Name}: no '{name}' event matched within {(timeout ?? DefaultWait).TotalSeconds} s\n{Transcript()}");
+        found = default;
+        return false;
     }
 
     public JsonElement WaitForStatus(string text, int from = 0) =>
@@ -113,7 +172,7 @@ public sealed class PeerProcess : IDisposable
             if (condition(last)) return last;
             Thread.Sleep(50);
         }
-        throw new TimeoutException($"{Name}: the state never met the condition; last: {last}\n{Transcript()}");
+        throw new TimeoutException($"{Name}: the state never met the condition; last: {last}\n{Context?.Invoke()}\n{Transcript()}");
     }
 
     public JsonElement State()
@@ -150,7 +209,7 @@ public sealed class PeerProcess : IDisposable
         {
             if (!m_Process.HasExited)
             {
-                try { Send("quit"); } catch (IOException) { }
+                try { Send("quit"); } catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { }
                 if (!m_Process.WaitForExit(2000)) m_Process.Kill(true);
             }
             m_Process.WaitForExit(2000);

@@ -4,7 +4,8 @@ using Morrowgate.Platform.Net;
 namespace Morrowgate.Tests.Net;
 
 /// <summary>
-/// Several peers in one test process, each a manager in its own scene, on a free port of 127.0.0.1.
+/// Several peers in one test process, each a manager in its own scene, on 127.0.0.1: the host binds port 0 and
+/// the clients join the port it got.
 /// Frames tick every scene in turn, so a host and its clients advance together.
 /// </summary>
 public sealed class NetHarness : IDisposable
@@ -14,7 +15,16 @@ public sealed class NetHarness : IDisposable
     public const string HeroTemplate = "test.hero";
 
     public readonly List<NetworkManager> Peers = new();
-    public readonly ushort Port = LoopbackPort.Free();
+    /// <summary>The running host's port (0 before it runs: a manager given 0 takes any free port).</summary>
+    public ushort Port
+    {
+        get
+        {
+            foreach (var peer in Peers)
+                if (peer.IsServer) return (ushort)peer.LocalPort;
+            return 0;
+        }
+    }
 
     public NetHarness()
     {
@@ -57,11 +67,20 @@ public sealed class NetHarness : IDisposable
     /// <summary>Starts a client and runs frames until the server has welcomed it.</summary>
     public NetworkManager Join(byte[]? payload = null)
     {
+        if (Port == 0) throw new InvalidOperationException("start the host first");
         var client = AddPeer("client" + Peers.Count);
         client.ConnectionPayload = payload;
         if (!client.StartClient()) throw new InvalidOperationException("client did not start");
-        if (!RunUntil(() => client.IsConnectedClient || !client.IsClient)) throw new TimeoutException("client never connected");
+        // Connected once the host has seated it too (it answered the welcome), not only welcomed.
+        if (!RunUntil(() => (client.IsConnectedClient && IsSeated(client)) || !client.IsClient)) throw new TimeoutException("client never connected");
         return client;
+    }
+
+    bool IsSeated(NetworkManager client)
+    {
+        foreach (var peer in Peers)
+            if (peer.IsServer && peer.ConnectedClientIds.Contains(client.LocalClientId)) return true;
+        return false;
     }
 
     /// <summary>Builds a template in that peer's scene.</summary>

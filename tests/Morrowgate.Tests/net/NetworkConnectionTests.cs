@@ -132,6 +132,7 @@ public sealed class NetworkConnectionTests
     {
         using var net = new NetHarness();
         var client = net.AddPeer("client");
+        client.Transport.Port = LoopbackPort.Free();
         client.Transport.ConnectTimeoutMs = 750;
         bool ended = false;
         client.OnClientDisconnected += id => ended = true;
@@ -152,7 +153,7 @@ public sealed class NetworkConnectionTests
         host.ConnectionApprovalCallback = (request, response) => response.CreatePlayerObject = create;
         Assert.True(host.StartHost());
         var client = net.Join();
-        net.Run(0.2);
+        if (create) Assert.True(net.RunUntil(() => client.SpawnedObjects.Count == 2));
         Assert.Equal(create, host.GetPlayerObject(0) != null);
         Assert.Equal(create, client.LocalPlayerObject != null);
         Assert.Equal(create ? 2 : 0, client.SpawnedObjects.Count);

@@ -10,23 +10,7 @@ namespace Morrowgate.Tests.Net;
 [Collection(SceneCollection.Name)]
 public sealed class NetworkHardeningTests
 {
-    /// <summary>A bare LiteNetLib peer that speaks our transport but none of our rules.</summary>
-    sealed class RawPeer : IDisposable
-    {
-        public readonly EventBasedNetListener Listener = new();
-        public readonly NetManager Net;
-        public NetPeer? Server;
-
-        public RawPeer()
-        {
-            Net = new NetManager(Listener) { IPv6Enabled = false, AutoRecycle = true };
-            Listener.PeerConnectedEvent += peer => Server = peer;
-        }
-
-        public void Dispose() => Net.Stop();
-    }
-
-    static byte[] Message(params object[] parts)
+    internal static byte[] Message(params object[] parts)
     {
         var writer = new NetWriter();
         foreach (var part in parts)
@@ -60,7 +44,9 @@ public sealed class NetworkHardeningTests
         using var raw = new RawPeer();
         raw.Net.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);
         raw.Net.Connect(new IPEndPoint(IPAddress.Loopback, net.Port), new byte[] { 1 });
-        Assert.True(net.RunUntil(() => { raw.Net.PollEvents(); return raw.Server != null && host.ConnectedClientIds.Count == 3; }));
+        Assert.True(net.RunUntil(() => { raw.Net.PollEvents(); return raw.Server != null; }));
+        raw.SayHello();
+        Assert.True(net.RunUntil(() => { raw.Net.PollEvents(); return host.ConnectedClientIds.Count == 3; }));
         ulong rawId = host.ConnectedClientIds[2];
         ulong id = probe.NetworkObject!.NetworkId;
 
@@ -154,12 +140,14 @@ public sealed class NetworkHardeningTests
         var client = net.AddPeer("client");
         using var raw = new RawPeer();
         raw.Listener.ConnectionRequestEvent += request => request.Accept();
-        raw.Net.Start(IPAddress.Loopback, IPAddress.IPv6Any, net.Port);
+        raw.Net.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);
+        client.Transport.Port = (ushort)raw.Net.LocalPort;
         Assert.True(client.StartClient());
         Assert.True(net.RunUntil(() => { raw.Net.PollEvents(); return raw.Server != null; }));
 
         raw.Server!.Send(Message((byte)2, 1ul), DeliveryMethod.ReliableOrdered); // before the welcome
         raw.Server.Send(Message((byte)1, 4ul, 10.0), DeliveryMethod.ReliableOrdered);
+        raw.Server.Send(Message((byte)11), DeliveryMethod.ReliableOrdered); // seated
         var random = new Random(3);
         for (int i = 0; i < 2000; i++)
         {

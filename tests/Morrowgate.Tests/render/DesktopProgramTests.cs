@@ -39,7 +39,11 @@ public class DesktopProgramTests
     [InlineData("--frames needs a value", "--frames")]
     [InlineData("--frames wants a whole number", "--frames", "many")]
     [InlineData("--frames wants a whole number", "--frames", "0")]
-    [InlineData("--port wants a whole number from 1 to 65535", "--port", "70000")]
+    [InlineData("--port wants a whole number from 0 to 65535", "--port", "70000")]
+    [InlineData("--hero wants a whole number from 0 to 255, not '-1'", "--hero", "-1")]
+    [InlineData("--hero wants a whole number from 0 to 3 (the content has 4 heroes), not '9'", "--hero", "9")]
+    [InlineData("--hero wants a whole number from 0 to 3 (the content has 4 heroes), not '9'", "--headless", "--host", "--hero", "9")]
+    [InlineData("--port 0 (any free port) is for a host", "--headless", "--join", "127.0.0.1", "--port", "0")]
     [InlineData("--screenshot needs a value", "--screenshot", "--frames", "3")]
     [InlineData("--host and --join exclude each other", "--host", "--join", "127.0.0.1")]
     public void Bad_options_print_the_reason_and_usage_and_exit_2(string reason, params string[] args)
@@ -70,7 +74,7 @@ public class DesktopProgramTests
         var path = Path.Combine(Path.GetTempPath(), $"morrowgate-render-{Environment.ProcessId}.png");
         try
         {
-            var result = DesktopProcess.Run(m_Display.Display, s_Timeout, "--screenshot", path, "--frames", "30");
+            var result = DesktopProcess.Run(m_Display.Display, s_Timeout, "--screenshot", path, "--frames", "30", "--no-ui");
             m_Output.WriteLine(result.Stderr);
             Assert.Equal(0, result.ExitCode);
             var image = PngImage.Load(path);
@@ -107,7 +111,7 @@ public class DesktopProgramTests
         var path = Path.Combine(Path.GetTempPath(), $"morrowgate-hand-{Environment.ProcessId}.png");
         try
         {
-            var result = DesktopProcess.Run(m_Display.Display, s_Timeout, "--screenshot", path, "--frames", "5");
+            var result = DesktopProcess.Run(m_Display.Display, s_Timeout, "--screenshot", path, "--frames", "5", "--no-ui");
             Assert.Equal(0, result.ExitCode);
             var image = PngImage.Load(path);
             // The lantern south-east of the centre (x = +3.2, z = −3.2) glows right of the middle, below it;

@@ -5,4 +5,6 @@ internal enum DropReason : byte
     Malformed,
     Unknown,
     Unauthorized,
+    Oversized,
+    Implausible,
 }

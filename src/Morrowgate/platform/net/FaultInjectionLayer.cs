@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -11,11 +12,21 @@ namespace Morrowgate.Platform.Net;
 /// duplicates or delays it. Duplicated and delayed datagrams are sent back to the manager's own port from a
 /// loopback socket, wrapped with their true sender, and unwrapped here on arrival; <see cref="Pump"/> (game
 /// thread, once a frame) releases the ones that are due.
+/// It also guards the door: a fragment of a message longer than <see cref="MaxInboundFragments"/> is dropped
+/// before the transport starts reassembling it, and its sender is reported once per message.
 /// </summary>
 internal sealed class FaultInjectionLayer : PacketLayerBase
 {
     const uint Magic = 0x4D475246; // wrapped re-injection marker
     const int HeaderSize = 10;
+    // The transport's header: property in the low five bits, the fragment flag in the top bit; a channeled
+    // packet carries its fragment id, part and total after four bytes of its own header.
+    const byte PropertyMask = 0x1F;
+    const byte FragmentedFlag = 0x80;
+    const byte ChanneledProperty = 1;
+    const int FragmentIdOffset = 4;
+    const int FragmentsTotalOffset = 8;
+    const int FragmentedHeaderSize = 10;
 
     readonly PacketFaults m_Faults;
     readonly object m_Lock = new();
@@ -24,6 +35,14 @@ internal sealed class FaultInjectionLayer : PacketLayerBase
     Socket? m_Injector;
     IPEndPoint? m_InjectorEndPoint;
     int m_TargetPort;
+    readonly ConcurrentQueue<IPEndPoint> m_Oversized = new();
+    readonly HashSet<(IPEndPoint, ushort)> m_OversizedSeen = new();
+
+    /// <summary>Most fragments a received message may have; set by the manager for its role.</summary>
+    internal int MaxInboundFragments { get; set; } = int.MaxValue;
+
+    /// <summary>Fragments dropped because their message was too long.</summary>
+    internal long OversizedFragments;
 
     public FaultInjectionLayer(PacketFaults faults) : base(0)
     {
@@ -48,6 +67,11 @@ internal sealed class FaultInjectionLayer : PacketLayerBase
         if (injector != null && endPoint.Port == injector.Port && endPoint.Address.Equals(injector.Address))
         {
             Unwrap(ref endPoint, ref data, ref length);
+            return;
+        }
+        if (IsOversizedFragment(endPoint, data, length))
+        {
+            length = 0;
             return;
         }
         if (!m_Faults.Enabled || endPoint.AddressFamily != AddressFamily.InterNetwork) return;
@@ -79,6 +103,27 @@ internal sealed class FaultInjectionLayer : PacketLayerBase
             }
         }
     }
+
+    bool IsOversizedFragment(IPEndPoint endPoint, byte[] data, int length)
+    {
+        byte header = data[0];
+        if ((header & FragmentedFlag) == 0 || (header & PropertyMask) != ChanneledProperty || length < FragmentedHeaderSize) return false;
+        int total = BitConverter.ToUInt16(data, FragmentsTotalOffset);
+        if (total <= MaxInboundFragments) return false;
+        ushort id = BitConverter.ToUInt16(data, FragmentIdOffset);
+        lock (m_Lock)
+        {
+            OversizedFragments++;
+            // One report per message, however many of its fragments arrive or are sent again.
+            if (m_OversizedSeen.Count > 4096) m_OversizedSeen.Clear();
+            if (!m_OversizedSeen.Add((new IPEndPoint(endPoint.Address, endPoint.Port), id))) return true;
+        }
+        m_Oversized.Enqueue(new IPEndPoint(endPoint.Address, endPoint.Port));
+        return true;
+    }
+
+    /// <summary>Game thread: the next sender reported for an oversized message.</summary>
+    internal bool TryTakeOversized(out IPEndPoint endPoint) => m_Oversized.TryDequeue(out endPoint!);
 
     bool Roll(float chance) => chance > 0f && m_Random.NextDouble() < chance;
 

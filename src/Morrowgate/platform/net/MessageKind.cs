@@ -12,4 +12,8 @@ internal enum MessageKind : byte
     Transforms = 7,
     TimePing = 8,
     TimePong = 9,
+    /// <summary>A client's answer to the welcome: only then does it hold a seat and get its objects.</summary>
+    Hello = 10,
+    /// <summary>The host took the client's answer: it is in play (its objects follow).</summary>
+    Seated = 11,
 }

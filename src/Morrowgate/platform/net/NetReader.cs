@@ -119,5 +119,10 @@ public sealed class NetReader
         return true;
     }
 
+    /// <summary>Where the next read starts; with <see cref="Rewind"/>, a message can be checked whole, then read again.</summary>
+    internal int Position => m_Position;
+
+    internal void Rewind(int position) => m_Position = position;
+
     internal ReadOnlySpan<byte> RemainingSpan => new(m_Buffer, m_Position, m_End - m_Position);
 }

@@ -30,7 +30,7 @@ public sealed class NetStatistics
     public float LossPercent { get; internal set; }
 
     /// <summary>Messages from this peer dropped for any reason below.</summary>
-    public long MessagesDropped => MalformedDropped + UnknownDropped + UnauthorizedDropped;
+    public long MessagesDropped => MalformedDropped + UnknownDropped + UnauthorizedDropped + OversizedDropped + ImplausibleDropped;
 
     /// <summary>Too short, bad values, or a handler that rejected or failed on them.</summary>
     public long MalformedDropped { get; internal set; }
@@ -41,10 +41,18 @@ public sealed class NetStatistics
     /// <summary>A call without permission, or for an object the peer does not own.</summary>
     public long UnauthorizedDropped { get; internal set; }
 
+    /// <summary>Messages (or fragmented messages) larger than anything the game sends.</summary>
+    public long OversizedDropped { get; internal set; }
+
+    /// <summary>Transform samples stamped far from the server's clock, outside the area, or too fast.</summary>
+    public long ImplausibleDropped { get; internal set; }
+
     internal void Count(DropReason reason)
     {
         switch (reason)
         {
+            case DropReason.Implausible: ImplausibleDropped++; break;
+            case DropReason.Oversized: OversizedDropped++; break;
             case DropReason.Malformed: MalformedDropped++; break;
             case DropReason.Unknown: UnknownDropped++; break;
             default: UnauthorizedDropped++; break;

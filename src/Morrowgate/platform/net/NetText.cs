@@ -74,6 +74,14 @@ public sealed class NetText : NetVarBase
         return true;
     }
 
+    internal override bool TryCheck(NetReader reader)
+    {
+        if (!reader.TryReadByte(out var length) || reader.Remaining < m_Bytes.Length) return false;
+        var incoming = reader.RemainingSpan.Slice(0, m_Bytes.Length);
+        reader.TrySkip(m_Bytes.Length);
+        return length <= m_Bytes.Length && System.Text.Unicode.Utf8.IsValid(incoming.Slice(0, length));
+    }
+
     // False when the text is already the one held.
     bool Store(string value)
     {

@@ -51,6 +51,8 @@ public sealed class NetVar<T> : NetVarBase where T : unmanaged
         return true;
     }
 
+    internal override bool TryCheck(NetReader reader) => reader.TryRead(out T incoming) && IsValid(incoming);
+
     static bool Same(T a, T b) =>
         System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<T>(ref a))
             .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<T>(ref b)));

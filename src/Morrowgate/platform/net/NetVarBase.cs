@@ -12,4 +12,7 @@ public abstract class NetVarBase
 
     /// <summary>Reads a value sent by the server; false when the bytes cannot be a value of this type.</summary>
     internal abstract bool TryApply(NetReader reader, bool notify);
+
+    /// <summary>Reads a value without applying it; false when the bytes cannot be a value of this type.</summary>
+    internal abstract bool TryCheck(NetReader reader);
 }

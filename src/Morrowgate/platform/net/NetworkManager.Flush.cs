@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using LiteNetLib;
 
 namespace Morrowgate.Platform.Net;
@@ -62,7 +63,7 @@ public sealed partial class NetworkManager
     void SendTransforms()
     {
         if (IsServer && m_ClientList.Count == 0) return;
-        if (!IsServer && (m_ServerPeer == null || !m_Welcomed)) return;
+        if (!IsServer && (m_ServerPeer == null || !IsConnectedClient)) return;
         var writer = RentWriter();
         double now = ServerTimeAsDouble;
         int maxSize = IsServer ? m_ClientList[0].Peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) : m_ServerPeer!.GetMaxSinglePacketSize(DeliveryMethod.Sequenced);
@@ -104,6 +105,24 @@ public sealed partial class NetworkManager
         else if (m_ServerPeer != null) Send(m_ServerPeer, writer, DeliveryMethod.Sequenced);
     }
 
+    /// <summary>What the server believes of owners' samples; the game sets its arena and its heroes' speed.</summary>
+    public OwnerSampleLimits OwnerSamples { get; set; } = OwnerSampleLimits.Default;
+
+    readonly Dictionary<ulong, OwnerSampleGuard> m_SampleGuards = new();
+
+    // One transforms message, read whole before any of it is applied.
+    struct TransformEntry
+    {
+        public NetworkTransform Transform;
+        public double Time;
+        public byte Teleports;
+        public Vector3 Position;
+        public Quaternion Rotation;
+    }
+
+    const int MaxTransformEntries = 128;
+    readonly TransformEntry[] m_TransformEntries = new TransformEntry[MaxTransformEntries];
+
     void ReceiveTransforms(NetReader reader, RemoteClient? from)
     {
         var statistics = from?.Statistics ?? m_ServerLink;
@@ -112,10 +131,11 @@ public sealed partial class NetworkManager
             CountDrop(statistics, DropReason.Malformed);
             return;
         }
+        int count = 0;
         while (!reader.AtEnd)
         {
             float age = 0f;
-            if (!reader.TryReadVarUInt(out var networkId) || !reader.TryReadByte(out var flags)
+            if (count == MaxTransformEntries || !reader.TryReadVarUInt(out var networkId) || !reader.TryReadByte(out var flags)
                 || ((flags & NetworkTransform.HasAgeFlag) != 0 && (!reader.TryReadFloat(out age) || age < 0f || age > 10f))
                 || !reader.TryReadVector3(out var position) || !reader.TryReadQuaternion(out var rotation))
             {
@@ -125,17 +145,44 @@ public sealed partial class NetworkManager
             byte teleports = (byte)(flags & NetworkTransform.TeleportMask);
             if (!m_Spawned.TryGetValue(networkId, out var obj) || obj.NetworkTransform == null)
             {
+                // Gone already (a despawn crossed it): it changes nothing, so the rest still counts.
                 CountDrop(statistics, DropReason.Unknown);
                 continue;
             }
             var nt = obj.NetworkTransform;
-            if (from != null && (nt.Authority != TransformAuthority.Owner || obj.OwnerClientId != from.ClientId))
+            double sampleTime = time - age;
+            if (from != null)
             {
-                CountDrop(statistics, DropReason.Unauthorized);
-                continue;
+                if (nt.Authority != TransformAuthority.Owner || obj.OwnerClientId != from.ClientId)
+                {
+                    CountDrop(statistics, DropReason.Unauthorized);
+                    return;
+                }
+                if (!BelievesOwnerSample(networkId, sampleTime, teleports, position))
+                {
+                    CountDrop(statistics, DropReason.Implausible);
+                    return;
+                }
             }
-            nt.ReceiveSample(time - age, teleports, position, rotation);
+            m_TransformEntries[count++] = new TransformEntry { Transform = nt, Time = sampleTime, Teleports = teleports, Position = position, Rotation = rotation };
         }
+        for (int i = 0; i < count; i++)
+        {
+            ref var entry = ref m_TransformEntries[i];
+            entry.Transform.ReceiveSample(entry.Time, entry.Teleports, entry.Position, entry.Rotation);
+            entry.Transform = null!;
+        }
+    }
+
+    /// <summary>Server: an owner's sample is near the server's clock, inside the area and no faster than allowed.</summary>
+    bool BelievesOwnerSample(ulong networkId, double time, byte teleports, Vector3 position)
+    {
+        if (!m_SampleGuards.TryGetValue(networkId, out var guard))
+        {
+            guard = new OwnerSampleGuard();
+            m_SampleGuards[networkId] = guard;
+        }
+        return guard.Accept(OwnerSamples, time, teleports, position, ServerTimeAsDouble, GameTime.TimeScale);
     }
 
     // ---- clock ----

@@ -287,6 +287,7 @@ public sealed partial class NetworkManager
         switch ((MessageKind)kind)
         {
             case MessageKind.Welcome: ReceiveWelcome(reader); break;
+            case MessageKind.Seated: ReceiveSeated(reader); break;
             case MessageKind.Spawn: ReceiveSpawn(reader); break;
             case MessageKind.Despawn: ReceiveDespawn(reader); break;
             case MessageKind.Variables: ReceiveVariables(reader); break;
@@ -305,12 +306,29 @@ public sealed partial class NetworkManager
             return;
         }
         m_Welcomed = true;
-        IsConnectedClient = true;
         LocalClientId = clientId;
         m_ServerLink.ClientId = clientId;
         SeedClock(serverTime, (m_ServerPeer?.RoundTripTime ?? 0) / 1000.0);
+        // The answer that turns the host's reservation into a seat.
+        if (m_ServerPeer != null)
+        {
+            var hello = RentWriter();
+            hello.WriteByte((byte)MessageKind.Hello);
+            Send(m_ServerPeer, hello, DeliveryMethod.ReliableOrdered);
+            ReturnWriter(hello);
+        }
         SendTimePing();
-        Raise(OnClientConnected, clientId);
+    }
+
+    void ReceiveSeated(NetReader reader)
+    {
+        if (IsConnectedClient || !reader.AtEnd)
+        {
+            CountDrop(m_ServerLink, DropReason.Malformed);
+            return;
+        }
+        IsConnectedClient = true;
+        Raise(OnClientConnected, LocalClientId);
     }
 
     // ---- replicated variables ----
@@ -350,32 +368,43 @@ public sealed partial class NetworkManager
 
     void ReceiveVariables(NetReader reader)
     {
+        // Checked whole first: a message with one bad entry changes nothing at all.
+        int start = reader.Position;
+        if (!ReadVariables(reader, apply: false))
+        {
+            CountDrop(m_ServerLink, DropReason.Malformed);
+            return;
+        }
+        reader.Rewind(start);
+        ReadVariables(reader, apply: true);
+    }
+
+    /// <summary>Walks a variables message; false at the first entry that cannot be read or is not a valid value.</summary>
+    bool ReadVariables(NetReader reader, bool apply)
+    {
         while (!reader.AtEnd)
         {
             if (!reader.TryReadVarUInt(out var networkId) || !reader.TryReadByte(out var behaviourIndex)
                 || !reader.TryReadByte(out var variableIndex) || !reader.TryReadByte(out var size))
-            {
-                CountDrop(m_ServerLink, DropReason.Malformed);
-                return;
-            }
-            // Each entry carries its size, so one bad entry is skipped without losing the rest.
+                return false;
             if (!m_Spawned.TryGetValue(networkId, out var obj) || behaviourIndex >= obj.Behaviours.Count
                 || variableIndex >= obj.Behaviours[behaviourIndex].Variables.Count)
             {
-                CountDrop(m_ServerLink, DropReason.Unknown);
-                if (!reader.TrySkip(size)) return;
+                // An object this peer does not hold (a despawn crossed it): skipped by its size, it changes nothing.
+                if (apply) CountDrop(m_ServerLink, DropReason.Unknown);
+                if (!reader.TrySkip(size)) return false;
                 continue;
             }
             var variable = obj.Behaviours[behaviourIndex].Variables[variableIndex];
-            if (size != variable.Size || reader.Remaining < size)
+            if (size != variable.Size || reader.Remaining < size) return false;
+            if (!apply)
             {
-                CountDrop(m_ServerLink, DropReason.Malformed);
-                if (!reader.TrySkip(size)) return;
+                if (!variable.TryCheck(reader)) return false;
                 continue;
             }
             try
             {
-                if (!variable.TryApply(reader, true)) CountDrop(m_ServerLink, DropReason.Malformed);
+                variable.TryApply(reader, true);
             }
             catch (Exception e)
             {
@@ -383,5 +412,6 @@ public sealed partial class NetworkManager
                 Log.Warning($"network: change notification failed: {e.Message}");
             }
         }
+        return true;
     }
 }

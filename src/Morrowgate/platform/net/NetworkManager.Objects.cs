@@ -62,6 +62,7 @@ public sealed partial class NetworkManager
     void Unregister(NetworkObject obj)
     {
         obj.IsSpawned = false;
+        m_SampleGuards.Remove(obj.NetworkId);
         m_Spawned.Remove(obj.NetworkId);
         m_SpawnedList.Remove(obj);
         if (obj.IsPlayerObject && m_PlayerObjects.TryGetValue(obj.OwnerClientId, out var current) && current == obj)
@@ -139,6 +140,7 @@ public sealed partial class NetworkManager
         m_Spawned.Clear();
         m_PlayerObjects.Clear();
         m_DirtyBehaviours.Clear();
+        m_SampleGuards.Clear();
     }
 
     void SpawnPlayerTemplate(ulong clientId)
@@ -187,14 +189,20 @@ public sealed partial class NetworkManager
         if (obj.NetworkTransform is { } nt) writer.WriteByte(nt.TeleportCount);
     }
 
-    void SendWelcomeAndSnapshot(RemoteClient client)
+    void SendWelcome(NetPeer peer, ulong clientId)
     {
         var writer = RentWriter();
         writer.WriteByte((byte)MessageKind.Welcome);
-        writer.WriteVarUInt(client.ClientId);
+        writer.WriteVarUInt(clientId);
         writer.WriteDouble(ServerTimeAsDouble);
-        Send(client.Peer, writer, DeliveryMethod.ReliableOrdered);
-        // Every object already in play, with its current values, before anything of the newcomer's own.
+        Send(peer, writer, DeliveryMethod.ReliableOrdered);
+        ReturnWriter(writer);
+    }
+
+    /// <summary>Every object already in play, with its current values, before anything of the newcomer's own.</summary>
+    void SendSnapshot(RemoteClient client)
+    {
+        var writer = RentWriter();
         for (int i = 0; i < m_SpawnedList.Count; i++)
         {
             writer.Reset();

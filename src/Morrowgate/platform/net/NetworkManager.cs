@@ -18,10 +18,26 @@ public sealed partial class NetworkManager : Component, INetEventListener
     public const ulong ServerClientId = 0;
     const int MaxReasonBytes = 200;
 
+    /// <summary>How long an approved request holds its seat without the client answering the welcome.</summary>
+    public const double PendingAnswerSeconds = 2.0;
+
+    /// <summary>Longest message a client may send: nothing of ours comes near (a call's parameters are capped at 512).</summary>
+    public const int MaxClientMessageBytes = 4096;
+
+    /// <summary>Most fragments a client's message may have; more is dropped before the transport reassembles it.</summary>
+    public const int MaxClientFragments = 8;
+
+    /// <summary>Most fragments any message may have on this transport (the host's largest batch is far below).</summary>
+    public const int MaxFragments = 64;
+
+    /// <summary>Oversized messages a client may send before it is disconnected.</summary>
+    public const int OversizeStrikes = 3;
+
     NetManager? m_Net;
     FaultInjectionLayer? m_FaultLayer;
     NetPeer? m_ServerPeer;
     readonly Dictionary<ulong, RemoteClient> m_Clients = new();
+    readonly List<PendingClient> m_Pending = new();
     readonly List<RemoteClient> m_ClientList = new();
     readonly List<ulong> m_ConnectedIds = new();
     readonly NetStatistics m_ServerLink = new();
@@ -48,6 +64,15 @@ public sealed partial class NetworkManager : Component, INetEventListener
 
     /// <summary>On the server for every client that leaves; on a client for its own connection when it ends.</summary>
     public event Action<ulong>? OnClientDisconnected;
+
+    /// <summary>On the server: an approved request that never became a client (no answer in time, or the link failed).</summary>
+    public event Action<ulong>? OnClientAbandoned;
+
+    /// <summary>On the server: approved requests whose clients have not answered yet.</summary>
+    public int PendingClientCount => m_Pending.Count;
+
+    /// <summary>On a client: how its link to the host ended, or none while it lasts.</summary>
+    public DisconnectKind LastDisconnect { get; private set; }
 
     /// <summary>Faults applied to received datagrams; off until enabled (tests under loss).</summary>
     public PacketFaults Faults { get; } = new();
@@ -101,6 +126,7 @@ public sealed partial class NetworkManager : Component, INetEventListener
         }
         m_Net = net;
         m_FaultLayer?.Attach(net.LocalPort);
+        if (m_FaultLayer != null) m_FaultLayer.MaxInboundFragments = MaxClientFragments;
         IsServer = true;
         IsClient = true;
         IsConnectedClient = true;
@@ -146,6 +172,7 @@ public sealed partial class NetworkManager : Component, INetEventListener
         IsConnectedClient = false;
         m_Welcomed = false;
         DisconnectReason = null;
+        LastDisconnect = DisconnectKind.None;
         LocalClientId = 0;
         m_StartTimestamp = Stopwatch.GetTimestamp();
         ResetClock();
@@ -181,6 +208,7 @@ public sealed partial class NetworkManager : Component, INetEventListener
         m_ServerPeer = null;
         DestroyAllSpawned();
         m_Clients.Clear();
+        m_Pending.Clear();
         m_ClientList.Clear();
         m_ConnectedIds.Clear();
         IsServer = false;
@@ -194,6 +222,71 @@ public sealed partial class NetworkManager : Component, INetEventListener
     {
         if (!IsServer || !m_Clients.TryGetValue(clientId, out var client)) return;
         m_Net?.DisconnectPeer(client.Peer, EncodeReason(reason));
+    }
+
+    /// <summary>The last (and only) way into play for a client: it answered the welcome.</summary>
+    void Seat(PendingClient pending)
+    {
+        m_Pending.Remove(pending);
+        var peer = pending.Peer;
+        var client = new RemoteClient(pending.ClientId, peer);
+        peer.Tag = client;
+        m_Clients[client.ClientId] = client;
+        m_ClientList.Add(client);
+        m_ConnectedIds.Add(client.ClientId);
+        var seated = RentWriter();
+        seated.WriteByte((byte)MessageKind.Seated);
+        Send(peer, seated, DeliveryMethod.ReliableOrdered);
+        ReturnWriter(seated);
+        SendSnapshot(client);
+        if (pending.CreatePlayerObject) SpawnPlayerTemplate(client.ClientId);
+        Raise(OnClientConnected, client.ClientId);
+    }
+
+    /// <summary>Frees the seats of requests that were approved but never answered; they may try again.</summary>
+    void ExpirePending()
+    {
+        if (m_Pending.Count == 0) return;
+        double now = LocalTime;
+        for (int i = m_Pending.Count - 1; i >= 0; i--)
+        {
+            var pending = m_Pending[i];
+            if (now - pending.ApprovedAt < PendingAnswerSeconds) continue;
+            Abandon(pending);
+            m_Net?.DisconnectPeer(pending.Peer);
+        }
+    }
+
+    void Abandon(PendingClient pending)
+    {
+        if (!m_Pending.Remove(pending)) return;
+        if (pending.Peer.Tag == pending) pending.Peer.Tag = null;
+        Raise(OnClientAbandoned, pending.ClientId);
+    }
+
+    /// <summary>Counts an oversized message against its sender; one that keeps at it is disconnected.</summary>
+    void Strike(RemoteClient client)
+    {
+        CountDrop(client.Statistics, DropReason.Oversized);
+        if (++client.Strikes == OversizeStrikes)
+        {
+            Log.Warning($"network: client {client.ClientId} keeps sending oversized messages; disconnecting it");
+            m_Net?.DisconnectPeer(client.Peer);
+        }
+    }
+
+    void TakeFragmentReports()
+    {
+        var layer = m_FaultLayer;
+        if (layer == null) return;
+        while (layer.TryTakeOversized(out var endPoint))
+        {
+            RemoteClient? found = null;
+            for (int i = 0; i < m_ClientList.Count; i++)
+                if (m_ClientList[i].Peer.Equals(endPoint)) found = m_ClientList[i];
+            if (found != null) Strike(found);
+            else MessagesDropped++;
+        }
     }
 
     NetManager CreateTransport()
@@ -211,6 +304,8 @@ public sealed partial class NetworkManager : Component, INetEventListener
             UpdateTime = 15,
             ReconnectDelay = 250,
             MaxConnectAttempts = Math.Max(1, Transport.ConnectTimeoutMs / 250),
+            // A hostile peer cannot make the transport hold a huge reassembly (the default allows 65535 fragments).
+            MaxFragmentsCount = MaxFragments,
         };
     }
 
@@ -272,6 +367,9 @@ public sealed partial class NetworkManager : Component, INetEventListener
         if (m_Net == null) return;
         m_FaultLayer?.Pump();
         m_Net?.PollEvents();
+        if (!IsServer) return;
+        TakeFragmentReports();
+        ExpirePending();
     }
 
     public override void OnDestroy() => Shutdown();
@@ -340,7 +438,9 @@ public sealed partial class NetworkManager : Component, INetEventListener
             return;
         }
         var peer = request.Accept();
-        peer.Tag = new PendingClient(clientId, response.CreatePlayerObject);
+        var pending = new PendingClient(clientId, response.CreatePlayerObject, peer, LocalTime);
+        peer.Tag = pending;
+        m_Pending.Add(pending);
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
@@ -351,20 +451,19 @@ public sealed partial class NetworkManager : Component, INetEventListener
             m_Net?.DisconnectPeerForce(peer);
             return;
         }
-        var client = new RemoteClient(pending.ClientId, peer);
-        peer.Tag = client;
-        m_Clients[client.ClientId] = client;
-        m_ClientList.Add(client);
-        m_ConnectedIds.Add(client.ClientId);
-        SendWelcomeAndSnapshot(client);
-        if (pending.CreatePlayerObject) SpawnPlayerTemplate(client.ClientId);
-        Raise(OnClientConnected, client.ClientId);
+        // The transport counts the peer as connected as soon as it accepts; the game waits for its answer.
+        SendWelcome(peer, pending.ClientId);
     }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         if (IsServer)
         {
+            if (peer.Tag is PendingClient pending)
+            {
+                Abandon(pending);
+                return;
+            }
             if (peer.Tag is not RemoteClient client) return;
             m_Clients.Remove(client.ClientId);
             m_ClientList.Remove(client);
@@ -375,6 +474,13 @@ public sealed partial class NetworkManager : Component, INetEventListener
         }
         if (peer != m_ServerPeer) return;
         DisconnectReason = DecodeReason(info.AdditionalData);
+        LastDisconnect = info.Reason switch
+        {
+            LiteNetLib.DisconnectReason.RemoteConnectionClose or LiteNetLib.DisconnectReason.DisconnectPeerCalled => DisconnectKind.Closed,
+            LiteNetLib.DisconnectReason.ConnectionRejected => DisconnectKind.Refused,
+            LiteNetLib.DisconnectReason.Timeout or LiteNetLib.DisconnectReason.ConnectionFailed => DisconnectKind.TimedOut,
+            _ => DisconnectKind.Other,
+        };
         Log.Info($"network: disconnected from the host ({info.Reason}{(DisconnectReason != null ? ": " + DisconnectReason : "")})");
         m_ServerPeer = null;
         IsConnectedClient = false;
@@ -393,7 +499,18 @@ public sealed partial class NetworkManager : Component, INetEventListener
             m_Reader.Reset(reader.RawData, reader.Position, reader.AvailableBytes);
             if (IsServer)
             {
-                if (peer.Tag is RemoteClient client) ReceiveFromClient(client, m_Reader);
+                if (peer.Tag is RemoteClient client)
+                {
+                    if (reader.AvailableBytes > MaxClientMessageBytes) Strike(client);
+                    else ReceiveFromClient(client, m_Reader);
+                }
+                else if (peer.Tag is PendingClient pending)
+                {
+                    m_Reader.TryReadByte(out var kind);
+                    if (kind == (byte)MessageKind.Hello && reader.AvailableBytes == 1) Seat(pending);
+                    // A clock ping may overtake the answer on its own channel; anything else before it is dropped.
+                    else if (kind != (byte)MessageKind.TimePing) MessagesDropped++;
+                }
             }
             else if (peer == m_ServerPeer) ReceiveFromServer(m_Reader);
         }

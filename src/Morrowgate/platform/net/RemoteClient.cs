@@ -8,4 +8,7 @@ internal sealed class RemoteClient(ulong clientId, NetPeer peer)
     public readonly ulong ClientId = clientId;
     public readonly NetPeer Peer = peer;
     public readonly NetStatistics Statistics = new() { ClientId = clientId };
+
+    /// <summary>Oversized messages so far; past a few the client is shown the door.</summary>
+    public int Strikes;
 }

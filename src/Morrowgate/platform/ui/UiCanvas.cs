@@ -14,6 +14,12 @@ public sealed class UiCanvas : Component
     readonly List<UiElement> m_Hittable = new();
 
     public float ReferenceHeight = 1080f;
+
+    /// <summary>
+    /// When above 0, a screen narrower than this many units at the reference height shrinks the units further, so a
+    /// layout made for ReferenceWidth × ReferenceHeight always fits whole (a resized, narrow window cuts nothing).
+    /// </summary>
+    public float ReferenceWidth;
     public int SortOrder;
 
     public static IReadOnlyList<UiCanvas> Active => s_Active;
@@ -44,6 +50,7 @@ public sealed class UiCanvas : Component
     {
         m_Hittable.Clear();
         float ppu = ReferenceHeight > 0f && screenHeight > 0 ? screenHeight / ReferenceHeight : 1f;
+        if (ReferenceWidth > 0f && screenWidth > 0) ppu = MathF.Min(ppu, screenWidth / ReferenceWidth);
         PixelsPerUnit = ppu;
         var root = Root;
         root.LayoutAsRoot(new Vector2(screenWidth / ppu, screenHeight / ppu), ppu);

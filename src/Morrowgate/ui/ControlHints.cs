@@ -1,0 +1,15 @@
+using Morrowgate.Platform.Input;
+
+namespace Morrowgate.UI;
+
+/// <summary>The in-game reminder of the controls, for the device the player used last.</summary>
+public static class ControlHints
+{
+    public const string KeyboardMouse =
+        "W A S D : se déplacer   ·   clic gauche : viser, relâcher pour tirer   ·   clic droit ou Espace : super   ·   Échap : pause";
+
+    public const string Gamepad =
+        "Stick gauche : se déplacer   ·   stick droit : viser, relâcher pour tirer   ·   gâchette droite : tirer   ·   X ou gâchette gauche : super   ·   Start : pause";
+
+    public static string For(InputDevice device) => device == InputDevice.Gamepad ? Gamepad : KeyboardMouse;
+}

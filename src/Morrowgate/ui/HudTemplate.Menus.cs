@@ -1,0 +1,90 @@
+using System.Numerics;
+using Morrowgate.Platform;
+using Morrowgate.Platform.UI;
+
+namespace Morrowgate.UI;
+
+// The home screen and the hero selection screen.
+public static partial class HudTemplate
+{
+    public const int CardSlots = 4;
+
+    static void Backdrop(SceneObject panel, float alpha)
+    {
+        var backdrop = UiBuild.Fill(panel, "Backdrop");
+        UiBuild.Image(backdrop, UiPanels.Gradient(new Rgba(0.03f, 0.02f, 0.09f), new Rgba(0.16f, 0.09f, 0.3f), "menus"),
+            new Rgba(1f, 1f, 1f, alpha));
+        UiBuild.Image(UiBuild.Fill(panel, "Vignette"), UiPanels.Vignette(), new Rgba(0f, 0f, 0.02f, 0.8f)).RaycastTarget = false;
+    }
+
+    static void BuildHome(Hud hud, SceneObject parent)
+    {
+        var panel = Screen(parent, "Home", 0f);
+        var p = panel.SceneObject;
+        Backdrop(p, 0.72f);
+        hud.homePanel = p;
+
+        var logoBox = UiBuild.Element(p, "Logo", UiBuild.Center, new Vector2(0f, 230f), new Vector2(1400f, 330f));
+        hud.logo = logoBox;
+        logoBox.SceneObject.AddComponent<UiFloat>().amplitude = 8f;
+        var title = Text(logoBox.SceneObject, "Title", "MORROWGATE", 170f, UiKit.Gold, UiBuild.Center, new Vector2(0f, 50f),
+            new Vector2(1400f, 200f), bold: true, wrap: false);
+        title.ShadowColor = new Rgba(0.25f, 0.06f, 0f, 0.9f);
+        title.ShadowOffset = new Vector2(0f, -10f);
+        Text(logoBox.SceneObject, "Subtitle", "« Cimetière maudit »", 50f, UiKit.TextColor, UiBuild.Center, new Vector2(0f, -85f),
+            new Vector2(1200f, 70f), wrap: false);
+        Text(logoBox.SceneObject, "Tagline", "De 1 à 4 héros en réseau local contre les morts qui se relèvent", 30f,
+            UiKit.MutedText, UiBuild.Center, new Vector2(0f, -145f), new Vector2(1300f, 50f), wrap: false);
+
+        hud.playButton = Button(p, "Play", "JOUER", UiKit.Gold, UiBuild.Center, new Vector2(0f, -90f), new Vector2(440f, 130f));
+        hud.homeSettingsButton = Button(p, "Settings", "PARAMÈTRES", Violet, UiBuild.Center, new Vector2(0f, -250f),
+            new Vector2(440f, 100f), Rgba.White);
+        Text(p, "Keys", "Clic : choisir · Échap : retour", 26f, UiKit.MutedText, UiBuild.BottomCenter,
+            new Vector2(0f, 40f), new Vector2(1200f, 40f), wrap: false);
+        hud.homeButtons.Add(hud.playButton);
+        hud.homeButtons.Add(hud.homeSettingsButton);
+    }
+
+    static void BuildSelect(Hud hud, SceneObject parent)
+    {
+        var panel = Screen(parent, "Select", 0f);
+        var p = panel.SceneObject;
+        Backdrop(p, 0.62f);
+        hud.selectPanel = p;
+
+        Text(p, "Title", "CHOISIS TON HÉROS", 66f, UiKit.Gold, UiBuild.TopCenter, new Vector2(0f, -36f), new Vector2(1400f, 86f),
+            bold: true, wrap: false);
+
+        var row = UiBuild.Element(p, "Cards", UiBuild.Center, new Vector2(0f, 175f), new Vector2(1300f, 460f));
+        hud.heroCards = new HeroCard?[CardSlots];
+        for (int i = 0; i < CardSlots; i++)
+        {
+            float x = (i - (CardSlots - 1) * 0.5f) * 310f;
+            hud.heroCards[i] = HeroCardTemplate.Create(row.SceneObject, "Card" + i, UiBuild.Center, new Vector2(x, 0f));
+        }
+        hud.roleIcons = new[] { UiPanels.RoleIcon(0), UiPanels.RoleIcon(1), UiPanels.RoleIcon(2), UiPanels.RoleIcon(3) };
+
+        var description = Card(p, "DescriptionCard", new Vector2(0f, -158f), new Vector2(1320f, 170f), UiKit.DeepColor.WithAlpha(0.92f));
+        hud.heroDescription = Text(description.SceneObject, "Description", "", 27f, UiKit.TextColor, UiBuild.Center,
+            Vector2.Zero, new Vector2(1260f, 150f), UiTextAnchor.MiddleLeft);
+        hud.heroDescription.LineSpacing = 1.05f;
+
+        // Joining on the left, hosting and going back on the right.
+        float y = -330f;
+        Text(p, "JoinLabel", "Rejoindre un ami : adresse IPv4 de l'hôte", 24f, UiKit.MutedText, UiBuild.Center,
+            new Vector2(-390f, y + 72f), new Vector2(700f, 36f), UiTextAnchor.MiddleLeft, wrap: false);
+        hud.addressField = UiKit.TextField(p, "Address", UiBuild.Center, new Vector2(-520f, y), new Vector2(440f, 88f), "127.0.0.1");
+        hud.addressField.CharacterLimit = 39;
+        hud.joinButton = Button(p, "Join", "REJOINDRE", Blue, UiBuild.Center, new Vector2(-150f, y), new Vector2(270f, 96f));
+        hud.hostButton = Button(p, "Host", "HÉBERGER", Green, UiBuild.Center, new Vector2(230f, y), new Vector2(300f, 96f));
+        hud.backButton = Button(p, "Back", "RETOUR", Grey, UiBuild.Center, new Vector2(545f, y), new Vector2(250f, 96f));
+        hud.statusText = Text(p, "Status", "", 30f, new Rgba(1f, 0.9f, 0.55f), UiBuild.Center, new Vector2(0f, -440f),
+            new Vector2(1500f, 48f), bold: true, wrap: false);
+
+        foreach (var card in hud.heroCards)
+            if (card?.button != null) hud.selectButtons.Add(card.button);
+        hud.selectButtons.Add(hud.joinButton);
+        hud.selectButtons.Add(hud.hostButton);
+        hud.selectButtons.Add(hud.backButton);
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Morrowgate.Platform;
+using Morrowgate.Platform.Input;
+using Morrowgate.Platform.UI;
+
+namespace Morrowgate.UI;
+
+/// <summary>
+/// The menus on a gamepad: the screen on top (asked of <see cref="RootProvider"/> each frame) gets a focus,
+/// drawn as a gold ring while the pad is the device used last; the D-pad or left stick moves it, A presses,
+/// B and Start are handed to the screens (<see cref="BackPressed"/>, <see cref="PausePressed"/>), which know
+/// what going back means where the player stands.
+/// </summary>
+[ExecutionOrder(-40)]
+public sealed class PadFocus : Component
+{
+    static readonly Rgba RingColor = new(1f, 0.82f, 0.18f, 0.95f);
+    const float RingMargin = 10f;
+
+    readonly UiNavigator m_Navigator = new();
+    readonly MenuPad m_Pad = new();
+    UiElement? m_Ring;
+    UiCanvas? m_Canvas;
+
+    /// <summary>The root of the screen the pad navigates now, or none (play, no menu open).</summary>
+    public Func<SceneObject?>? RootProvider { get; set; }
+
+    /// <summary>The screen's own controls in their reading order; when it gives a list, the root is not used.</summary>
+    public Func<IReadOnlyList<Component>?>? ControlsProvider { get; set; }
+
+    public event Action? BackPressed;
+    public event Action? PausePressed;
+
+    public UiNavigator Navigator => m_Navigator;
+
+    /// <summary>Whether the ring shows this frame (the pad was used last and a control has the focus).</summary>
+    public bool RingShown => m_Ring != null && m_Ring.SceneObject.ActiveSelf;
+
+    /// <summary>Builds the focus ring's canvas over every other interface, in the current scene.</summary>
+    public static PadFocus Build()
+    {
+        var canvas = UiBuild.Canvas("PadFocus", 1080f, 200);
+        var focus = canvas.SceneObject.AddComponent<PadFocus>();
+        focus.m_Canvas = canvas;
+        var ring = UiBuild.Element(canvas.SceneObject, "Ring", Vector2.Zero, Vector2.Zero, new Vector2(100f, 100f));
+        ring.Pivot = Vector2.Zero;
+        var image = UiBuild.Image(ring, UiPanels.Outline(), RingColor, UiImageType.Sliced);
+        image.RaycastTarget = false;
+        focus.m_Ring = ring;
+        ring.SceneObject.SetActive(false);
+        return focus;
+    }
+
+    public override void OnUpdate()
+    {
+        var devices = InputState.Current;
+        var controls = ControlsProvider?.Invoke();
+        if (controls != null) m_Navigator.SetControls(controls);
+        else m_Navigator.SetRoot(RootProvider?.Invoke());
+        m_Pad.Update(devices, GameTime.RealTime);
+        if (m_Pad.Pause) PausePressed?.Invoke();
+        if (m_Pad.Back) BackPressed?.Invoke();
+        if (m_Navigator.Focused != null && !m_Pad.Back && !m_Pad.Pause)
+        {
+            if (m_Pad.Step != Vector2.Zero) m_Navigator.Move(m_Pad.Step);
+            if (m_Pad.Press) m_Navigator.Press();
+        }
+    }
+
+    public override void OnLateUpdate()
+    {
+        if (m_Ring == null) return;
+        bool show = InputState.Current.LastDevice == InputDevice.Gamepad && m_Navigator.TryGetFocusRect(out var rect)
+            && rect.Width > 0f && m_Navigator.Focused is { IsActiveAndEnabled: true };
+        if (show)
+        {
+            // Screen pixels (y up) into the ring canvas's units.
+            float screenHeight = UiScreen.Height > 0 ? UiScreen.Height : 1080f;
+            float units = (m_Canvas?.ReferenceHeight ?? 1080f) / screenHeight;
+            m_Navigator.TryGetFocusRect(out rect);
+            m_Ring.AnchoredPosition = new Vector2(rect.X * units - RingMargin, rect.Y * units - RingMargin);
+            m_Ring.SizeDelta = new Vector2(rect.Width * units + 2f * RingMargin, rect.Height * units + 2f * RingMargin);
+        }
+        if (m_Ring.SceneObject.ActiveSelf != show) m_Ring.SceneObject.SetActive(show);
+    }
+}
