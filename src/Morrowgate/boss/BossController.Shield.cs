@@ -33,7 +33,8 @@ public sealed partial class BossController
     public float LimitDamageAtShield(float damage)
     {
         if (!IsServer || m_ShieldUsed || definition is not { shieldThreshold: > 0f } def || Health == null) return damage;
-        float floor = Health.Max.Value * def.shieldThreshold;
+        // Snapped to a 1/1024 of a point, so a whole threshold (924 of 1400) is held as a whole number.
+        float floor = MathF.Round(Health.Max.Value * def.shieldThreshold * 1024f) / 1024f;
         if (Health.Current.Value - damage > floor) return damage;
         ActivateShield();
         return MathF.Max(0f, Health.Current.Value - floor);

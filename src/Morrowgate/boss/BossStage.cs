@@ -14,7 +14,7 @@ namespace Morrowgate.Boss;
 public sealed class BossStage : Component
 {
     /// <summary>Where the hero watches from, and where the boss stands.</summary>
-    public Vector3 heroAt = new(1.5f, 0f, -10.5f);
+    public Vector3 heroAt = new(2f, 0f, -8.5f);
     public Vector3 bossAt = new(0.5f, 0f, -1.5f);
 
     BossController? m_Boss;
