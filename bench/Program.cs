@@ -12,6 +12,7 @@ var benchmarks = new Dictionary<string, Action<TextWriter>>(StringComparer.Ordin
     ["room"] = RoomBenchmark.Run,
     ["projectiles"] = ProjectileBench.Run,
     ["zombies"] = ZombieBenchmark.Run,
+    ["boons"] = BoonBenchmark.Run,
 };
 
 var chosen = args.Length == 0 ? benchmarks.Keys.ToArray() : args;

@@ -6,6 +6,8 @@ using Morrowgate.Desktop.Audio;
 using Morrowgate.Desktop.Render;
 using Morrowgate.Desktop.UI;
 using Morrowgate.Platform;
+using Morrowgate.Platform.Render;
+using Morrowgate.Presentation;
 using Morrowgate.Platform.Preferences;
 using Morrowgate.Settings;
 using Morrowgate.UI;
@@ -91,7 +93,7 @@ public sealed class DesktopLoop
             DesktopHooks.AfterScene?.Invoke(width, height);
             if (m_Options.Verbose) Raylib.DrawFPS(8, 8);
             frame++;
-            bool last = m_Options.Frames > 0 && frame >= m_Options.Frames;
+            bool last = m_Options.Frames > 0 && frame >= m_Options.Frames && ScreenshotMomentReached(frame);
             if (last && m_Options.ScreenshotPath != null && !SaveScreen(m_Options.ScreenshotPath)) exitCode = 1;
             Raylib.EndDrawing();
             PreferenceStore.SaveIfDue();
@@ -144,6 +146,7 @@ public sealed class DesktopLoop
             Port = m_Options.Port is int port ? (ushort)port : null,
             Bot = m_Options.Bot,
             BotChoosesBoons = !m_Options.BotSkipsBoons,
+            BotFiresSuper = !m_Options.BotHoldsSuper,
             FillRoom = m_Options.FillRoom,
             BossStage = m_Options.BossStage,
             WithHud = !m_Options.NoUi,
@@ -179,6 +182,18 @@ public sealed class DesktopLoop
             if (m_AppliedVSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
+    }
+
+    // A picture of a shot or a death waits for the effect to be fresh on screen (600 frames at most).
+    bool ScreenshotMomentReached(int frame)
+    {
+        if (m_Options.ScreenshotOn == null || frame >= m_Options.Frames + 600) return true;
+        int batch = m_Options.ScreenshotOn == "muzzle" ? (int)FxKind.Muzzle : (int)FxKind.Poof;
+        float freshUntil = batch == (int)FxKind.Muzzle ? 0.5f : 0.35f;
+        var systems = ParticleSystem.All;
+        for (int i = 0; i < systems.Count; i++)
+            if (systems[i].Batch == batch && systems[i].AliveCount > 0 && systems[i].LifeFraction(0) < freshUntil) return true;
+        return false;
     }
 
     static bool SaveScreen(string path)

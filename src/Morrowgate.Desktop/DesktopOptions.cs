@@ -13,6 +13,12 @@ public sealed record DesktopOptions
     /// <summary>Save the last of <see cref="Frames"/> frames to this PNG file and exit.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>
+    /// With a screenshot: once the frames are drawn, wait (at most 600 more frames) for a fresh effect of this kind
+    /// ("muzzle", "poof") to be on screen, so the picture catches a shot or a death.
+    /// </summary>
+    public string? ScreenshotOn { get; init; }
+
     /// <summary>Frames to draw before exiting; 0 runs until the window closes.</summary>
     public int Frames { get; init; }
 
@@ -59,6 +65,9 @@ public sealed record DesktopOptions
     /// <summary>The bot leaves every boon choice to the clock, so its hero gets a random one.</summary>
     public bool BotSkipsBoons { get; init; }
 
+    /// <summary>The bot never fires its super (tests of the zombies' own abilities, which supers end too soon).</summary>
+    public bool BotHoldsSuper { get; init; }
+
     /// <summary>Headless: chance that each datagram this peer receives is lost.</summary>
     public float Loss { get; init; }
 
@@ -86,6 +95,7 @@ public sealed record DesktopOptions
         "  --verbose              log debug lines\n" +
         "  --screenshot FILE      save the last drawn frame as PNG and exit (with --frames, default 30)\n" +
         "  --frames N             draw N frames, then exit\n" +
+        "  --screenshot-on KIND   with --screenshot: wait after the frames for a fresh muzzle flash or death puff\n" +
         "  --fps N                cap the frame rate at N (0 = uncapped)\n" +
         "  --host                 host a match\n" +
         "  --join ADDR            join the match hosted at ADDR (IPv4)\n" +
@@ -99,6 +109,7 @@ public sealed record DesktopOptions
         "  --headless             run a peer without a window\n" +
         "  --bot                  let a bot play this peer\n" +
         "  --bot-skips-boons      the bot lets the boon time run out (a random boon each room)\n" +
+        "  --bot-holds-super      the bot never fires its super\n" +
         "  --ui-gallery           show every interface element\n" +
         "  --touch                touch mode: on-screen sticks, the mouse acts as one finger\n" +
         "  --no-ui                draw the world without the interface\n" +
@@ -132,6 +143,7 @@ public sealed record DesktopOptions
                 case "--fill-kinds": o = o with { FillEveryKind = true }; break;
                 case "--showcase": o = o with { Showcase = true }; break;
                 case "--bot-skips-boons": o = o with { BotSkipsBoons = true }; break;
+                case "--bot-holds-super": o = o with { BotHoldsSuper = true }; break;
                 case "--ui-gallery": o = o with { UiGallery = true }; break;
                 case "--touch": o = o with { Touch = true }; break;
                 case "--no-ui": o = o with { NoUi = true }; break;
@@ -141,6 +153,15 @@ public sealed record DesktopOptions
                 case "--content":
                     if (!TakeValue(args, ref i, a, out var folder, out error)) return false;
                     o = o with { ContentDirectory = folder };
+                    break;
+                case "--screenshot-on":
+                    if (!TakeValue(args, ref i, a, out var kind, out error)) return false;
+                    if (kind is not ("muzzle" or "poof"))
+                    {
+                        error = "--screenshot-on wants muzzle or poof";
+                        return false;
+                    }
+                    o = o with { ScreenshotOn = kind };
                     break;
                 case "--screenshot":
                     if (!TakeValue(args, ref i, a, out var path, out error)) return false;

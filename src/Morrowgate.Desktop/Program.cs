@@ -45,6 +45,7 @@ public static class Program
                 HoldRun = options.HoldRun,
                 Bot = options.Bot,
                 BotSkipsBoons = options.BotSkipsBoons,
+                BotHoldsSuper = options.BotHoldsSuper,
                 Loss = options.Loss,
                 Delay = options.Delay,
                 FillRoom = options.FillRoom,

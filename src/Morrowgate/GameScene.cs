@@ -50,7 +50,12 @@ public static class GameScene
             NetworkOverlay.Build();
             HeroNameplates.Build();
         }
-        if (options.Bot) new SceneObject("Bot", scene).AddComponent<BotInput>().chooseBoons = options.BotChoosesBoons;
+        if (options.Bot)
+        {
+            var bot = new SceneObject("Bot", scene).AddComponent<BotInput>();
+            bot.chooseBoons = options.BotChoosesBoons;
+            bot.fireSuper = options.BotFiresSuper;
+        }
         if (options.BossStage) new SceneObject("BossStage", scene).AddComponent<Boss.BossStage>();
         if (options.FillRoom > 0)
         {

@@ -18,6 +18,9 @@ public sealed record GameSceneOptions
     /// <summary>The bot picks a boon between rooms; when false it lets the time run out.</summary>
     public bool BotChoosesBoons { get; init; } = true;
 
+    /// <summary>The bot fires its super when full and useful; when false it never does.</summary>
+    public bool BotFiresSuper { get; init; } = true;
+
     /// <summary>Debug load: the host keeps this many zombies alive during the waves; 0 for none.</summary>
     public int FillRoom { get; init; }
 

@@ -51,6 +51,7 @@ public static class HeadlessRunner
             WithCameraAndInput = false,
             Bot = options.Bot,
             BotChoosesBoons = !options.BotSkipsBoons,
+            BotFiresSuper = !options.BotHoldsSuper,
             FillRoom = options.FillRoom,
         });
         var faults = session.networkManager!.Faults;

@@ -74,7 +74,7 @@ public sealed class ParticleRenderer
             if (half <= 0f) continue;
             // Glows fade by dimming (additive), smoke by thinning (alpha).
             if (additive) Rlgl.Color4f(c.R * fade, c.G * fade, c.B * fade, c.A * fade);
-            else Rlgl.Color4f(c.R, c.G, c.B, c.A * fade * fade);
+            else Rlgl.Color4f(c.R, c.G, c.B, c.A * fade * (0.6f + 0.4f * fade));
             var p = positions[i];
             var r = right * half;
             var u = up * half;

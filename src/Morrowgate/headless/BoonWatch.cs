@@ -1,9 +1,8 @@
 namespace Morrowgate.Headless;
 
-/// <summary>What a headless peer saw of one hero's boons and supers: an offer on show, the boons taken, supers shown.</summary>
+/// <summary>What a headless peer saw of one hero's boons and supers: the boons taken, supers shown.</summary>
 internal sealed class BoonWatch
 {
-    public bool Open;
     public int SupersShown;
     public int SuperVolleys;
     public readonly List<int> Taken = new();

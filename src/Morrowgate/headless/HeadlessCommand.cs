@@ -10,7 +10,7 @@ public sealed record HeadlessCommand(HeadlessCommandKind Kind, double[] Numbers)
         ("state", HeadlessCommandKind.State, 0, 0),
         ("phase", HeadlessCommandKind.Phase, 2, 3),
         ("zombies", HeadlessCommandKind.Zombies, 1, 1),
-        ("offer", HeadlessCommandKind.Offer, 5, 5),
+        ("offer", HeadlessCommandKind.Offer, 2, 5),
         ("choose", HeadlessCommandKind.Choose, 3, 3),
         ("teleport", HeadlessCommandKind.Teleport, 4, 4),
         ("replay", HeadlessCommandKind.Replay, 0, 0),

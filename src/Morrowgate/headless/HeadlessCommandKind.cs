@@ -9,7 +9,7 @@ public enum HeadlessCommandKind
     Phase,
     /// <summary>"zombies N" (host): ZombiesLeft = N.</summary>
     Zombies,
-    /// <summary>"offer C R A B D" (host): the hero of client C is offered boons A, B, D for room R.</summary>
+    /// <summary>"offer C R [A B D]" (host): the hero of client C is offered boons A, B, D for room R, or three drawn at random.</summary>
     Offer,
     /// <summary>"choose C R B": this peer sends ChooseBoonRpc(R, B) for the hero of client C.</summary>
     Choose,

@@ -41,6 +41,9 @@ public sealed record HeadlessOptions
     /// <summary>The bot leaves every boon choice to the clock.</summary>
     public bool BotSkipsBoons { get; init; }
 
+    /// <summary>The bot never fires its super.</summary>
+    public bool BotHoldsSuper { get; init; }
+
     /// <summary>Chance that each datagram this peer receives is lost (tests under loss); 0 for none.</summary>
     public float Loss { get; init; }
 
@@ -54,7 +57,7 @@ public sealed record HeadlessOptions
     public int? ParentPid { get; init; }
 
     public const string Commands =
-        "commands on standard input, one a line: state | phase W P [S] | zombies N | offer C R A B D |\n" +
+        "commands on standard input, one a line: state | phase W P [S] | zombies N | offer C R [A B D] |\n" +
         "  choose C R B | teleport C X Y Z | dash C X Y Z D | move X Y | replay | run | movers N | leave | quit";
 
     /// <summary>The first thing wrong with these options, or none.</summary>

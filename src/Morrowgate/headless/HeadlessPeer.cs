@@ -88,6 +88,7 @@ public sealed class HeadlessPeer
                 fired.Fired += () => m_Volleys[fired]++;
                 var watch = new BoonWatch();
                 m_Boons[fired] = watch;
+                WatchBoons(fired, watch);
                 fired.SuperShown += () =>
                 {
                     watch.SupersShown++;
@@ -118,7 +119,6 @@ public sealed class HeadlessPeer
             m_Gone.Clear();
         }
         if (m_WatchedDirector != null && !m_WatchedDirector.IsSpawned) m_WatchedDirector = null;
-        WatchBoons();
         if (m_Manager.IsServer) ReportAbilities();
 
         if (m_ReportPeriod > 0 && GameTime.RealTime >= m_NextReport)
@@ -381,9 +381,14 @@ public sealed class HeadlessPeer
                 if (HostDirector() is { } forZombies) forZombies.ZombiesLeft.Value = command.Int(0);
                 break;
             case HeadlessCommandKind.Offer:
-                if (RequireServer() && HeroOf(command.Int(0)) is { } offered
-                    && !offered.OfferBoons(command.Int(1), command.Int(2), command.Int(3), command.Int(4)))
-                    Error("an offer is three different boons of the content");
+                if (command.Numbers.Length is not (2 or 5)) Error("offer takes a client and a room, and then three boons or none");
+                else if (RequireServer() && HeroOf(command.Int(0)) is { } offered)
+                {
+                    // Without boons named, the draw the director makes between rooms.
+                    if (command.Numbers.Length == 2) offered.CreateBoonOffer(command.Int(1));
+                    else if (!offered.OfferBoons(command.Int(1), command.Int(2), command.Int(3), command.Int(4)))
+                        Error("an offer is three different boons of the content");
+                }
                 break;
             case HeadlessCommandKind.Choose:
                 HeroOf(command.Int(0))?.ChooseBoonRpc(command.Int(1), command.Int(2));
@@ -421,41 +426,36 @@ public sealed class HeadlessPeer
         return true;
     }
 
-    /// <summary>Reports each offer this peer sees a hero receive, and each boon it sees the hero take.</summary>
-    void WatchBoons()
+    /// <summary>
+    /// Reports each offer this peer sees a hero receive and each boon it sees the hero take, from the change
+    /// notifications: every frame's values arrive in order, so an offer taken at once is still seen.
+    /// </summary>
+    void WatchBoons(HeroController hero, BoonWatch watch)
     {
-        var heroes = HeroController.All;
-        for (int i = 0; i < heroes.Count; i++)
+        hero.BoonChosen.OnValueChanged += (_, chosen) =>
         {
-            var hero = heroes[i];
-            if (!m_Boons.TryGetValue(hero, out var watch)) continue;
-            bool open = !hero.BoonChosen.Value;
-            if (open && !watch.Open)
-            {
-                watch.Open = true;
-                var json = m_Events.Begin("offer");
-                json.WriteNumber("owner", hero.OwnerClientId);
-                json.WriteNumber("room", hero.OfferRoom.Value);
-                json.WriteStartArray("boons");
-                for (int slot = 0; slot < 3; slot++) json.WriteNumberValue(hero.Offer(slot));
-                json.WriteEndArray();
-                m_Events.End();
-            }
-            else if (!open && watch.Open)
-            {
-                watch.Open = false;
-                int taken = hero.ChosenBoon.Value;
-                // Offers taken back at the end of a run without a choice are no boon.
-                if (taken < 0) continue;
-                watch.Taken.Add(taken);
-                var json = m_Events.Begin("boon");
-                json.WriteNumber("owner", hero.OwnerClientId);
-                json.WriteNumber("room", hero.OfferRoom.Value);
-                json.WriteNumber("boon", taken);
-                json.WriteString("name", hero.Chosen?.displayName ?? "");
-                m_Events.End();
-            }
-        }
+            if (chosen) return;
+            var json = m_Events.Begin("offer");
+            json.WriteNumber("owner", hero.OwnerClientId);
+            json.WriteNumber("room", hero.OfferRoom.Value);
+            json.WriteStartArray("boons");
+            for (int slot = 0; slot < 3; slot++) json.WriteNumberValue(hero.Offer(slot));
+            json.WriteEndArray();
+            m_Events.End();
+        };
+        hero.ChosenBoon.OnValueChanged += (_, taken) =>
+        {
+            // Back to none when offers open or a run ends; only a boon index is a boon taken.
+            if (taken < 0) return;
+            watch.Taken.Add(taken);
+            var boons = GameSession.Config?.boons;
+            var json = m_Events.Begin("boon");
+            json.WriteNumber("owner", hero.OwnerClientId);
+            json.WriteNumber("room", hero.OfferRoom.Value);
+            json.WriteNumber("boon", taken);
+            json.WriteString("name", boons != null && taken < boons.Count ? boons[taken]?.displayName ?? "" : "");
+            m_Events.End();
+        };
     }
 
     static void WriteBoons(Utf8JsonWriter json, HeroController hero, BoonWatch? watch)

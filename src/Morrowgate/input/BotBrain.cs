@@ -115,7 +115,7 @@ public sealed class BotBrain
         decision.Move = AvoidObstacles(position, BotBossTactics.Dodge(position, Clamp(move)));
 
         if (hero.SuperCharge.Value >= 1f && definition.super != null && now >= m_NextSuper
-            && SuperUseful(hero, definition.super, target != null, distance))
+            && SuperUseful(hero, definition.super, target, distance))
         {
             decision.Super = true;
             m_NextSuper = now + 1f;
@@ -125,9 +125,10 @@ public sealed class BotBrain
 
     /// <summary>
     /// Whether casting the super now would do something: a foe (a zombie, a crystal, the boss) within the slam,
-    /// the dash or the barrage's reach, or for the healing pulse a hero within its ring who is down or missing a fifth of its health.
+    /// the dash or the barrage's reach, or for the healing pulse a hero within its ring who is down or missing a
+    /// tenth of its health.
     /// </summary>
-    public static bool SuperUseful(HeroController hero, AbilityDefinition super, bool hasTarget, float distance)
+    public static bool SuperUseful(HeroController hero, AbilityDefinition super, object? target, float distance)
     {
         switch (super)
         {
@@ -137,13 +138,13 @@ public sealed class BotBrain
                 {
                     if (heroes[i].Health is not { } health || health.Max.Value <= 0f) continue;
                     if (Flat(heroes[i].Position - hero.Position).LengthSquared() > pulse.radius * pulse.radius) continue;
-                    if (health.IsDead || health.Normalized < 0.8f) return true;
+                    if (health.IsDead || health.Normalized < 0.9f) return true;
                 }
                 return false;
-            case ShieldSlamAbility slam: return hasTarget && distance <= slam.radius;
-            case ShadowDashAbility dash: return hasTarget && distance <= dash.distance;
-            case BarrageAbility barrage: return hasTarget && distance <= barrage.volley.range * 0.9f;
-            default: return hasTarget;
+            case ShieldSlamAbility slam: return target != null && distance <= slam.radius;
+            case ShadowDashAbility dash: return target != null && distance <= dash.distance;
+            case BarrageAbility barrage: return target != null && distance <= barrage.volley.range * 0.9f;
+            default: return target != null;
         }
     }
 

@@ -18,6 +18,9 @@ public sealed class BotInput : Component
     /// <summary>When false the bot leaves every boon choice to the clock (the hero then gets one at random).</summary>
     public bool chooseBoons = true;
 
+    /// <summary>When false the bot never fires its super.</summary>
+    public bool fireSuper = true;
+
     BotBrain? m_Brain;
     HeroController? m_Hero;
     double m_NextBoonTry;
@@ -52,14 +55,14 @@ public sealed class BotInput : Component
         if (!decision.HasTarget)
         {
             InputHub.IsAiming = false;
-            if (decision.Super) InputHub.RaiseSuper();
+            if (decision.Super && fireSuper) InputHub.RaiseSuper();
             return;
         }
         var aim = CameraSpace.ToStick(decision.Aim, yaw);
         InputHub.Aim = aim;
         InputHub.IsAiming = true;
         // Aimed first, so the super leaves toward the target.
-        if (decision.Super) InputHub.RaiseSuper();
+        if (decision.Super && fireSuper) InputHub.RaiseSuper();
         // The bot lets go only when the hero would shoot, so it never wastes a release.
         if (decision.Fire && hero.CanFire) InputHub.RaiseAttack(aim);
     }

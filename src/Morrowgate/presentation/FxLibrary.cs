@@ -89,7 +89,7 @@ public sealed class FxLibrary : Component
         var systems = library.m_Systems[(int)kind][i];
         for (int k = 0; k < systems.Length; k++)
         {
-            systems[k].StartColor = color;
+            if (systems[k].TakesTint) systems[k].StartColor = color;
             systems[k].Clear();
         }
         for (int k = 0; k < systems.Length; k++) systems[k].Play();

@@ -40,9 +40,9 @@ public static class FxLooks
         p.MaxSpeed = 2.4f;
         p.MinLifetime = 0.45f;
         p.MaxLifetime = 0.8f;
-        p.StartSize = 0.75f;
-        p.EndSize = 1.4f;
-        p.SpawnRadius = 0.35f;
+        p.StartSize = 1f;
+        p.EndSize = 1.9f;
+        p.SpawnRadius = 0.4f;
         p.Drag = 3f;
         p.Gravity = 0.9f;
         p.Blend = BlendMode.Alpha;
@@ -81,8 +81,8 @@ public static class FxLooks
         p.MaxSpeed = 9f;
         p.MinLifetime = 0.05f;
         p.MaxLifetime = 0.12f;
-        p.StartSize = 0.5f;
-        p.EndSize = 0.12f;
+        p.StartSize = 0.7f;
+        p.EndSize = 0.15f;
         p.Drag = 8f;
         p.Blend = BlendMode.Additive;
         // A child: the bright core that sits at the barrel for a blink.
@@ -94,9 +94,12 @@ public static class FxLooks
         core.MaxSpeed = 0f;
         core.MinLifetime = 0.07f;
         core.MaxLifetime = 0.08f;
-        core.StartSize = 0.95f;
-        core.EndSize = 0.4f;
+        core.StartSize = 1.5f;
+        core.EndSize = 0.6f;
         core.Blend = BlendMode.Additive;
+        // White-hot whatever the hero's colour: the flame around it carries the tint.
+        core.TakesTint = false;
+        core.StartColor = new Rgba(1f, 0.95f, 0.8f, 1f);
         return obj;
     }
 
@@ -173,6 +176,7 @@ public static class FxLooks
         to.Gravity = from.Gravity;
         to.Drag = from.Drag;
         to.StartColor = from.StartColor;
+        to.TakesTint = from.TakesTint;
         to.Blend = from.Blend;
         to.Batch = from.Batch;
     }

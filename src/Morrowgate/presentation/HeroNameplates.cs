@@ -68,6 +68,8 @@ public sealed class HeroNameplates : Component
             var label = UiKit.Label(SceneObject, "Name" + m_Labels.Count, "", FontSize, AllyColor, Vector2.Zero, Vector2.Zero,
                 new Vector2(400f, FontSize * 1.4f), UiTextAnchor.MiddleCenter, bold: true);
             label.Wrap = false;
+            // A name is shown as typed: "<size=200>" in it is letters, not markup.
+            label.RichText = false;
             label.SceneObject.GetComponent<UiElement>()!.Pivot = new Vector2(0.5f, 1f);
             m_Labels.Add(label);
         }

@@ -6,10 +6,10 @@ namespace Morrowgate.UI;
 public static class ControlHints
 {
     public const string KeyboardMouse =
-        "W A S D : se déplacer   ·   clic gauche : viser, relâcher pour tirer   ·   clic droit ou Espace : super   ·   Échap : pause";
+        "ZQSD ou WASD : se déplacer · clic gauche : viser et tirer · clic droit ou Espace : super · Échap : pause";
 
     public const string Gamepad =
-        "Stick gauche : se déplacer   ·   stick droit : viser, relâcher pour tirer   ·   gâchette droite : tirer   ·   X ou gâchette gauche : super   ·   Start : pause";
+        "Stick gauche : se déplacer · stick droit ou gâchette droite : tirer · X ou gâchette gauche : super · Start : pause";
 
     public static string For(InputDevice device) => device == InputDevice.Gamepad ? Gamepad : KeyboardMouse;
 }

@@ -22,6 +22,7 @@ public sealed partial class Hud
     public PushButton? launchButton;
 
     readonly int[] m_LastRoster = new int[GameSession.MaxHeroes + 4];
+    readonly string?[] m_LastNames = new string?[GameSession.MaxHeroes + 4];
     int m_LastRosterCount = -1;
     bool m_AddressesShown;
 
@@ -80,12 +81,16 @@ public sealed partial class Hud
         return text.ToString();
     }
 
+    /// <summary>A name as the roster shows it: "&lt;…&gt;" could read as a text tag, so its brackets become « ».</summary>
+    public static string RosterName(string name) =>
+        name.Contains('<') && name.Contains('>') ? name.Replace('<', '«').Replace('>', '»') : name;
+
     void UpdateRoster()
     {
         var heroes = HeroController.All;
         bool changed = heroes.Count != m_LastRosterCount;
         for (int i = 0; i < heroes.Count && i < m_LastRoster.Length && !changed; i++)
-            changed = heroes[i].HeroIndex.Value != m_LastRoster[i];
+            changed = heroes[i].HeroIndex.Value != m_LastRoster[i] || !ReferenceEquals(heroes[i].PlayerName, m_LastNames[i]);
         if (!changed) return;
         m_LastRosterCount = heroes.Count;
         var text = new StringBuilder();
@@ -93,11 +98,17 @@ public sealed partial class Hud
             .Append(GameSession.MaxHeroes.ToString(CultureInfo.InvariantCulture));
         for (int i = 0; i < heroes.Count; i++)
         {
-            if (i < m_LastRoster.Length) m_LastRoster[i] = heroes[i].HeroIndex.Value;
+            if (i < m_LastRoster.Length)
+            {
+                m_LastRoster[i] = heroes[i].HeroIndex.Value;
+                m_LastNames[i] = heroes[i].PlayerName;
+            }
             var definition = heroes[i].Definition ?? GameSession.Config?.GetHero(heroes[i].HeroIndex.Value);
             text.Append('\n');
             if (ReferenceEquals(heroes[i], HeroController.Local)) text.Append("<color=#FFD23F>");
-            text.Append(i + 1).Append(". ").Append((definition?.displayName ?? "?").ToUpper(CultureInfo.InvariantCulture));
+            // The player's name as the host cleaned it, shown as typed (no markup of its own).
+            text.Append(i + 1).Append(". ").Append(RosterName(heroes[i].PlayerName)).Append(" — ")
+                .Append((definition?.displayName ?? "?").ToUpper(CultureInfo.InvariantCulture));
             if (definition != null) text.Append(" — ").Append(HeroCard.RoleLabel(definition.role));
             if (ReferenceEquals(heroes[i], HeroController.Local)) text.Append(" (vous)</color>");
         }

@@ -184,6 +184,7 @@ public sealed partial class Hud : Component
 
         InitializeDungeonUi();
         InitializeWaitingRoom();
+        InitializePad();
         if (superGlow != null && superGlow.Sprite == null) superGlow.Sprite = UiSprites.Ring(0.09f);
 
         BossStatus.Spawned += m_OnBossSpawned ??= OnBossSpawned;
@@ -391,6 +392,7 @@ public sealed partial class Hud : Component
         bool touch = InputHub.TouchMode;
         SetShown(touchControls, touch);
         SetShown(desktopHint, !touch);
+        UpdateHint();
         UpdateDirector();
         UpdateBoss();
         UpdateDungeonUi();

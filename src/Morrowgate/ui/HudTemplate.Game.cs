@@ -35,8 +35,7 @@ public static partial class HudTemplate
             new Vector2(200f, 36f), UiTextAnchor.MiddleRight, bold: true, wrap: false);
         hud.fpsText.SceneObject.SetActive(false);
 
-        var hint = Text(p, "DesktopHint",
-            "ZQSD ou WASD : se déplacer · clic gauche : viser et tirer · clic droit ou Espace : super · Échap : pause",
+        var hint = Text(p, "DesktopHint", ControlHints.KeyboardMouse,
             24f, UiKit.MutedText, UiBuild.BottomCenter, new Vector2(-120f, 22f), new Vector2(1300f, 36f), wrap: false);
         hud.desktopHint = hint.SceneObject;
 

@@ -40,6 +40,7 @@ public static partial class HudTemplate
         BuildSelect(hud, s);
         hud.settingsPanel = SettingsPanelTemplate.Create(s, UiBuild.Center, Vector2.Zero, dimBehind: true);
         hud.settingsPanel.SceneObject.SetActive(false);
+        hud.padFocus = PadFocus.Build();
         return hud;
     }
 

@@ -50,6 +50,8 @@ public sealed class NetworkOverlay : Component
         overlay.text = UiKit.Label(body.SceneObject, "Lines", "", 24f, UiKit.TextColor, UiBuild.TopLeft, new Vector2(18f, -12f),
             new Vector2(944f, 2 * LineHeight), UiTextAnchor.UpperLeft);
         overlay.text.Wrap = false;
+        // Player names appear in the lines: no markup of theirs may restyle the overlay.
+        overlay.text.RichText = false;
         overlay.SetVisible(false);
         return overlay;
     }

@@ -10,6 +10,7 @@ public sealed class HeadlessCommandTests
     [InlineData("  PHASE 1 0 ", HeadlessCommandKind.Phase, new double[] { 1, 0 })]
     [InlineData("phase 2 3 4.5", HeadlessCommandKind.Phase, new double[] { 2, 3, 4.5 })]
     [InlineData("offer 1 2 0 1 2", HeadlessCommandKind.Offer, new double[] { 1, 2, 0, 1, 2 })]
+    [InlineData("offer 1 2", HeadlessCommandKind.Offer, new double[] { 1, 2 })]
     [InlineData("teleport 3 -1.5 0 2e1", HeadlessCommandKind.Teleport, new double[] { 3, -1.5, 0, 20 })]
     [InlineData("move -1 0.5", HeadlessCommandKind.Move, new double[] { -1, 0.5 })]
     [InlineData("dash 1 4 0 -2.5 0.18", HeadlessCommandKind.Dash, new double[] { 1, 4, 0, -2.5, 0.18 })]

@@ -95,4 +95,40 @@ public sealed class HeadlessPeerTests : IDisposable
         Assert.False(m_Peer.Execute(quit!));
         Assert.Null(GameDirector.Instance);
     }
+
+    [Fact]
+    public void Offers_and_boons_taken_are_reported_once_each_and_an_offer_a_tool_gets_wrong_is_refused()
+    {
+        m_Hosted.Session.Host();
+        m_Peer.AfterFrame();
+        Run("phase 1 3 100");
+        NewEvents();
+
+        Run("offer 0 1 3 3 5");
+        Assert.Equal("an offer is three different boons of the content", Assert.Single(NewEvents()).GetProperty("text").GetString());
+        Run("offer 0 1 3 4 5");
+        var offer = Assert.Single(NewEvents(), e => e.GetProperty("event").GetString() == "offer");
+        Assert.Equal(0, offer.GetProperty("owner").GetInt32());
+        Assert.Equal(1, offer.GetProperty("room").GetInt32());
+        Assert.Equal(new[] { 3, 4, 5 }, offer.GetProperty("boons").EnumerateArray().Select(b => b.GetInt32()));
+
+        Run("offer 0 1 3");
+        Assert.Equal("offer takes a client and a room, and then three boons or none", Assert.Single(NewEvents()).GetProperty("text").GetString());
+        Run("choose 0 1 4");
+        Run("choose 0 1 5");
+        var boon = Assert.Single(NewEvents(), e => e.GetProperty("event").GetString() == "boon");
+        Assert.Equal(4, boon.GetProperty("boon").GetInt32());
+        Assert.Equal(m_Hosted.Session.config!.boons![4].displayName, boon.GetProperty("name").GetString());
+
+        Run("state");
+        var hero = Assert.Single(NewEvents()).GetProperty("heroes")[0];
+        Assert.Equal(new[] { 4 }, hero.GetProperty("boons").EnumerateArray().Select(b => b.GetInt32()));
+        Assert.Equal(4, hero.GetProperty("chosenBoon").GetInt32());
+
+        // The director's own draw, for the next room.
+        Run("phase 2 3 100");
+        Run("offer 0 2");
+        var drawn = Assert.Single(NewEvents(), e => e.GetProperty("event").GetString() == "offer");
+        Assert.Equal(3, drawn.GetProperty("boons").EnumerateArray().Select(b => b.GetInt32()).Distinct().Count());
+    }
 }

@@ -5,6 +5,7 @@ using Morrowgate.Heroes;
 using Morrowgate.Input;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Net;
+using Morrowgate.Session;
 using Morrowgate.Tests.Heroes;
 using Xunit;
 
@@ -129,5 +130,43 @@ public sealed class BotBrainTests : IDisposable
         Assert.True(InputHub.Aim.X > 0.9f, InputHub.Aim.ToString());
         Assert.True(m_Hero.ShotsAccepted >= 1);
         Assert.Equal(0, m_Hero.ShotsRefused);
+    }
+
+    // the bot's hero (0 tank, 1 assassin), the kinds offered, the slot it takes
+    [Theory]
+    [InlineData(0, new[] { BoonKind.Fan, BoonKind.MaxHealth, BoonKind.Damage }, 1)]
+    [InlineData(0, new[] { BoonKind.Damage, BoonKind.Lifesteal, BoonKind.Fan }, 1)]
+    [InlineData(1, new[] { BoonKind.MaxHealth, BoonKind.Fan, BoonKind.Damage }, 2)]
+    [InlineData(1, new[] { BoonKind.Fan, BoonKind.Ricochet, BoonKind.TeamAura }, 0)] // nothing it wants: the first
+    public void A_bot_takes_the_offer_its_role_values_most(int heroIndex, BoonKind[] kinds, int slot)
+    {
+        m_Host.Config.boons = kinds.Select(k => new BoonDefinition { kind = k }).ToList();
+        m_Hero.HeroIndex.Value = heroIndex;
+        Assert.True(m_Hero.OfferBoons(1, 0, 1, 2));
+        Assert.Equal(slot, BotBrain.BoonSlotFor(m_Hero));
+    }
+
+    // the super, the nearest zombie's distance (-1: none), the hero's share of health, whether to press it
+    [Theory]
+    [InlineData("slam", 4f, 1f, true)]
+    [InlineData("slam", 6f, 1f, false)]
+    [InlineData("dash", 6.5f, 1f, true)]
+    [InlineData("dash", 8f, 1f, false)]
+    [InlineData("barrage", 9f, 1f, true)]
+    [InlineData("barrage", -1f, 1f, false)]
+    [InlineData("pulse", 2f, 1f, false)]    // everyone is whole: healing would be wasted
+    [InlineData("pulse", -1f, 0.85f, true)]
+    public void A_full_super_is_pressed_only_when_it_would_do_something(string kind, float distance, float health, bool useful)
+    {
+        AbilityDefinition super = kind switch
+        {
+            "slam" => new ShieldSlamAbility(),
+            "dash" => new ShadowDashAbility(),
+            "barrage" => new BarrageAbility(),
+            _ => new HealPulseAbility(),
+        };
+        var target = distance >= 0f ? Zombie(new Vector3(0f, 0f, distance)) : null;
+        m_Hero.Health!.Current.Value = m_Hero.Health.Max.Value * health;
+        Assert.Equal(useful, BotBrain.SuperUseful(m_Hero, super, target, distance));
     }
 }

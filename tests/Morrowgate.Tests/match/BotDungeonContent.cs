@@ -9,14 +9,15 @@ namespace Morrowgate.Tests.Match;
 /// </summary>
 public static class BotDungeonContent
 {
-    public static ContentFolder Create()
+    /// <summary>The folder; the boon phase lasts that many seconds of game time.</summary>
+    public static ContentFolder Create(float boonChoiceSeconds = 2f)
     {
         var folder = new ContentFolder();
         var shipped = ContentLoader.FindContentDirectory() ?? throw new InvalidOperationException("no shipped content found");
         foreach (var file in Directory.GetFiles(shipped, "*.json")) File.Copy(file, Path.Combine(folder.Path, Path.GetFileName(file)), true);
         folder.Write("dungeon.json", """
             {
-              "boonChoiceSeconds": 2,
+              "boonChoiceSeconds": BOON_SECONDS,
               "rooms": [
                 {"displayName": "Les tombes", "zombies": 6, "healthMultiplier": 1, "challenge": 0},
                 {"displayName": "La crypte", "zombies": 9, "healthMultiplier": 1.12, "challenge": 1},
@@ -25,7 +26,7 @@ public static class BotDungeonContent
                 {"displayName": "Vide", "composition": [{"enemyIndex": 0, "count": 0}], "challenge": 0}
               ]
             }
-            """);
+            """.Replace("BOON_SECONDS", boonChoiceSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         return folder;
     }
 

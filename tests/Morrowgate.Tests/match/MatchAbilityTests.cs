@@ -20,18 +20,19 @@ public sealed class MatchAbilityTests
 
     public MatchAbilityTests(ITestOutputHelper output) => m_Output = output;
 
-    /// <summary>The shipped heroes and zombies; one room of every kind in turn, twice over, then an empty one.</summary>
+    /// <summary>The shipped heroes and zombies; one room of every kind, then an empty one.</summary>
     static ContentFolder EveryKindContent()
     {
         var folder = new ContentFolder();
         var shipped = Morrowgate.Session.ContentLoader.FindContentDirectory() ?? throw new InvalidOperationException("no shipped content found");
         foreach (var file in Directory.GetFiles(shipped, "*.json")) File.Copy(file, Path.Combine(folder.Path, Path.GetFileName(file)), true);
-        var groups = string.Join(",\n", Enumerable.Range(0, 12).Select(i => $"{{\"enemyIndex\": {i % 6}, \"count\": 1}}"));
+        // Every kind in turn, twice over, and the walkers once more at the end; quick enough to reach the heroes.
+        var groups = string.Join(",\n", Enumerable.Range(0, 14).Select(i => $"{{\"enemyIndex\": {(i < 12 ? i % 6 : 0)}, \"count\": 1}}"));
         folder.Write("dungeon.json", $$"""
             {
               "boonChoiceSeconds": 2,
               "rooms": [
-                {"displayName": "Toute la horde", "composition": [{{groups}}], "challenge": 0},
+                {"displayName": "Toute la horde", "composition": [{{groups}}], "speedMultiplier": 1.4, "challenge": 0},
                 {"displayName": "Vide", "composition": [{"enemyIndex": 0, "count": 0}], "challenge": 0}
               ]
             }
@@ -50,7 +51,8 @@ public sealed class MatchAbilityTests
         var args = new[] { "--time-scale", "4", "--content", content.Path };
         var host = run.Host(new[] { "--hold-run" }.Concat(args).ToArray());
         var clients = new[] { 1, 2, 3 }
-            .Select(i => run.Joined("c" + i, args.Concat(new[] { "--bot", "--hero", i.ToString() }).ToArray())).ToArray();
+            // The bots hold their supers: a barrage or a dash ends the horde before its melee zombies reach anyone.
+            .Select(i => run.Joined("c" + i, args.Concat(new[] { "--bot", "--bot-holds-super", "--hero", i.ToString() }).ToArray())).ToArray();
         var peers = clients.Prepend(host).ToArray();
         foreach (var peer in peers) peer.WaitForState(s => MatchRun.HeroCount(s) == 4);
         host.Send("run");
@@ -62,6 +64,7 @@ public sealed class MatchAbilityTests
 
         var used = host.Events("ability").GroupBy(e => e.GetProperty("kind").GetString()!)
             .ToDictionary(g => g.Key, g => g.Max(e => e.GetProperty("count").GetInt32()));
+        m_Output.WriteLine("abilities: " + string.Join(", ", used));
         foreach (var kind in Kinds)
             Assert.True(used.GetValueOrDefault(kind) > 0, $"{kind} never acted: {string.Join(", ", used)}\n{run.Transcripts()}");
         Assert.Equal(3, (int)end.GetProperty("value").GetDouble());

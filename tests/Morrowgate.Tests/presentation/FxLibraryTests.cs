@@ -81,11 +81,12 @@ public sealed class FxLibraryTests : IDisposable
         var e = FxLibrary.Instance!.PoolInstance(FxKind.Muzzle, 0)!;
         Assert.Equal(new Vector3(2f), e.LocalScale);
         Assert.True(MathF.Abs(Quaternion.Dot(turn, e.Rotation)) > 0.99999f);
-        // The muzzle's bright core is a child: it takes the colour and plays too.
+        // The muzzle's white-hot core is a child: it plays too, and keeps its own colour while the flame takes the tint.
         var systems = new List<ParticleSystem>();
         e.GetComponentsInChildren(systems);
         Assert.Equal(2, systems.Count);
-        Assert.All(systems, s => Assert.Equal(red, s.StartColor));
+        Assert.Equal(red, systems[0].StartColor);
+        Assert.NotEqual(red, systems[1].StartColor);
         Assert.All(systems, s => Assert.Equal(1, s.Plays));
     }
 

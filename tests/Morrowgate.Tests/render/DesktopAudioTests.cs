@@ -40,4 +40,39 @@ public class DesktopAudioTests
         Assert.Equal(1, silent + ready);
         Assert.Contains("40 frames in", result.Stderr);
     }
+
+    [Fact]
+    public void With_a_sound_device_every_cue_is_made_and_a_fight_plays_through_it()
+    {
+        if (m_Display.Display == null)
+        {
+            m_Output.WriteLine($"SKIPPED: {m_Display.Problem}");
+            return;
+        }
+        // ALSA's null device: a sound card that plays into nothing, so the playing path runs on any machine.
+        var home = Path.Combine(Path.GetTempPath(), $"morrowgate-audio-home-{Environment.ProcessId}");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        try
+        {
+            var environment = new Dictionary<string, string> { ["HOME"] = home };
+            int port = Morrowgate.Platform.Net.LoopbackPort.Free();
+            var result = DesktopProcess.Run(m_Display.Display, TimeSpan.FromSeconds(120), environment,
+                "--host", "--listen", "127.0.0.1", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--bot", "--fill-room", "8", "--frames", "300");
+            m_Output.WriteLine(result.Stderr);
+            Assert.Equal(0, result.ExitCode);
+            Assert.Contains("300 frames in", result.Stderr);
+            if (Count(result.Stderr, "no audio device") == 1)
+            {
+                m_Output.WriteLine("SKIPPED: this machine's ALSA has no null device either");
+                return;
+            }
+            Assert.Equal(1, Count(result.Stderr, "audio ready: 10 sounds synthesised"));
+        }
+        finally
+        {
+            Directory.Delete(home, true);
+        }
+    }
 }

@@ -14,10 +14,15 @@ public static class DesktopProcess
     /// Starts the program; display = null removes every display variable, else sets DISPLAY to it.
     /// Preferences go to a folder of this test run, never the user's own.
     /// </summary>
-    public static Result Run(string? display, TimeSpan timeout, params string[] args)
+    public static Result Run(string? display, TimeSpan timeout, params string[] args) => Run(display, timeout, null, args);
+
+    /// <summary>The same, with extra environment variables for the program.</summary>
+    public static Result Run(string? display, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var preferences = PreferencesFolder;
         var info = DesktopExecutable.StartInfo(args);
+        if (environment != null)
+            foreach (var (key, value) in environment) info.Environment[key] = value;
         info.Environment.Remove("DISPLAY");
         info.Environment.Remove("WAYLAND_DISPLAY");
         if (display != null) info.Environment["DISPLAY"] = display;

@@ -46,6 +46,7 @@ public class DesktopProgramTests
     [InlineData("--port 0 (any free port) is for a host", "--headless", "--join", "127.0.0.1", "--port", "0")]
     [InlineData("--screenshot needs a value", "--screenshot", "--frames", "3")]
     [InlineData("--host and --join exclude each other", "--host", "--join", "127.0.0.1")]
+    [InlineData("--screenshot-on wants muzzle or poof", "--screenshot-on", "sparks")]
     public void Bad_options_print_the_reason_and_usage_and_exit_2(string reason, params string[] args)
     {
         var result = DesktopProcess.Run(null, s_Timeout, args);

@@ -50,6 +50,9 @@ public sealed class ParticleSystem : Component
     /// <summary>Fraction of speed lost per second.</summary>
     public float Drag { get; set; } = 1f;
 
+    /// <summary>False: the system keeps its own <see cref="StartColor"/> whatever tint an effect is played with.</summary>
+    public bool TakesTint { get; set; } = true;
+
     /// <summary>Colour of particles emitted from now on.</summary>
     public Rgba StartColor { get; set; } = Rgba.White;
 
