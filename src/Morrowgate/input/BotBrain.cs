@@ -4,6 +4,7 @@ using Morrowgate.Enemies;
 using Morrowgate.Heroes;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Navigation;
+using Morrowgate.Platform.Physics;
 using Morrowgate.Session;
 
 namespace Morrowgate.Input;
@@ -12,9 +13,11 @@ namespace Morrowgate.Input;
 /// What a bot would do this frame with one hero, decided from what every peer sees: it kites the nearest
 /// living zombie (backs off inside a near band, closes in beyond a far band, circles in between), keeps near
 /// its team and away from the arena's walls, steers round graves, aims at the nearest zombie and asks to shoot when the attack is
-/// ready and the zombie in range. Against the boss it follows <see cref="BotBossTactics"/>: the crystals first while the
-/// shield is up, the boss when nearest, and never inside a warned area. Deterministic for a seed: its only randomness is
-/// its own generator.
+/// ready and the zombie in range with a clear line (a physics cast against walls and graves). With no clear
+/// shot it walks the navigation path toward its target until it has one; with few zombies left, or none in
+/// reach for a while, it hunts: it leaves the team and the middle and goes to them, into corners too.
+/// Against the boss it follows <see cref="BotBossTactics"/>: the crystals first while the shield is up, the boss when
+/// nearest, and never inside a warned area. Deterministic for a seed: its only randomness is its own generator.
 /// </summary>
 public sealed class BotBrain
 {
@@ -36,11 +39,30 @@ public sealed class BotBrain
     /// <summary>How far ahead the bot looks for a wall or a grave.</summary>
     public float lookAhead = 1.2f;
 
+    /// <summary>With this many zombies or fewer left in the room (the director's count), the bot hunts them down wherever they stand.</summary>
+    public int huntBelow = 3;
+
+    /// <summary>Seconds without a zombie in reach after which the bot hunts anyway.</summary>
+    public float huntAfter = 2f;
+
+    /// <summary>While hunting, the bot closes in to this fraction of its range before it kites again.</summary>
+    public float huntBand = 0.6f;
+
+    const float ShotRadius = 0.15f;
+    const float MuzzleHeight = 1f;
+    const float PathRefreshSeconds = 0.4f;
+    static readonly RaycastHit[] s_Hits = new RaycastHit[8];
+
+    readonly NavPath m_Path = new();
+    double m_NextPath;
+    ZombieAI? m_PathTarget;
+    double m_LastInReach = double.NaN;
+
     readonly Random m_Random;
     float m_Circle = 1f;
     double m_NextCircleSwitch;
     double m_NextSuper;
-    object? m_LastTarget;
+    ZombieAI? m_LastTarget;
     Vector3 m_LastTargetPosition;
     Vector3 m_TargetVelocity;
 
@@ -70,24 +92,26 @@ public sealed class BotBrain
         var position = hero.Position;
         double now = GameTime.Time;
 
-        var zombie = NearestZombie(position, out float distance);
-        object? target = zombie;
-        var targetAt = zombie?.SceneObject.Position ?? position;
+        var target = ChooseTarget(position, attack.range, out float distance, out bool clear);
         // The boss's crystals, or the boss itself when nearer, come before the zombies.
-        if (BotBossTactics.Foe(position, zombie != null ? distance : float.MaxValue, out var foeAt, out float foeDistance, out var foe))
-        {
-            target = foe;
-            targetAt = foeAt;
-            distance = foeDistance;
-        }
-        TrackTarget(target, targetAt, dt);
+        if (BotBossTactics.Foe(position, target != null ? distance : float.MaxValue, out var foeAt, out float foeDistance, out _))
+            return FightBoss(hero, attack, position, foeAt, foeDistance, now, dt);
+        TrackTarget(target, dt);
         var move = Vector3.Zero;
+        bool inReach = target != null && clear && distance < attack.range * 0.95f;
+        if (inReach || target == null || double.IsNaN(m_LastInReach)) m_LastInReach = now;
+        int left = GameDirector.Instance?.ZombiesLeft.Value ?? 0;
+        bool hunting = target != null && ((left > 0 && left <= huntBelow) || now - m_LastInReach > huntAfter);
         if (target != null)
         {
-            var to = Flat(targetAt - position);
-            float length = to.Length();
-            var toward = length > 1e-4f ? to / length : hero.Facing;
-            if (distance < nearBand * attack.range) move -= toward;
+            var to = Flat(target.SceneObject.Position - position);
+            var toward = distance > 1e-4f ? to / distance : hero.Facing;
+            if (!clear || (hunting && distance > huntBand * attack.range))
+            {
+                // No clear shot, or the last of them far off: walk round what stands between, toward it.
+                move += Approach(position, target, toward, now);
+            }
+            else if (distance < nearBand * attack.range) move -= toward;
             else if (distance > farBand * attack.range) move += toward;
             else
             {
@@ -98,18 +122,17 @@ public sealed class BotBrain
                 }
                 move += new Vector3(-toward.Z, 0f, toward.X) * m_Circle;
             }
-            move += Threat(position) + BotBossTactics.Threat(position);
+            move += Threat(position);
 
             // Lead the target by its walk over the projectile's flight.
             float flight = attack.projectileSpeed > 0f ? distance / attack.projectileSpeed : 0f;
-            var aimAt = Flat(targetAt + m_TargetVelocity * flight - position);
+            var aimAt = Flat(target.SceneObject.Position + m_TargetVelocity * flight - position);
             decision.Aim = aimAt.LengthSquared() > 1e-6f ? Vector3.Normalize(aimAt) : toward;
             decision.HasTarget = true;
-            decision.Fire = distance < attack.range * 0.95f;
+            decision.Fire = inReach;
         }
-        // Closing in on a foe out of reach, the pull home would cancel the walk and leave a zombie in a corner for good.
-        bool closingIn = target != null && distance > farBand * attack.range;
-        move += TeamPull(hero, position) + (closingIn ? Vector3.Zero : HomePull(position));
+        // A hunter goes where the last zombies are, however far from the team or the middle.
+        if (!hunting) move += TeamPull(hero, position) + HomePull(position);
         // A warning or a puddle underfoot comes first: out of it, then back to the fight; the boss's warned ground too.
         if (BotHazards.Escape(position, move, out var way)) move = way;
         decision.Move = AvoidObstacles(position, BotBossTactics.Dodge(position, Clamp(move)));
@@ -124,12 +147,56 @@ public sealed class BotBrain
     }
 
     /// <summary>
-    /// Whether casting the super now would do something: a foe (a zombie, a crystal, the boss) within the slam,
-    /// the dash or the barrage's reach, or for the healing pulse a hero within its ring who is down or missing a
-    /// tenth of its health.
+    /// The same bands against a crystal or the boss, at the distance to its body: back off inside the near band,
+    /// close in beyond the far one (the pull home does not hold it back then), circle between, shoot within reach;
+    /// away from the boss's reach and out of every warning.
     /// </summary>
-    public static bool SuperUseful(HeroController hero, AbilityDefinition super, object? target, float distance)
+    Decision FightBoss(HeroController hero, AttackDefinition attack, Vector3 position, Vector3 foeAt, float distance, double now, float dt)
     {
+        var decision = default(Decision);
+        TrackTarget(null, dt);
+        var to = Flat(foeAt - position);
+        float length = to.Length();
+        var toward = length > 1e-4f ? to / length : hero.Facing;
+        var move = Vector3.Zero;
+        bool closingIn = distance > farBand * attack.range;
+        if (distance < nearBand * attack.range) move -= toward;
+        else if (closingIn) move += toward;
+        else
+        {
+            if (now >= m_NextCircleSwitch)
+            {
+                m_Circle = m_Random.Next(2) == 0 ? -1f : 1f;
+                m_NextCircleSwitch = now + 1.5f + (float)m_Random.NextDouble() * 2f;
+            }
+            move += new Vector3(-toward.Z, 0f, toward.X) * m_Circle;
+        }
+        move += Threat(position) + BotBossTactics.Threat(position);
+        if (!closingIn) move += TeamPull(hero, position) + HomePull(position);
+        if (BotHazards.Escape(position, move, out var way)) move = way;
+        decision.Move = AvoidObstacles(position, BotBossTactics.Dodge(position, Clamp(move)));
+        decision.Aim = toward;
+        decision.HasTarget = true;
+        decision.Fire = distance < attack.range * 0.95f;
+
+        var definition = hero.Definition;
+        if (hero.SuperCharge.Value >= 1f && definition?.super != null && now >= m_NextSuper
+            && SuperUseful(hero, definition.super, null, distance, foe: true))
+        {
+            decision.Super = true;
+            m_NextSuper = now + 1f;
+        }
+        return decision;
+    }
+
+    /// <summary>
+    /// Whether casting the super now would do something: a zombie within the slam, the dash or the barrage's
+    /// reach, or for the healing pulse a hero within its ring who is down or missing a tenth of its health.
+    /// </summary>
+    public static bool SuperUseful(HeroController hero, AbilityDefinition super, ZombieAI? target, float distance, bool foe = false)
+    {
+        // A crystal or the boss is as good a target as a zombie.
+        bool aimed = foe || target != null;
         switch (super)
         {
             case HealPulseAbility pulse:
@@ -141,10 +208,10 @@ public sealed class BotBrain
                     if (health.IsDead || health.Normalized < 0.9f) return true;
                 }
                 return false;
-            case ShieldSlamAbility slam: return target != null && distance <= slam.radius;
-            case ShadowDashAbility dash: return target != null && distance <= dash.distance;
-            case BarrageAbility barrage: return target != null && distance <= barrage.volley.range * 0.9f;
-            default: return target != null;
+            case ShieldSlamAbility slam: return aimed && distance <= slam.radius;
+            case ShadowDashAbility dash: return aimed && distance <= dash.distance;
+            case BarrageAbility barrage: return aimed && distance <= barrage.volley.range * 0.9f;
+            default: return aimed;
         }
     }
 
@@ -183,6 +250,69 @@ public sealed class BotBrain
         _ => s_DamageBoons,
     };
 
+    /// <summary>
+    /// The nearest zombie the bot can shoot (in range, clear line), else the nearest zombie at all; whether the
+    /// line to the chosen one is clear.
+    /// </summary>
+    static ZombieAI? ChooseTarget(Vector3 from, float range, out float distance, out bool clear)
+    {
+        ZombieAI? best = null;
+        float bestSquared = float.MaxValue;
+        var zombies = ZombieAI.Active;
+        float reach = range * 0.95f;
+        for (int i = 0; i < zombies.Count; i++)
+        {
+            var zombie = zombies[i];
+            if (zombie.Health is not { IsDead: false }) continue;
+            float d = Flat(zombie.SceneObject.Position - from).LengthSquared();
+            if (d >= bestSquared || d > reach * reach || !ClearShot(from, zombie.SceneObject.Position)) continue;
+            bestSquared = d;
+            best = zombie;
+        }
+        if (best != null)
+        {
+            distance = MathF.Sqrt(bestSquared);
+            clear = true;
+            return best;
+        }
+        best = NearestZombie(from, out distance);
+        clear = best != null && ClearShot(from, best.SceneObject.Position);
+        return best;
+    }
+
+    /// <summary>True when a shot from the hero's muzzle height would reach the point without meeting a wall or a grave.</summary>
+    public static bool ClearShot(Vector3 from, Vector3 to)
+    {
+        var origin = from + new Vector3(0f, MuzzleHeight, 0f);
+        var line = Flat(to - from);
+        float length = line.Length();
+        if (length < 0.5f) return true;
+        int hits = PhysicsWorld.SphereCast(origin, ShotRadius, line / length, length - 0.5f, s_Hits, CollisionLayers.World);
+        for (int i = 0; i < hits; i++)
+            if (!s_Hits[i].Collider.IsTrigger) return false;
+        return true;
+    }
+
+    /// <summary>Toward the next corner of the walkable path to the target (refreshed a few times a second), or straight at it.</summary>
+    Vector3 Approach(Vector3 position, ZombieAI target, Vector3 toward, double now)
+    {
+        var grid = NavGrid.Current;
+        if (grid == null) return toward;
+        if (target != m_PathTarget || now >= m_NextPath)
+        {
+            m_PathTarget = target;
+            m_NextPath = now + PathRefreshSeconds;
+            if (!grid.FindPath(position, target.SceneObject.Position, m_Path)) m_Path.Clear();
+        }
+        for (int i = 0; i < m_Path.Count; i++)
+        {
+            var step = Flat(m_Path[i] - position);
+            float d = step.Length();
+            if (d > 0.4f) return step / d;
+        }
+        return toward;
+    }
+
     /// <summary>The nearest living zombie on the ground plane, or none.</summary>
     public static ZombieAI? NearestZombie(Vector3 from, out float distance)
     {
@@ -202,13 +332,14 @@ public sealed class BotBrain
         return best;
     }
 
-    void TrackTarget(object? target, Vector3 at, float dt)
+    void TrackTarget(ZombieAI? target, float dt)
     {
         if (target == null)
         {
             m_LastTarget = null;
             return;
         }
+        var at = target.SceneObject.Position;
         if (target == m_LastTarget && dt > 0f)
         {
             // Smoothed, so one jerky frame does not throw the aim off.

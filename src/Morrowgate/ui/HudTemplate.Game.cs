@@ -101,7 +101,7 @@ public static partial class HudTemplate
 
     static void BuildSuper(Hud hud, SceneObject p)
     {
-        var e = UiBuild.Element(p, "Super", new Vector2(1f, 0f), new Vector2(-170f, 170f), new Vector2(210f, 210f));
+        var e = UiBuild.Element(p, "Super", new Vector2(1f, 0f), new Vector2(-195f, 195f), new Vector2(210f, 210f));
         e.Pivot = new Vector2(0.5f, 0.5f);
         var o = e.SceneObject;
         o.AddComponent<LeftHandMirror>();

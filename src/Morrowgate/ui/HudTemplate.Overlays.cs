@@ -31,7 +31,7 @@ public static partial class HudTemplate
             hud.boonTitles[i] = Text(o, "Title", "…", 38f, Rgba.White, UiBuild.TopCenter, new Vector2(0f, -22f),
                 new Vector2(size.X - 30f, 80f), bold: true);
             hud.boonTitles[i]!.ShadowColor = new Rgba(0f, 0f, 0.05f, 0.9f);
-            hud.boonDescriptions[i] = Text(inner.SceneObject, "Description", "", 28f, UiKit.TextColor, UiBuild.Center,
+            hud.boonDescriptions[i] = Text(inner.SceneObject, "Description", "", 32f, UiKit.TextColor, UiBuild.Center,
                 Vector2.Zero, new Vector2(size.X - 70f, 270f));
             hud.boonCards[i] = o.AddComponent<PushButton>();
             o.AddComponent<UiButton>();

@@ -31,7 +31,7 @@ public sealed class DirectorHost : IDisposable
         Scene = Scene.Reset();
         var content = contentDirectory != null ? ContentLoader.Load(contentDirectory) : ContentLoader.Load();
         Content = content;
-        Session = GameScene.Build(Scene, content, new GameSceneOptions { ListenAddress = "127.0.0.1", Port = LoopbackPort.Free(), WithCameraAndInput = false });
+        Session = GameScene.Build(Scene, content, new GameSceneOptions { ListenAddress = "127.0.0.1", Port = 0, WithCameraAndInput = false });
         Session.Host();
         Scene.Tick(Frame);
     }

@@ -92,4 +92,18 @@ public sealed class ZombieExplosionTests : IDisposable
         Assert.Equal(before - 28f, m_Host.Hero(0).Health!.Current.Value, 3);
         Assert.Equal(1, Corpses());
     }
+
+    [Fact]
+    public void A_blast_owed_with_no_cast_to_bring_it_is_settled_so_the_room_can_end()
+    {
+        var zombie = m_Host.Spawn(0, C);
+        ZombieHost.Place(m_Host.Hero(0), C + new Vector3(12f, 0f, 0f));
+        zombie.Health!.Kill();
+        zombie.SetExplosionState(started: true, done: false);
+        Assert.Equal(1, GameDirector.LivingZombies());
+        m_Host.Step();
+        Assert.True(zombie.ExplosionDone);
+        Assert.Equal(0, GameDirector.LivingZombies());
+        Assert.True(m_Host.RunUntil(() => !zombie.IsSpawned, 1f));
+    }
 }
