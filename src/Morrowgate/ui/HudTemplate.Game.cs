@@ -31,9 +31,6 @@ public static partial class HudTemplate
         // Centred on its spot, so the left-handed mirror keeps it the same distance from the other edge.
         hud.pauseButton.GetComponent<UiElement>()!.Pivot = new Vector2(0.5f, 0.5f);
         hud.pauseButton.SceneObject.AddComponent<LeftHandMirror>();
-        hud.fpsText = Text(p, "Fps", "", 26f, new Rgba(0.7f, 1f, 0.7f), UiBuild.TopRight, new Vector2(-30f, -140f),
-            new Vector2(200f, 36f), UiTextAnchor.MiddleRight, bold: true, wrap: false);
-        hud.fpsText.SceneObject.SetActive(false);
 
         var hint = Text(p, "DesktopHint", ControlHints.KeyboardMouse,
             24f, UiKit.MutedText, UiBuild.BottomCenter, new Vector2(-120f, 22f), new Vector2(1300f, 36f), wrap: false);
@@ -47,7 +44,7 @@ public static partial class HudTemplate
 
     static void BuildReadouts(Hud hud, SceneObject p)
     {
-        var room = UiKit.Panel(p, "RoomPanel", UiBuild.TopLeft, new Vector2(30f, -30f), new Vector2(400f, 150f),
+        var room = UiKit.Panel(p, "RoomPanel", UiBuild.TopLeft, new Vector2(30f, -30f), new Vector2(424f, 150f),
             UiKit.PanelColor.WithAlpha(0.88f));
         var badge = UiBuild.Element(room.SceneObject, "RoomBadge", UiBuild.TopLeft, new Vector2(22f, -14f), new Vector2(296f, 64f));
         hud.waveText = Text(badge.SceneObject, "Room", "SALLE 1/5", 50f, UiKit.Gold, UiBuild.Center, Vector2.Zero,
@@ -59,7 +56,7 @@ public static partial class HudTemplate
         hud.zombieText = Text(room.SceneObject, "Zombies", "0", 40f, UiKit.TextColor, UiBuild.TopLeft, new Vector2(80f, -84f),
             new Vector2(90f, 54f), UiTextAnchor.MiddleLeft, bold: true, wrap: false);
         Text(room.SceneObject, "ZombiesLabel", "zombies restants", 24f, UiKit.MutedText, UiBuild.TopLeft, new Vector2(172f, -88f),
-            new Vector2(212f, 46f), UiTextAnchor.MiddleLeft, wrap: false);
+            new Vector2(240f, 46f), UiTextAnchor.MiddleLeft, wrap: false);
 
         hud.challengeText = Text(p, "Challenge", "", 28f, Rgba.White, UiBuild.TopLeft, new Vector2(34f, -192f),
             new Vector2(560f, 40f), UiTextAnchor.MiddleLeft, bold: true, wrap: false);
@@ -118,7 +115,7 @@ public static partial class HudTemplate
         UiBuild.Image(body, UiSprites.Disc(), new Rgba(0.42f, 0.24f, 0.82f));
         var icon = UiBuild.Fill(o, "Icon", 28f);
         hud.superIcon = icon;
-        Text(icon.SceneObject, "Star", "★", 70f, UiKit.Gold, UiBuild.Center, new Vector2(0f, 16f), new Vector2(150f, 80f), wrap: false);
+        Text(icon.SceneObject, "Star", "★", 70f, UiKit.Gold, UiBuild.Center, new Vector2(0f, 16f), new Vector2(150f, 90f), wrap: false);
         Text(icon.SceneObject, "Label", "SUPER", 28f, Rgba.White, UiBuild.Center, new Vector2(0f, -38f), new Vector2(150f, 40f),
             bold: true, wrap: false);
         hud.superButton = o.AddComponent<PushButton>();
