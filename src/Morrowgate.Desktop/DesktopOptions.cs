@@ -89,6 +89,9 @@ public sealed record DesktopOptions
     /// <summary>Debug: the host keeps this many zombies alive in the waves, heroes unhurtable (frame-time figures).</summary>
     public int FillRoom { get; init; }
 
+    /// <summary>Debug, host: the boss slams behind its shield beside the hero in the first room (screenshots).</summary>
+    public bool BossStage { get; init; }
+
     /// <summary>Headless: seconds of delay added to every received datagram.</summary>
     public float Delay { get; init; }
 
@@ -138,7 +141,8 @@ public sealed record DesktopOptions
         "  --no-cull              debug: draw everything, in view or not\n" +
         "  --all-lights           debug: light every draw by all the lights that reach it\n" +
         "  --fill-kinds           debug, with --fill-room: the zombies added cycle through every kind\n" +
-        "  --showcase             debug, host: a still scene of the zombies' abilities around the hero";
+        "  --showcase             debug, host: a still scene of the zombies' abilities around the hero\n" +
+        "  --boss-stage           debug, host: the boss slams behind its shield by the hero in room 1";
 
     /// <summary>Parses the arguments; on failure returns false with a one-line reason.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
@@ -173,6 +177,7 @@ public sealed record DesktopOptions
                     if (!TakeInt(args, ref i, a, 0, 2, out int quality, out error)) return false;
                     o = o with { Quality = quality };
                     break;
+                case "--boss-stage": o = o with { BossStage = true }; break;
                 case "--content":
                     if (!TakeValue(args, ref i, a, out var folder, out error)) return false;
                     o = o with { ContentDirectory = folder };
