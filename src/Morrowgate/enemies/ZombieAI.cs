@@ -41,6 +41,9 @@ public sealed partial class ZombieAI : NetworkBehaviour, IIncomingDamageFilter, 
     /// <summary>Parent of one model per enemy kind, in the content's order.</summary>
     public SceneObject? variants;
 
+    /// <summary>Builds the model of kind i into the empty holder child i of <see cref="variants"/> when it is first shown.</summary>
+    public Action<SceneObject, int>? buildVariant;
+
     /// <summary>Elite aura, shown in the colour of the modifier.</summary>
     public MeshRenderer? aura;
 
@@ -190,6 +193,8 @@ public sealed partial class ZombieAI : NetworkBehaviour, IIncomingDamageFilter, 
         if (variants != null)
         {
             var children = variants.Children;
+            if (buildVariant != null && (uint)index < (uint)children.Count && children[index].Children.Count == 0)
+                buildVariant(children[index], index);
             for (int i = 0; i < children.Count; i++) children[i].SetActive(i == index);
         }
         BindActiveVariant(index);

@@ -49,8 +49,15 @@ public static class ZombieModelBuilder
     /// <summary>One figure of that kind under the parent.</summary>
     public static SceneObject Build(SceneObject parent, string name, EnemyAbilityKind kind)
     {
-        var meshes = MeshesFor(kind);
         var root = new SceneObject(name, parent);
+        Fill(root, kind);
+        return root;
+    }
+
+    /// <summary>Builds the figure of that kind under an empty holder (a zombie's variant, built when first shown).</summary>
+    public static void Fill(SceneObject root, EnemyAbilityKind kind)
+    {
+        var meshes = MeshesFor(kind);
         var figure = new SceneObject("Figure", root);
         (float size, float girth) = kind switch
         {
@@ -83,7 +90,6 @@ public static class ZombieModelBuilder
 
         // Where thrown things leave: the mouth.
         Pivot(figure, HeroModelBuilder.Muzzle, new Vector3(0f, 1.4f, 0.4f));
-        return root;
     }
 
     /// <summary>A flat ring at the zombie's feet, hidden until the zombie is an elite.</summary>

@@ -126,11 +126,14 @@ public static class GameTemplates
         zombie.variants = variants;
         var enemies = config.enemies;
         int count = enemies is { Count: > 0 } ? enemies.Count : 1;
-        for (int i = 0; i < count; i++)
+        // One empty holder per kind; a zombie builds only the model it shows (a horde of 40 then carries 40
+        // models, not 40 of every kind, and each step moves a few dozen objects instead of a hundred).
+        for (int i = 0; i < count; i++) new SceneObject("Model" + i, variants).SetActive(false);
+        zombie.buildVariant = (holder, i) =>
         {
-            var kind = enemies is { Count: > 0 } && enemies[i] != null ? enemies[i].ability : EnemyAbilityKind.Melee;
-            ZombieModelBuilder.Build(variants, "Model" + i, kind);
-        }
+            var kind = enemies is { Count: > 0 } && i < enemies.Count && enemies[i] != null ? enemies[i].ability : EnemyAbilityKind.Melee;
+            ZombieModelBuilder.Fill(holder, kind);
+        };
         var fx = obj.AddComponent<CharacterFx>();
         fx.rig = variants;
         fx.zombie = true;

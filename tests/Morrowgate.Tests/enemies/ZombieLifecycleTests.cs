@@ -130,6 +130,12 @@ public sealed class ZombieLifecycleTests : IDisposable
         for (int i = 0; i < models.Count; i++) Assert.Equal(i == 1, models[i].ActiveSelf);
         Assert.NotNull(models[1].Find("ArmL"));
         Assert.NotNull(models[1].Find("Muzzle"));
+        // Only the model shown is built; another kind is built when it is first shown.
+        for (int i = 0; i < models.Count; i++) Assert.Equal(i == 1, models[i].Children.Count > 0);
+        zombie.DefinitionIndex.Value = 2;
+        Assert.NotNull(models[2].Find("ArmL"));
+        Assert.True(models[2].ActiveSelf && !models[1].ActiveSelf);
+        zombie.DefinitionIndex.Value = 1;
 
         zombie.Modifier.Value = EliteModifier.Vampire;
         Assert.Equal(new Vector3(1.4f), zombie.SceneObject.LocalScale);
