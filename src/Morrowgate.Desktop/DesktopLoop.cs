@@ -76,6 +76,7 @@ public sealed class DesktopLoop
         var clock = Stopwatch.StartNew();
         double measuredSeconds = 0;
         int measuredFrames = 0;
+        double interfaceMs = 0;
         long frameStart = Stopwatch.GetTimestamp();
         long allocatedAtWarmUp = 0;
         // Ctrl+C and SIGTERM end the loop like a closed window, so the match is left cleanly below.
@@ -122,6 +123,7 @@ public sealed class DesktopLoop
             {
                 measuredSeconds += Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
                 measuredFrames++;
+                interfaceMs += UiRenderer.LastLayoutMs + UiRenderer.LastDrawMs;
             }
             frameStart = now;
             if (last) break;
@@ -131,7 +133,8 @@ public sealed class DesktopLoop
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
             Log.Info($"{frame} frames in {clock.Elapsed.TotalSeconds:F2} s; mean frame time after warm-up " +
                      $"{measuredSeconds * 1000.0 / measuredFrames:F2} ms over {measuredFrames} frames, " +
-                     $"{allocated / measuredFrames} bytes allocated per frame");
+                     $"{allocated / measuredFrames} bytes allocated per frame; the interface's layout and draw calls " +
+                     $"{interfaceMs / measuredFrames:F2} ms a frame for {UiRenderer.LastCommandCount} commands");
         }
         // Leaving tells the host at once, so the seat is free again without waiting for a time-out.
         if (GameSession.Instance is { networkManager.IsListening: true } session) session.Leave();
