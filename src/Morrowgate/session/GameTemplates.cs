@@ -68,6 +68,8 @@ public static class GameTemplates
 
         var body = new SceneObject("Body", obj);
         hero.body = body;
+        // The whole figure is one draw; its limbs stay parts that animation swings.
+        body.AddComponent<RenderGroup>();
         // The body carries the hero's size and its fall; the rig under it is what the animation moves.
         var rig = new SceneObject("Rig", body);
         var tinted = new List<MeshRenderer>();
@@ -119,6 +121,7 @@ public static class GameTemplates
 
         var body = new SceneObject("Body", obj);
         zombie.body = body;
+        body.AddComponent<RenderGroup>();
         var variants = new SceneObject("Variants", body);
         zombie.variants = variants;
         var enemies = config.enemies;

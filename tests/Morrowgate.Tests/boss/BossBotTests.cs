@@ -37,6 +37,30 @@ public sealed class BossBotTests : IDisposable
         Assert.Equal(1f, decision.Aim.X, 2);
     }
 
+    [Fact]
+    public void Auto_aim_takes_a_zombie_before_a_crystal_at_the_same_distance_and_never_a_shielded_boss()
+    {
+        var hero = m_Host.Hero(0);
+        var boss = m_Host.Spawn(C, think: false);
+        boss.Health!.ApplyDamage(boss.Health.Max.Value * 0.5f, null);
+        var crystal = Assert.Single(BossCrystal.Active).SceneObject.Position;
+        // The hero east of its crystal, the shielded boss nearer still to the north-east.
+        var at = crystal + new Vector3(3f, 0f, 0f);
+        Enemies.ZombieHost.Place(hero, at);
+        boss.SceneObject.Position = at + new Vector3(1.5f, 0f, 1.5f);
+        Assert.Equal(-1f, hero.AutoAimDirection().X, 3);
+
+        var zombie = m_Host.Zombies.Spawn(0, at + new Vector3(3f, 0f, 0f));
+        Assert.Equal(1f, hero.AutoAimDirection().X, 3);
+        zombie.Health!.Kill();
+
+        BossCrystal.Active[0].Health!.ApplyDamage(1000f, hero);
+        Assert.False(boss.ShieldActive.Value);
+        var aim = hero.AutoAimDirection();
+        Assert.Equal(MathF.Sqrt(0.5f), aim.X, 3);
+        Assert.Equal(MathF.Sqrt(0.5f), aim.Z, 3);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
