@@ -25,14 +25,15 @@ public static class MatchBenchmark
             output.WriteLine($"match: {executable} not found; build the solution first (dotnet build Morrowgate.sln -c Release)");
             return;
         }
-        ushort port = LoopbackPort.Free();
-        var common = new[] { "--port", port.ToString(), "--listen", "127.0.0.1" };
         var peers = new List<BenchPeer>();
         try
         {
-            var host = new BenchPeer(executable, common.Append("--host"));
+            // The host takes whatever port the system gives it and reports it.
+            var host = new BenchPeer(executable, new[] { "--port", "0", "--listen", "127.0.0.1", "--host" });
             peers.Add(host);
+            var started = host.WaitFor("started", _ => true);
             host.WaitFor("status", e => e.GetProperty("text").GetString() == "Partie hébergée");
+            var common = new[] { "--port", started.GetProperty("port").GetInt32().ToString(), "--listen", "127.0.0.1" };
             var clients = new List<BenchPeer>();
             for (int i = 0; i < Clients; i++)
             {
@@ -106,7 +107,7 @@ public static class MatchBenchmark
         sorted.Count == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
 
     /// <summary>The desktop program's build output of the same configuration as this benchmark's.</summary>
-    static string FindExecutable()
+    internal static string FindExecutable()
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string framework = here.Name;

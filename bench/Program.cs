@@ -9,13 +9,23 @@ var benchmarks = new Dictionary<string, Action<TextWriter>>(StringComparer.Ordin
     ["physics"] = PhysicsBench.Run,
     ["navigation"] = NavigationBench.Run,
     ["ui"] = UiBenchmark.Run,
+    ["hud"] = HudBenchmark.Run,
     ["room"] = RoomBenchmark.Run,
     ["projectiles"] = ProjectileBench.Run,
     ["zombies"] = ZombieBenchmark.Run,
     ["boons"] = BoonBenchmark.Run,
+    ["soak"] = SoakBenchmark.Run,
 };
 
-var chosen = args.Length == 0 ? benchmarks.Keys.ToArray() : args;
+// key=value words are settings for the benchmarks (see BenchArgs); the others name benchmarks.
+foreach (var arg in args.Where(a => a.Contains('=')))
+{
+    var parts = arg.Split('=', 2);
+    BenchArgs.Values[parts[0]] = parts[1];
+}
+var names = args.Where(a => !a.Contains('=')).ToArray();
+// The soak plays whole expeditions for many minutes: only when asked for by name.
+var chosen = names.Length == 0 ? benchmarks.Keys.Where(k => k != "soak").ToArray() : names;
 foreach (var name in chosen)
 {
     if (!benchmarks.TryGetValue(name, out var run))

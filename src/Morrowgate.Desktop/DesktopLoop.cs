@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Diagnostics;
 using Morrowgate.Session;
 using Morrowgate.Desktop.Input;
@@ -56,6 +57,8 @@ public sealed class DesktopLoop
         Raylib.InitWindow(window.Width, window.Height, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         window.Apply();
+        // The interface's glyphs before anything lays a text out: the first frame measures with the real font.
+        DesktopUi.Start();
         GraphicsQuality.NoteWindowCreated(samples, AchievableSamples);
 
         var scene = Scene.Reset();
@@ -75,7 +78,17 @@ public sealed class DesktopLoop
         int measuredFrames = 0;
         long frameStart = Stopwatch.GetTimestamp();
         long allocatedAtWarmUp = 0;
-        while (!Raylib.WindowShouldClose())
+        // Ctrl+C and SIGTERM end the loop like a closed window, so the match is left cleanly below.
+        int signalled = 0;
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            Interlocked.Exchange(ref signalled, 1);
+        }
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        bool glyphsReady = UiFont.IsLoaded;
+        while (!Raylib.WindowShouldClose() && Volatile.Read(ref signalled) == 0)
         {
             ApplyFrameRate();
             DesktopHooks.BeforeUpdate?.Invoke();
@@ -91,7 +104,8 @@ public sealed class DesktopLoop
             audio.Update();
             // The interface draws last, over the world.
             DesktopHooks.AfterScene?.Invoke(width, height);
-            if (m_Options.Verbose) Raylib.DrawFPS(8, 8);
+            // Bottom left, clear of the room readout at the top.
+            if (m_Options.Verbose) Raylib.DrawFPS(8, height - 28);
             frame++;
             bool last = m_Options.Frames > 0 && frame >= m_Options.Frames && ScreenshotMomentReached(frame);
             if (last && m_Options.ScreenshotPath != null && !SaveScreen(m_Options.ScreenshotPath)) exitCode = 1;
@@ -101,7 +115,8 @@ public sealed class DesktopLoop
             long now = Stopwatch.GetTimestamp();
             if (frame == 1)
                 Log.Info($"first frame drawn {(DateTime.UtcNow - startedAt).TotalMilliseconds:F0} ms after start " +
-                         $"({renderer.DrawCalls} draw calls, {renderer.UploadedMeshes} meshes)");
+                         $"({renderer.DrawCalls} draw calls, {renderer.UploadedMeshes} meshes; " +
+                         $"glyphs {(glyphsReady ? "ready before the first frame" : "loaded during the first frame")})");
             else if (frame == 10) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
             else if (frame > 10)
             {

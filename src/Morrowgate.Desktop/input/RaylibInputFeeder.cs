@@ -61,8 +61,8 @@ public static class RaylibInputFeeder
     const int MaxPads = 4;
 
     /// <summary>
-    /// Desktop raylib turns the left mouse button into touch point 0. Off by default, so the mouse stays a mouse;
-    /// on, the device reports a touchscreen with that point, which lets the on-screen sticks be tried on a desktop.
+    /// The mouse as one finger: off by default, so the mouse stays a mouse; on, the device reports a touchscreen
+    /// whose one touch is the held left button, which lets the on-screen sticks be tried on a desktop.
     /// </summary>
     public static bool EmulateTouchWithMouse { get; set; }
 
@@ -99,6 +99,8 @@ public static class RaylibInputFeeder
             int count = Raylib.GetTouchPointCount();
             for (int i = 0; i < count && i < InputState.MaxTouches; i++)
                 state.SetTouch(Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i));
+            // Desktop windows report no touch points of their own: the held left button is the one finger.
+            if (count == 0 && Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left)) state.SetTouch(0, Raylib.GetMousePosition());
         }
 
         FeedGamepad(state);

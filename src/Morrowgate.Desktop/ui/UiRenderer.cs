@@ -121,8 +121,9 @@ public static class UiRenderer
         float cx = dst.X + dst.Width * 0.5f, cy = dst.Y + dst.Height * 0.5f;
         float hw = dst.Width * 0.5f, hh = dst.Height * 0.5f;
         Rlgl.CheckRenderBatchLimit(segments * 3);
-        Rlgl.SetTexture(textured ? texture.Id : Rlgl.GetTextureIdDefault());
+        // A change of drawing mode starts a draw with the default texture, so the texture is bound after it.
         Rlgl.Begin(Triangles);
+        Rlgl.SetTexture(textured ? texture.Id : Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         float step = fill * MathF.Tau / segments;
         EdgePoint(0f, hw, hh, out float px, out float py);

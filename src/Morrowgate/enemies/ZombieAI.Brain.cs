@@ -2,6 +2,7 @@ using System.Numerics;
 using Morrowgate.Director;
 using Morrowgate.Heroes;
 using Morrowgate.Platform;
+using Morrowgate.Platform.Navigation;
 
 namespace Morrowgate.Enemies;
 
@@ -120,9 +121,26 @@ public sealed partial class ZombieAI
         float far = kind == EnemyAbilityKind.Revive ? 81f : 49f;
         var away = GameMath.Horizontal(self - target);
         float d2 = away.LengthSquared();
-        if (d2 < near) return self + GameMath.SafeNormalize(away) * BackOffStep;
+        if (d2 < near) return BackOff(self, target, GameMath.SafeNormalize(away), MathF.Sqrt(d2));
         if (d2 <= far) return self;
         return target;
+    }
+
+    // Straight away first; along the wall when a wall or the fence is behind; and when pressed into a corner
+    // there is nowhere further to go, so it stands its ground instead of walking into the wall forever.
+    static readonly float[] s_BackOffTurns = { 0f, 0.87f, -0.87f, 1.57f, -1.57f };
+
+    static Vector3 BackOff(Vector3 self, Vector3 target, Vector3 away, float distance)
+    {
+        for (int i = 0; i < s_BackOffTurns.Length; i++)
+        {
+            var direction = i == 0 ? away : Vector3.Transform(away, Quaternion.CreateFromAxisAngle(Vector3.UnitY, s_BackOffTurns[i]));
+            var candidate = self + direction * BackOffStep;
+            if (NavGrid.Current == null) return candidate;
+            if (!NavGrid.SampleCurrent(candidate, 0.3f, out var hit)) continue;
+            if (GameMath.Horizontal(hit.Position - target).Length() > distance + 0.5f) return candidate;
+        }
+        return self;
     }
 
     void TryAttack(double now, Morrowgate.Enemies.EnemyDefinition definition)

@@ -4,6 +4,7 @@ using Morrowgate.Enemies;
 using Morrowgate.Heroes;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Navigation;
+using Morrowgate.Platform.Physics;
 using Morrowgate.Session;
 
 namespace Morrowgate.Input;
@@ -12,7 +13,10 @@ namespace Morrowgate.Input;
 /// What a bot would do this frame with one hero, decided from what every peer sees: it kites the nearest
 /// living zombie (backs off inside a near band, closes in beyond a far band, circles in between), keeps near
 /// its team and away from the arena's walls, steers round graves, aims at the nearest zombie and asks to shoot when the attack is
-/// ready and the zombie in range. Deterministic for a seed: its only randomness is its own generator.
+/// ready and the zombie in range with a clear line (a physics cast against walls and graves). With no clear
+/// shot it walks the navigation path toward its target until it has one; with few zombies left, or none in
+/// reach for a while, it hunts: it leaves the team and the middle and goes to them, into corners too.
+/// Deterministic for a seed: its only randomness is its own generator.
 /// </summary>
 public sealed class BotBrain
 {
@@ -33,6 +37,25 @@ public sealed class BotBrain
 
     /// <summary>How far ahead the bot looks for a wall or a grave.</summary>
     public float lookAhead = 1.2f;
+
+    /// <summary>With this many zombies or fewer left in the room (the director's count), the bot hunts them down wherever they stand.</summary>
+    public int huntBelow = 3;
+
+    /// <summary>Seconds without a zombie in reach after which the bot hunts anyway.</summary>
+    public float huntAfter = 2f;
+
+    /// <summary>While hunting, the bot closes in to this fraction of its range before it kites again.</summary>
+    public float huntBand = 0.6f;
+
+    const float ShotRadius = 0.15f;
+    const float MuzzleHeight = 1f;
+    const float PathRefreshSeconds = 0.4f;
+    static readonly RaycastHit[] s_Hits = new RaycastHit[8];
+
+    readonly NavPath m_Path = new();
+    double m_NextPath;
+    ZombieAI? m_PathTarget;
+    double m_LastInReach = double.NaN;
 
     readonly Random m_Random;
     float m_Circle = 1f;
@@ -68,14 +91,23 @@ public sealed class BotBrain
         var position = hero.Position;
         double now = GameTime.Time;
 
-        var target = NearestZombie(position, out float distance);
+        var target = ChooseTarget(position, attack.range, out float distance, out bool clear);
         TrackTarget(target, dt);
         var move = Vector3.Zero;
+        bool inReach = target != null && clear && distance < attack.range * 0.95f;
+        if (inReach || target == null || double.IsNaN(m_LastInReach)) m_LastInReach = now;
+        int left = GameDirector.Instance?.ZombiesLeft.Value ?? 0;
+        bool hunting = target != null && ((left > 0 && left <= huntBelow) || now - m_LastInReach > huntAfter);
         if (target != null)
         {
             var to = Flat(target.SceneObject.Position - position);
             var toward = distance > 1e-4f ? to / distance : hero.Facing;
-            if (distance < nearBand * attack.range) move -= toward;
+            if (!clear || (hunting && distance > huntBand * attack.range))
+            {
+                // No clear shot, or the last of them far off: walk round what stands between, toward it.
+                move += Approach(position, target, toward, now);
+            }
+            else if (distance < nearBand * attack.range) move -= toward;
             else if (distance > farBand * attack.range) move += toward;
             else
             {
@@ -93,9 +125,10 @@ public sealed class BotBrain
             var aimAt = Flat(target.SceneObject.Position + m_TargetVelocity * flight - position);
             decision.Aim = aimAt.LengthSquared() > 1e-6f ? Vector3.Normalize(aimAt) : toward;
             decision.HasTarget = true;
-            decision.Fire = distance < attack.range * 0.95f;
+            decision.Fire = inReach;
         }
-        move += TeamPull(hero, position) + HomePull(position);
+        // A hunter goes where the last zombies are, however far from the team or the middle.
+        if (!hunting) move += TeamPull(hero, position) + HomePull(position);
         // A warning or a puddle underfoot comes first: out of it, then back to the fight.
         if (BotHazards.Escape(position, move, out var way)) move = way;
         decision.Move = AvoidObstacles(position, Clamp(move));
@@ -167,6 +200,69 @@ public sealed class BotBrain
         HeroRole.Assassin => s_AssassinBoons,
         _ => s_DamageBoons,
     };
+
+    /// <summary>
+    /// The nearest zombie the bot can shoot (in range, clear line), else the nearest zombie at all; whether the
+    /// line to the chosen one is clear.
+    /// </summary>
+    static ZombieAI? ChooseTarget(Vector3 from, float range, out float distance, out bool clear)
+    {
+        ZombieAI? best = null;
+        float bestSquared = float.MaxValue;
+        var zombies = ZombieAI.Active;
+        float reach = range * 0.95f;
+        for (int i = 0; i < zombies.Count; i++)
+        {
+            var zombie = zombies[i];
+            if (zombie.Health is not { IsDead: false }) continue;
+            float d = Flat(zombie.SceneObject.Position - from).LengthSquared();
+            if (d >= bestSquared || d > reach * reach || !ClearShot(from, zombie.SceneObject.Position)) continue;
+            bestSquared = d;
+            best = zombie;
+        }
+        if (best != null)
+        {
+            distance = MathF.Sqrt(bestSquared);
+            clear = true;
+            return best;
+        }
+        best = NearestZombie(from, out distance);
+        clear = best != null && ClearShot(from, best.SceneObject.Position);
+        return best;
+    }
+
+    /// <summary>True when a shot from the hero's muzzle height would reach the point without meeting a wall or a grave.</summary>
+    public static bool ClearShot(Vector3 from, Vector3 to)
+    {
+        var origin = from + new Vector3(0f, MuzzleHeight, 0f);
+        var line = Flat(to - from);
+        float length = line.Length();
+        if (length < 0.5f) return true;
+        int hits = PhysicsWorld.SphereCast(origin, ShotRadius, line / length, length - 0.5f, s_Hits, CollisionLayers.World);
+        for (int i = 0; i < hits; i++)
+            if (!s_Hits[i].Collider.IsTrigger) return false;
+        return true;
+    }
+
+    /// <summary>Toward the next corner of the walkable path to the target (refreshed a few times a second), or straight at it.</summary>
+    Vector3 Approach(Vector3 position, ZombieAI target, Vector3 toward, double now)
+    {
+        var grid = NavGrid.Current;
+        if (grid == null) return toward;
+        if (target != m_PathTarget || now >= m_NextPath)
+        {
+            m_PathTarget = target;
+            m_NextPath = now + PathRefreshSeconds;
+            if (!grid.FindPath(position, target.SceneObject.Position, m_Path)) m_Path.Clear();
+        }
+        for (int i = 0; i < m_Path.Count; i++)
+        {
+            var step = Flat(m_Path[i] - position);
+            float d = step.Length();
+            if (d > 0.4f) return step / d;
+        }
+        return toward;
+    }
 
     /// <summary>The nearest living zombie on the ground plane, or none.</summary>
     public static ZombieAI? NearestZombie(Vector3 from, out float distance)

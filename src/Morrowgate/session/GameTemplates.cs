@@ -33,7 +33,9 @@ public static class GameTemplates
     {
         var obj = new SceneObject("GameDirector");
         obj.AddComponent<NetworkObject>();
-        obj.AddComponent<GameDirector>();
+        // The run's phase, room and countdown: only the newest values matter, and they must arrive quickly
+        // under loss, so they travel as latest values rather than behind the reliable stream.
+        obj.AddComponent<GameDirector>().ReplicateAsLatest = true;
         return obj;
     }
 

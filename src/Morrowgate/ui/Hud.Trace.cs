@@ -17,6 +17,11 @@ public sealed partial class Hud
     int m_TracedWave = -1;
     GamePhase m_TracedPhase = (GamePhase)255;
 
+    // A rectangle's centre in window pixels, y down, as the window system counts them.
+    static void TraceAt(string kind, string name, string label, UiRect r) =>
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "hud: {0} {1} '{2}' at {3:F0},{4:F0}", kind, name, label,
+            r.X + r.Width * 0.5f, UiScreen.Height - (r.Y + r.Height * 0.5f)));
+
     void Trace()
     {
         var screen = Screen;
@@ -37,9 +42,10 @@ public sealed partial class Hud
                 if (element == null || !buttons[i].SceneObject.ActiveInHierarchy) continue;
                 var r = element.ScreenRect;
                 var label = buttons[i].SceneObject.GetComponentInChildren<UiText>()?.Text ?? "";
-                Log.Info(string.Format(CultureInfo.InvariantCulture, "hud: button {0} '{1}' at {2:F0},{3:F0}",
-                    buttons[i].SceneObject.Name, label, r.X + r.Width * 0.5f, UiScreen.Height - (r.Y + r.Height * 0.5f)));
+                TraceAt("button", buttons[i].SceneObject.Name, label, r);
             }
+            if (screen == HudScreen.Select && addressField?.GetComponent<UiElement>() is { } field)
+                TraceAt("field", addressField.SceneObject.Name, addressField.Text, field.ScreenRect);
         }
 
         var director = GameDirector.Instance;

@@ -113,5 +113,6 @@ public sealed partial class Hud
             if (ReferenceEquals(heroes[i], HeroController.Local)) text.Append(" (vous)</color>");
         }
         if (waitingHeroes != null) waitingHeroes.Text = text.ToString();
+        Log.Info("hud: waiting room, heroes " + heroes.Count.ToString(CultureInfo.InvariantCulture));
     }
 }

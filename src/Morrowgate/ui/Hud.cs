@@ -162,7 +162,8 @@ public sealed partial class Hud : Component
         OnSettingsChanged();
 
         SetUpHeroCards(heroes);
-        SelectHero(0, false);
+        // The first hero, unless the command line already chose one.
+        SelectHero(Math.Clamp(m_Session?.SelectedHero ?? 0, 0, Math.Max(0, (heroes?.Count ?? 1) - 1)), false);
 
         if (playButton != null) playButton.Clicked += ShowSelect;
         if (homeSettingsButton != null) homeSettingsButton.Clicked += OpenSettings;
@@ -312,7 +313,12 @@ public sealed partial class Hud : Component
         m_Session.Host();
     }
 
-    void JoinClicked() => m_Session?.Join(addressField?.Text);
+    void JoinClicked()
+    {
+        var typed = addressField?.Text ?? "";
+        Log.Info("hud: joining '" + typed + "'");
+        m_Session?.Join(typed);
+    }
 
     void LeaveMatch()
     {

@@ -31,7 +31,7 @@ public static partial class HudTemplate
             hud.boonTitles[i] = Text(o, "Title", "…", 38f, Rgba.White, UiBuild.TopCenter, new Vector2(0f, -22f),
                 new Vector2(size.X - 30f, 80f), bold: true);
             hud.boonTitles[i]!.ShadowColor = new Rgba(0f, 0f, 0.05f, 0.9f);
-            hud.boonDescriptions[i] = Text(inner.SceneObject, "Description", "", 28f, UiKit.TextColor, UiBuild.Center,
+            hud.boonDescriptions[i] = Text(inner.SceneObject, "Description", "", 32f, UiKit.TextColor, UiBuild.Center,
                 Vector2.Zero, new Vector2(size.X - 70f, 270f));
             hud.boonCards[i] = o.AddComponent<PushButton>();
             o.AddComponent<UiButton>();
@@ -71,7 +71,7 @@ public static partial class HudTemplate
         var card = Card(p, "Content", Vector2.Zero, new Vector2(900f, 560f));
         var c = card.SceneObject;
         hud.gameOverContent = card.Element;
-        hud.gameOverTitle = Text(c, "Title", "", 100f, UiKit.Gold, UiBuild.TopCenter, new Vector2(0f, -40f), new Vector2(860f, 130f),
+        hud.gameOverTitle = Text(c, "Title", "", 90f, UiKit.Gold, UiBuild.TopCenter, new Vector2(0f, -40f), new Vector2(860f, 130f),
             bold: true, wrap: false);
         hud.gameOverWave = Text(c, "Room", "", 36f, UiKit.TextColor, UiBuild.TopCenter, new Vector2(0f, -190f), new Vector2(860f, 50f),
             wrap: false);

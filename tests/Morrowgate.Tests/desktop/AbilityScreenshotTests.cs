@@ -57,12 +57,12 @@ public sealed class AbilityScreenshotTests(ITestOutputHelper output) : IDisposab
         await stdout;
         Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {await stderr}");
 
-        var png = PngImage.Read(shot);
+        var png = PngImage.Load(shot);
         int red = 0, green = 0, samples = 0;
         for (int y = 0; y < png.Height; y += 2)
         for (int x = 0; x < png.Width; x += 2)
         {
-            var (r, g, b) = png[x, y];
+            var (r, g, b) = png.Pixel(x, y);
             samples++;
             if (r > 70 && r > 1.7f * g && r > 1.7f * b) red++;
             if (g > 150 && g > r + 50 && g > b + 80) green++;

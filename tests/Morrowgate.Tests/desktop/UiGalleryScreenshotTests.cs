@@ -49,14 +49,14 @@ public sealed class UiGalleryScreenshotTests(ITestOutputHelper output) : IDispos
         Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {await stderr}");
         Assert.True(File.Exists(shot), "no screenshot written");
 
-        var png = PngImage.Read(shot);
+        var png = PngImage.Load(shot);
         Assert.True(png.Width >= 640 && png.Height >= 360, $"{png.Width}x{png.Height}");
         var colours = new HashSet<int>();
         int gold = 0, bright = 0;
         for (int y = 0; y < png.Height; y += 2)
         for (int x = 0; x < png.Width; x += 2)
         {
-            var (r, g, b) = png[x, y];
+            var (r, g, b) = png.Pixel(x, y);
             colours.Add(r << 16 | g << 8 | b);
             if (r > 200 && g > 160 && b < 90) gold++;
             if (r > 235 && g > 235 && b > 235) bright++;

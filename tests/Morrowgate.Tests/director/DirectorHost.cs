@@ -27,7 +27,7 @@ public sealed class DirectorHost : IDisposable
         GameDirector.HoldRun = holdRun;
         Scene = Scene.Reset();
         var content = contentDirectory != null ? ContentLoader.Load(contentDirectory) : ContentLoader.Load();
-        Session = GameScene.Build(Scene, content, new GameSceneOptions { ListenAddress = "127.0.0.1", Port = LoopbackPort.Free(), WithCameraAndInput = false });
+        Session = GameScene.Build(Scene, content, new GameSceneOptions { ListenAddress = "127.0.0.1", Port = 0, WithCameraAndInput = false });
         Session.Host();
         Scene.Tick(Frame);
     }

@@ -230,7 +230,9 @@ public sealed class GameDirectorRunTests
         director.SetPhase(GamePhase.Intermission, 3f);
         Assert.InRange(director.SecondsLeft, 0.7f, 0.75f);
         director.SetPhase(GamePhase.BoonChoice, 0.02f);
-        Thread.Sleep(30);
+        // A countdown on the real server clock: wait for it to run out (whatever the machine's load), then look.
+        var clock = host.Session.networkManager!;
+        Assert.True(SpinWait.SpinUntil(() => clock.ServerTimeAsDouble > director.PhaseEndTime.Value + 0.01, TimeSpan.FromSeconds(10)));
         Assert.Equal(0f, director.SecondsLeft);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Morrowgate.Enemies;
 using Morrowgate.Platform;
+using Morrowgate.Platform.Navigation;
 using Xunit;
 
 namespace Morrowgate.Tests.Enemies;
@@ -88,6 +89,32 @@ public sealed class ZombieTargetingTests : IDisposable
         Assert.Equal(expected, GameMath.HorizontalDistance(wanted, target), 3);
         // Backing off goes straight away from the target, on the zombie's own level.
         Assert.Equal(self.Y, wanted.Y);
+    }
+
+    // kind, where it stands, where its target stands, whether it can still get farther (else it holds)
+    [Theory]
+    [InlineData(3, -18.8f, -18.8f, -15.8f, -16.8f, false)]
+    [InlineData(5, -18.8f, -18.8f, -14.8f, -13.8f, false)]
+    [InlineData(3, -18.8f, 2f, -14.8f, 2f, true)]
+    [InlineData(5, 18.8f, -3f, 13.8f, -3f, true)]
+    public void A_keeper_of_distance_against_the_fence_slides_along_it_and_pressed_into_a_corner_stands_its_ground(
+        int kind, float x, float z, float targetX, float targetZ, bool slides)
+    {
+        var at = new Vector3(x, 0f, z);
+        Assert.True(NavGrid.SampleCurrent(at, 0.3f, out var ground), $"{at} is not open floor");
+        var zombie = m_Host.Spawn(kind, ground.Position);
+        var self = zombie.SceneObject.Position;
+        var target = new Vector3(targetX, 0f, targetZ);
+        var wanted = zombie.WantedPoint(zombie.Definition.ability, target);
+        float before = GameMath.HorizontalDistance(self, target);
+        if (!slides)
+        {
+            Assert.Equal(self, wanted);
+            return;
+        }
+        // Never into the wall: a walkable point, farther from the target than it stands.
+        Assert.True(NavGrid.SampleCurrent(wanted, 0.3f, out _), $"{wanted} is in the wall");
+        Assert.True(GameMath.HorizontalDistance(wanted, target) > before + 0.5f);
     }
 
     [Fact]

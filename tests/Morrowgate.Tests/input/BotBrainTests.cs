@@ -56,6 +56,37 @@ public sealed class BotBrainTests : IDisposable
     }
 
     [Fact]
+    public void Behind_a_low_wall_a_zombie_draws_no_shot_and_one_in_the_open_is_chosen_instead()
+    {
+        var wall = new SceneObject("LowWall").AddComponent<Morrowgate.Platform.Physics.BoxCollider>();
+        wall.Size = new Vector3(3f, 1.5f, 0.4f);
+        wall.Center = new Vector3(0f, 0.75f, 2.5f);
+        wall.Layer = Morrowgate.Platform.Physics.CollisionLayers.World;
+        Zombie(new Vector3(0f, 0f, 5f));
+        var brain = new BotBrain(1);
+        var hidden = brain.Think(m_Hero, 0.05f);
+        Assert.True(hidden.HasTarget);
+        Assert.False(hidden.Fire);
+
+        // A farther zombie in the open is the one to shoot.
+        Zombie(new Vector3(-6f, 0f, 0f));
+        var open = brain.Think(m_Hero, 0.05f);
+        Assert.True(open.Fire);
+        Assert.Equal(-1f, open.Aim.X, 3);
+    }
+
+    [Fact]
+    public void With_few_zombies_left_the_bot_leaves_the_middle_to_hunt_the_last_one_in_a_corner()
+    {
+        var from = new Vector3(12f, 0f, 12f);
+        m_Hero.SceneObject.Position = from;
+        Zombie(new Vector3(18f, 0f, 18f));
+        m_Host.Director.ZombiesLeft.Value = 1;
+        var decision = new BotBrain(1).Think(m_Hero, 0.05f);
+        Assert.True(decision.Move.X > 0.5f && decision.Move.Z > 0.5f, $"walked {decision.Move} instead of toward the corner");
+    }
+
+    [Fact]
     public void The_nearest_living_zombie_is_the_target()
     {
         Zombie(new Vector3(1f, 0f, 0f)).Health!.Kill();

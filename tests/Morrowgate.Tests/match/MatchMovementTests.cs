@@ -71,8 +71,15 @@ public sealed class MatchMovementTests
         owner.Send("move 0 1");
         owner.WaitForState(s => PositionOf(s, 1).Z > start.Z + 1.5);
         owner.Send("move 0 0");
-        Thread.Sleep(300);
-        var stopped = PositionOf(owner.State(), 1);
+        // Stopped once two summaries in a row put the hero at the same place.
+        (double X, double Y, double Z) previous = (double.NaN, double.NaN, double.NaN);
+        var stopped = PositionOf(owner.WaitForState(s =>
+        {
+            var p = PositionOf(s, 1);
+            bool still = p == previous;
+            previous = p;
+            return still;
+        }), 1);
         Assert.Equal(start.X, stopped.X, 2);
         Assert.InRange(stopped.Y, start.Y - 0.05, start.Y + 0.05);
 

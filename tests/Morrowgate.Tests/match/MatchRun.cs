@@ -39,6 +39,9 @@ public sealed class MatchRun : IDisposable
         return host;
     }
 
+    /// <summary>Clients of this run join a host started some other way (a window), on the port it reported.</summary>
+    public void UseHostPort(ushort port) => Port = port;
+
     public PeerProcess Join(string name, string address = "127.0.0.1", params string[] args) =>
         Start(name, new[] { "--join", address }.Concat(args).ToArray());
 

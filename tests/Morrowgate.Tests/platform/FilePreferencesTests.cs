@@ -119,11 +119,16 @@ public sealed class FilePreferencesTests : IDisposable
     public void A_due_write_goes_out_on_the_next_tick()
     {
         var prefs = Open();
+        double now = 100;
+        prefs.Clock = () => now;
         prefs.SaveInterval = TimeSpan.FromMilliseconds(20);
         prefs.SetInt("k", 1);
         prefs.SetInt("k", 2);
         Assert.True(prefs.HasPendingChanges);
-        Thread.Sleep(40);
+        now += 0.019;
+        prefs.SaveIfDue();
+        Assert.True(prefs.HasPendingChanges);
+        now += 0.002;
         prefs.SaveIfDue();
         Assert.False(prefs.HasPendingChanges);
         Assert.Equal(2, Open().GetInt("k"));

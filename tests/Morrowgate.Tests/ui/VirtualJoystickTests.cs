@@ -53,7 +53,7 @@ public sealed class VirtualJoystickTests : IDisposable
     [InlineData(300f, 300f, "move")]
     [InlineData(1500f, 500f, "aim")]
     [InlineData(300f, 1000f, "none")]
-    [InlineData(1750f, 170f, "none")]
+    [InlineData(1725f, 195f, "none")]
     public void Each_stick_takes_presses_in_its_own_zone_only(float x, float y, string taken)
     {
         Assert.True(m_Host.Hud.touchControls!.ActiveSelf);
@@ -137,7 +137,7 @@ public sealed class VirtualJoystickTests : IDisposable
         Assert.Equal(-restBefore.X * 1.4f, m_Move.RestPosition.X, 3);
         var super = m_Host.Hud.superButton!.GetComponent<UiElement>()!;
         Assert.Equal(0f, super.AnchorMin.X);
-        Assert.Equal(170f, super.AnchoredPosition.X);
+        Assert.Equal(195f, super.AnchoredPosition.X);
 
         // A held stick is resized but stays under the finger.
         Frames(1);

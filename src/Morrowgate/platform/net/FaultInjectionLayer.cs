@@ -162,13 +162,19 @@ internal sealed class FaultInjectionLayer : PacketLayerBase
             EnsureInjector();
             long now = Stopwatch.GetTimestamp();
             var target = new IPEndPoint(IPAddress.Loopback, m_TargetPort);
-            for (int i = m_Held.Count - 1; i >= 0; i--)
+            // In the order they were held, so a steady delay does not also reorder them.
+            int kept = 0;
+            for (int i = 0; i < m_Held.Count; i++)
             {
-                if (m_Held[i].due > now) continue;
+                if (m_Held[i].due > now)
+                {
+                    m_Held[kept++] = m_Held[i];
+                    continue;
+                }
                 try { m_Injector!.SendTo(m_Held[i].bytes, target); }
                 catch (SocketException) { }
-                m_Held.RemoveAt(i);
             }
+            m_Held.RemoveRange(kept, m_Held.Count - kept);
         }
     }
 

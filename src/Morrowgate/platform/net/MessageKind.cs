@@ -16,4 +16,6 @@ internal enum MessageKind : byte
     Hello = 10,
     /// <summary>The host took the client's answer: it is in play (its objects follow).</summary>
     Seated = 11,
+    /// <summary>The current values of behaviours replicated as latest values, on their own sequenced channel.</summary>
+    LatestVariables = 12,
 }

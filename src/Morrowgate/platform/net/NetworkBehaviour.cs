@@ -13,6 +13,16 @@ public abstract class NetworkBehaviour : Component
 
     internal byte BehaviourIndex;
     internal bool DirtyQueued;
+    internal bool LatestQueued;
+    internal double LatestChangedAt;
+
+    /// <summary>
+    /// Set before spawning: this behaviour's variables travel as latest values (all of them, several times a
+    /// second while they change, on a sequenced channel) instead of on the reliable stream, so a lost datagram
+    /// is repaired by the next one instead of holding back everything behind it. For small state whose newest
+    /// value is all that matters, such as a run's phase and countdown.
+    /// </summary>
+    public bool ReplicateAsLatest { get; set; }
 
     NetworkObject? m_NetworkObject;
 

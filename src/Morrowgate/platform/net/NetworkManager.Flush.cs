@@ -43,6 +43,7 @@ public sealed partial class NetworkManager
         if (m_Net == null) return;
         if (IsServer) FlushVariables();
         double now = LocalTime;
+        if (IsServer) SendLatest(now);
         if (final || now >= m_NextTransformSend)
         {
             m_NextTransformSend = now + 1.0 / Math.Max(1f, TransformSendRate);

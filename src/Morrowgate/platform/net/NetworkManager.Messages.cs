@@ -291,6 +291,7 @@ public sealed partial class NetworkManager
             case MessageKind.Spawn: ReceiveSpawn(reader); break;
             case MessageKind.Despawn: ReceiveDespawn(reader); break;
             case MessageKind.Variables: ReceiveVariables(reader); break;
+            case MessageKind.LatestVariables: ReceiveLatest(reader); break;
             case MessageKind.RpcRelay: ReceiveRpcFromServer(reader); break;
             case MessageKind.Transforms: ReceiveTransforms(reader, null); break;
             case MessageKind.TimePong: ReceiveTimePong(reader); break;
@@ -348,6 +349,18 @@ public sealed partial class NetworkManager
             behaviour.DirtyQueued = false;
             if (!behaviour.IsSpawned || behaviour.NetworkObject!.Manager != this) continue;
             var variables = behaviour.Variables;
+            if (behaviour.ReplicateAsLatest)
+            {
+                for (int v = 0; v < variables.Count; v++) variables[v].Dirty = false;
+                behaviour.LatestChangedAt = LocalTime;
+                if (!behaviour.LatestQueued)
+                {
+                    behaviour.LatestQueued = true;
+                    m_LatestBehaviours.Add(behaviour);
+                }
+                m_SendLatestNow = true;
+                continue;
+            }
             for (int v = 0; v < variables.Count; v++)
             {
                 var variable = variables[v];
@@ -364,6 +377,108 @@ public sealed partial class NetworkManager
         if (writer.Length > 1)
             for (int i = 0; i < m_ClientList.Count; i++) Send(m_ClientList[i].Peer, writer, DeliveryMethod.ReliableOrdered);
         ReturnWriter(writer);
+    }
+
+    // ---- latest values ----
+
+    const double LatestRepeatSeconds = 1.0;
+    const double LatestKeyframeSeconds = 1.0;
+    const byte LatestChannel = 1;
+    readonly List<NetworkBehaviour> m_LatestBehaviours = new();
+    bool m_SendLatestNow;
+    double m_NextLatestSend;
+    double m_NextLatestKeyframe;
+
+    /// <summary>
+    /// Server: every latest-value behaviour that changed in the last second goes out at the transform rate (and
+    /// at once on a change), each of them once a second otherwise; all its variables each time, so any one
+    /// datagram that arrives brings the client up to date.
+    /// </summary>
+    void SendLatest(double now)
+    {
+        if (m_LatestBehaviours.Count == 0 || m_ClientList.Count == 0) return;
+        bool keyframe = now >= m_NextLatestKeyframe;
+        if (!m_SendLatestNow && now < m_NextLatestSend && !keyframe) return;
+        m_SendLatestNow = false;
+        m_NextLatestSend = now + 1.0 / Math.Max(1f, TransformSendRate);
+        if (keyframe) m_NextLatestKeyframe = now + LatestKeyframeSeconds;
+        var writer = RentWriter();
+        writer.WriteByte((byte)MessageKind.LatestVariables);
+        for (int i = m_LatestBehaviours.Count - 1; i >= 0; i--)
+        {
+            var behaviour = m_LatestBehaviours[i];
+            if (!behaviour.IsSpawned || behaviour.NetworkObject!.Manager != this)
+            {
+                behaviour.LatestQueued = false;
+                m_LatestBehaviours.RemoveAt(i);
+                continue;
+            }
+            if (!keyframe && now - behaviour.LatestChangedAt > LatestRepeatSeconds) continue;
+            var variables = behaviour.Variables;
+            writer.WriteVarUInt(behaviour.NetworkObject!.NetworkId);
+            writer.WriteByte(behaviour.BehaviourIndex);
+            writer.WriteByte((byte)variables.Count);
+            for (int v = 0; v < variables.Count; v++)
+            {
+                writer.WriteByte((byte)variables[v].Size);
+                variables[v].WriteValue(writer);
+            }
+        }
+        if (writer.Length > 1)
+            for (int i = 0; i < m_ClientList.Count; i++)
+                m_ClientList[i].Peer.Send(writer.Buffer, 0, writer.Length, LatestChannel, DeliveryMethod.Sequenced);
+        ReturnWriter(writer);
+    }
+
+    void ReceiveLatest(NetReader reader)
+    {
+        int start = reader.Position;
+        if (!ReadLatest(reader, apply: false))
+        {
+            CountDrop(m_ServerLink, DropReason.Malformed);
+            return;
+        }
+        reader.Rewind(start);
+        ReadLatest(reader, apply: true);
+    }
+
+    bool ReadLatest(NetReader reader, bool apply)
+    {
+        while (!reader.AtEnd)
+        {
+            if (!reader.TryReadVarUInt(out var networkId) || !reader.TryReadByte(out var behaviourIndex) || !reader.TryReadByte(out var count))
+                return false;
+            NetworkBehaviour? behaviour = null;
+            if (m_Spawned.TryGetValue(networkId, out var obj) && behaviourIndex < obj.Behaviours.Count) behaviour = obj.Behaviours[behaviourIndex];
+            if (behaviour != null && count != behaviour.Variables.Count) return false;
+            for (int v = 0; v < count; v++)
+            {
+                if (!reader.TryReadByte(out var size)) return false;
+                if (behaviour == null)
+                {
+                    // Not here (yet, or any more): the next datagram will tell again.
+                    if (!reader.TrySkip(size)) return false;
+                    continue;
+                }
+                var variable = behaviour.Variables[v];
+                if (size != variable.Size || reader.Remaining < size) return false;
+                if (!apply)
+                {
+                    if (!variable.TryCheck(reader)) return false;
+                    continue;
+                }
+                try
+                {
+                    variable.TryApply(reader, true);
+                }
+                catch (Exception e)
+                {
+                    HandlerFailures++;
+                    Log.Warning($"network: change notification failed: {e.Message}");
+                }
+            }
+        }
+        return true;
     }
 
     void ReceiveVariables(NetReader reader)

@@ -141,6 +141,8 @@ public sealed partial class NetworkManager
         m_PlayerObjects.Clear();
         m_DirtyBehaviours.Clear();
         m_SampleGuards.Clear();
+        foreach (var behaviour in m_LatestBehaviours) behaviour.LatestQueued = false;
+        m_LatestBehaviours.Clear();
     }
 
     void SpawnPlayerTemplate(ulong clientId)

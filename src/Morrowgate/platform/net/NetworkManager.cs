@@ -299,7 +299,8 @@ public sealed partial class NetworkManager : Component, INetEventListener
             EnableStatistics = true,
             IPv6Enabled = false,
             UnconnectedMessagesEnabled = false,
-            ChannelsCount = 1,
+            // Channel 0 carries everything; channel 1 the latest values alone (see ReplicateAsLatest).
+            ChannelsCount = 2,
             DisconnectTimeout = Math.Max(500, Transport.DisconnectTimeoutMs),
             UpdateTime = 15,
             ReconnectDelay = 250,

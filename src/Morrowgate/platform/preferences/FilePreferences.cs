@@ -16,7 +16,7 @@ public sealed class FilePreferences : MemoryPreferences
     public const string DirectoryVariable = "MORROWGATE_CONFIG_DIR";
 
     bool m_Dirty;
-    long m_LastWriteTicks;
+    double m_LastWriteAt;
     bool m_HasWritten;
     bool m_WriteWarned;
 
@@ -31,6 +31,9 @@ public sealed class FilePreferences : MemoryPreferences
     public string Directory { get; }
 
     public string FilePath { get; }
+
+    /// <summary>The clock that spaces automatic writes, in seconds; the monotonic clock unless a test gives its own.</summary>
+    public Func<double> Clock { get; set; } = static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
     /// <summary>Shortest time between two automatic writes; a slider dragged for a second writes about twice.</summary>
     public TimeSpan SaveInterval { get; set; } = TimeSpan.FromSeconds(0.5);
@@ -79,7 +82,7 @@ public sealed class FilePreferences : MemoryPreferences
     }
 
     bool IntervalElapsed() =>
-        !m_HasWritten || Stopwatch.GetElapsedTime(m_LastWriteTicks) >= SaveInterval;
+        !m_HasWritten || Clock() - m_LastWriteAt >= SaveInterval.TotalSeconds;
 
     void Load()
     {
@@ -132,7 +135,7 @@ public sealed class FilePreferences : MemoryPreferences
 
     void Write()
     {
-        m_LastWriteTicks = Stopwatch.GetTimestamp();
+        m_LastWriteAt = Clock();
         m_HasWritten = true;
         string temp = FilePath + "." + Environment.ProcessId + "-" + System.IO.Path.GetRandomFileName() + ".tmp";
         try
