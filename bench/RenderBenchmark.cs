@@ -16,6 +16,7 @@ namespace Morrowgate.Bench;
 /// filler, their projectiles in flight. First the idle arena (no one in it), then the room, each measured at
 /// the three graphics levels for a fixed number of frames with no frame cap: mean and 99th percentile of the
 /// whole frame (updates, 3D pass, particles and bars, buffer swap; not the interface), draw calls, and bytes allocated per frame.
+/// The heaviest room is measured without and then with the characters' animation, the effects and the world bars.
 /// MORROWGATE_RENDER_FRAMES sets the measured frames per level (default 600); MORROWGATE_RENDER_SHOTS=DIR saves
 /// the same instant of the fight at the three levels there.
 /// </summary>
@@ -68,7 +69,15 @@ public static class RenderBenchmark
             Step(scene, renderer);
             filling++;
         }
-        for (int level = 0; level <= 2; level++) Measure(output, "heaviest room", scene, renderer, level, frames);
+        // Each level twice in a row: without the characters' animation, the effects and the world bars, then with
+        // them, so the difference is what they cost in the same fight (and the pictures below show them).
+        for (int level = 0; level <= 2; level++)
+        {
+            Presentation(false);
+            Measure(output, "heaviest room without animation, effects or bars", scene, renderer, level, frames);
+            Presentation(true);
+            Measure(output, "heaviest room", scene, renderer, level, frames);
+        }
 
         // The same instant of the fight at each level: nothing moves between the three pictures.
         var shots = Environment.GetEnvironmentVariable("MORROWGATE_RENDER_SHOTS");
@@ -124,6 +133,13 @@ public static class RenderBenchmark
     }
 
     static PresentationRenderer? s_Presentation;
+
+    static void Presentation(bool on)
+    {
+        Morrowgate.Presentation.CharacterFx.GloballyDisabled = !on;
+        Morrowgate.Presentation.FxLibrary.GloballyDisabled = !on;
+        Morrowgate.Presentation.HealthBar.GloballyDisabled = !on;
+    }
 
     static void Step(Scene scene, SceneRenderer? renderer)
     {

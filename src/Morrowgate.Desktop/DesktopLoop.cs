@@ -83,6 +83,7 @@ public sealed class DesktopLoop
         var clock = Stopwatch.StartNew();
         double measuredSeconds = 0;
         int measuredFrames = 0;
+        double interfaceMs = 0;
         long frameStart = Stopwatch.GetTimestamp();
         long allocatedAtWarmUp = 0;
         long drawCalls = 0;
@@ -130,6 +131,7 @@ public sealed class DesktopLoop
             {
                 measuredSeconds += Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
                 measuredFrames++;
+                interfaceMs += UiRenderer.LastLayoutMs + UiRenderer.LastDrawMs;
                 drawCalls += renderer.DrawCalls + presentation.DrawCalls;
             }
             frameStart = now;
@@ -141,7 +143,8 @@ public sealed class DesktopLoop
             Log.Info($"{frame} frames in {clock.Elapsed.TotalSeconds:F2} s; mean frame time after warm-up " +
                      $"{measuredSeconds * 1000.0 / measuredFrames:F2} ms over {measuredFrames} frames, " +
                      $"{allocated / measuredFrames} bytes allocated per frame, {drawCalls / (double)measuredFrames:F1} draw calls " +
-                     $"at graphics level {renderer.Level}");
+                     $"at graphics level {renderer.Level}; the interface's layout and draw calls " +
+                     $"{interfaceMs / measuredFrames:F2} ms a frame for {UiRenderer.LastCommandCount} commands");
         }
         // Leaving tells the host at once, so the seat is free again without waiting for a time-out.
         if (GameSession.Instance is { networkManager.IsListening: true } session) session.Leave();
