@@ -47,7 +47,7 @@ public static partial class HudTemplate
 
     static void BuildReadouts(Hud hud, SceneObject p)
     {
-        var room = UiKit.Panel(p, "RoomPanel", UiBuild.TopLeft, new Vector2(30f, -30f), new Vector2(400f, 150f),
+        var room = UiKit.Panel(p, "RoomPanel", UiBuild.TopLeft, new Vector2(30f, -30f), new Vector2(424f, 150f),
             UiKit.PanelColor.WithAlpha(0.88f));
         var badge = UiBuild.Element(room.SceneObject, "RoomBadge", UiBuild.TopLeft, new Vector2(22f, -14f), new Vector2(296f, 64f));
         hud.waveText = Text(badge.SceneObject, "Room", "SALLE 1/5", 50f, UiKit.Gold, UiBuild.Center, Vector2.Zero,
@@ -59,7 +59,7 @@ public static partial class HudTemplate
         hud.zombieText = Text(room.SceneObject, "Zombies", "0", 40f, UiKit.TextColor, UiBuild.TopLeft, new Vector2(80f, -84f),
             new Vector2(90f, 54f), UiTextAnchor.MiddleLeft, bold: true, wrap: false);
         Text(room.SceneObject, "ZombiesLabel", "zombies restants", 24f, UiKit.MutedText, UiBuild.TopLeft, new Vector2(172f, -88f),
-            new Vector2(212f, 46f), UiTextAnchor.MiddleLeft, wrap: false);
+            new Vector2(240f, 46f), UiTextAnchor.MiddleLeft, wrap: false);
 
         hud.challengeText = Text(p, "Challenge", "", 28f, Rgba.White, UiBuild.TopLeft, new Vector2(34f, -192f),
             new Vector2(560f, 40f), UiTextAnchor.MiddleLeft, bold: true, wrap: false);
@@ -118,7 +118,7 @@ public static partial class HudTemplate
         UiBuild.Image(body, UiSprites.Disc(), new Rgba(0.42f, 0.24f, 0.82f));
         var icon = UiBuild.Fill(o, "Icon", 28f);
         hud.superIcon = icon;
-        Text(icon.SceneObject, "Star", "★", 70f, UiKit.Gold, UiBuild.Center, new Vector2(0f, 16f), new Vector2(150f, 80f), wrap: false);
+        Text(icon.SceneObject, "Star", "★", 70f, UiKit.Gold, UiBuild.Center, new Vector2(0f, 16f), new Vector2(150f, 90f), wrap: false);
         Text(icon.SceneObject, "Label", "SUPER", 28f, Rgba.White, UiBuild.Center, new Vector2(0f, -38f), new Vector2(150f, 40f),
             bold: true, wrap: false);
         hud.superButton = o.AddComponent<PushButton>();

@@ -28,7 +28,7 @@ public static partial class HudTemplate
         hud.logo = logoBox;
         logoBox.SceneObject.AddComponent<UiFloat>().amplitude = 8f;
         var title = Text(logoBox.SceneObject, "Title", "MORROWGATE", 170f, UiKit.Gold, UiBuild.Center, new Vector2(0f, 50f),
-            new Vector2(1400f, 200f), bold: true, wrap: false);
+            new Vector2(1400f, 212f), bold: true, wrap: false);
         title.ShadowColor = new Rgba(0.25f, 0.06f, 0f, 0.9f);
         title.ShadowOffset = new Vector2(0f, -10f);
         Text(logoBox.SceneObject, "Subtitle", "« Cimetière maudit »", 50f, UiKit.TextColor, UiBuild.Center, new Vector2(0f, -85f),
@@ -55,7 +55,7 @@ public static partial class HudTemplate
         Text(p, "Title", "CHOISIS TON HÉROS", 66f, UiKit.Gold, UiBuild.TopCenter, new Vector2(0f, -36f), new Vector2(1400f, 86f),
             bold: true, wrap: false);
 
-        var row = UiBuild.Element(p, "Cards", UiBuild.Center, new Vector2(0f, 175f), new Vector2(1300f, 460f));
+        var row = UiBuild.Element(p, "Cards", UiBuild.Center, new Vector2(0f, 190f), new Vector2(1300f, 460f));
         hud.heroCards = new HeroCard?[CardSlots];
         for (int i = 0; i < CardSlots; i++)
         {
@@ -64,13 +64,13 @@ public static partial class HudTemplate
         }
         hud.roleIcons = new[] { UiPanels.RoleIcon(0), UiPanels.RoleIcon(1), UiPanels.RoleIcon(2), UiPanels.RoleIcon(3) };
 
-        var description = Card(p, "DescriptionCard", new Vector2(0f, -158f), new Vector2(1320f, 170f), UiKit.DeepColor.WithAlpha(0.92f));
+        var description = Card(p, "DescriptionCard", new Vector2(0f, -148f), new Vector2(1320f, 186f), UiKit.DeepColor.WithAlpha(0.92f));
         hud.heroDescription = Text(description.SceneObject, "Description", "", 27f, UiKit.TextColor, UiBuild.Center,
-            Vector2.Zero, new Vector2(1260f, 150f), UiTextAnchor.MiddleLeft);
+            Vector2.Zero, new Vector2(1260f, 172f), UiTextAnchor.MiddleLeft);
         hud.heroDescription.LineSpacing = 1.05f;
 
         // Joining on the left, hosting and going back on the right.
-        float y = -330f;
+        float y = -340f;
         Text(p, "JoinLabel", "Rejoindre un ami : adresse IPv4 de l'hôte", 24f, UiKit.MutedText, UiBuild.Center,
             new Vector2(-390f, y + 72f), new Vector2(700f, 36f), UiTextAnchor.MiddleLeft, wrap: false);
         hud.addressField = UiKit.TextField(p, "Address", UiBuild.Center, new Vector2(-520f, y), new Vector2(440f, 88f), "127.0.0.1");

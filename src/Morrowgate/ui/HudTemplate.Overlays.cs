@@ -71,7 +71,7 @@ public static partial class HudTemplate
         var card = Card(p, "Content", Vector2.Zero, new Vector2(900f, 560f));
         var c = card.SceneObject;
         hud.gameOverContent = card.Element;
-        hud.gameOverTitle = Text(c, "Title", "", 100f, UiKit.Gold, UiBuild.TopCenter, new Vector2(0f, -40f), new Vector2(860f, 130f),
+        hud.gameOverTitle = Text(c, "Title", "", 90f, UiKit.Gold, UiBuild.TopCenter, new Vector2(0f, -40f), new Vector2(860f, 130f),
             bold: true, wrap: false);
         hud.gameOverWave = Text(c, "Room", "", 36f, UiKit.TextColor, UiBuild.TopCenter, new Vector2(0f, -190f), new Vector2(860f, 50f),
             wrap: false);

@@ -43,8 +43,10 @@ public sealed class NetworkOverlay : Component
         var canvas = UiBuild.Canvas("NetworkOverlay", 1080f, 90);
         var root = canvas.SceneObject;
         var corner = UiBuild.TopRight;
-        var body = UiKit.Panel(root, "OverlayPanel", corner, new Vector2(-24f, -24f), new Vector2(980f, 3 * LineHeight + 24f),
+        // Under the pause button and the frame counter of the corner, and never in the way of a click or an aim.
+        var body = UiKit.Panel(root, "OverlayPanel", corner, new Vector2(-24f, -190f), new Vector2(980f, 3 * LineHeight + 24f),
             new Rgba(0.05f, 0.04f, 0.12f, 0.86f), shadow: false);
+        body.RaycastTarget = false;
         var overlay = root.AddComponent<NetworkOverlay>();
         overlay.panel = body.SceneObject.GetComponent<UiElement>();
         overlay.text = UiKit.Label(body.SceneObject, "Lines", "", 24f, UiKit.TextColor, UiBuild.TopLeft, new Vector2(18f, -12f),

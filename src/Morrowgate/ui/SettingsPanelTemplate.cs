@@ -60,7 +60,7 @@ public static class SettingsPanelTemplate
     }
 
     static void Label(SceneObject card, string text, float y) =>
-        UiKit.Label(card, text, text, 27f, UiKit.TextColor, UiBuild.TopLeft, new Vector2(36f, y - 10f), new Vector2(240f, 60f),
+        UiKit.Label(card, text, text, 25f, UiKit.TextColor, UiBuild.TopLeft, new Vector2(36f, y - 10f), new Vector2(240f, 60f),
             UiTextAnchor.MiddleLeft);
 
     static UiSlider SliderRow(SceneObject card, string text, ref float y, float min, float max)
