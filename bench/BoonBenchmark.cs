@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Morrowgate.Combat;
 using Morrowgate.Director;
-using Morrowgate.Enemies;
 using Morrowgate.Heroes;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Net;
@@ -42,6 +41,7 @@ public static class BoonBenchmark
             FillRoom = Zombies,
         });
         var seats = new SceneObject("BenchSeats", scene).AddComponent<BoonSeats>();
+        var filler = scene.FindComponent<RoomFiller>();
         scene.Tick(Frame);
         session.Host();
         var manager = session.networkManager!;
@@ -65,24 +65,32 @@ public static class BoonBenchmark
 
         var samples = new double[MeasuredFrames];
         var quiet = new List<double>(MeasuredFrames);
-        long quietAllocated = 0;
+        long quietAllocated = 0, largest = 0;
+        int allocating = 0, growths = 0;
         int peak = 0, pulsesPeak = 0;
         long projectileSum = 0;
         int collections = GC.CollectionCount(0);
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < MeasuredFrames; i++)
         {
-            var newest = ZombieAI.Active.Count > 0 ? ZombieAI.Active[^1] : null;
+            int spawned = filler?.Spawned ?? 0;
+            int pooled = Projectile.Active.Count + Projectile.PooledCount + FxPulse.Active.Count + FxPulse.PooledCount;
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             Tick(scene, frames++);
             samples[i] = BenchStats.Microseconds(Stopwatch.GetTimestamp() - start);
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            // A frame that builds a new zombie pays for its template; every other frame is the steady room.
-            if ((ZombieAI.Active.Count > 0 ? ZombieAI.Active[^1] : null) == newest)
+            // A frame that brings in a new zombie pays for it (a template built or a pooled one set up again);
+            // every other frame is the steady room.
+            // So does a frame whose projectiles or rings outgrew their pools (a new peak); the pools keep them after.
+            bool grew = Projectile.Active.Count + Projectile.PooledCount + FxPulse.Active.Count + FxPulse.PooledCount != pooled;
+            if (grew) growths++;
+            if ((filler?.Spawned ?? 0) == spawned && !grew)
             {
                 quiet.Add(samples[i]);
                 quietAllocated += bytes;
+                if (bytes > 0) allocating++;
+                largest = Math.Max(largest, bytes);
             }
             peak = Math.Max(peak, Projectile.Active.Count);
             pulsesPeak = Math.Max(pulsesPeak, FxPulse.Active.Count);
@@ -99,8 +107,9 @@ public static class BoonBenchmark
                          $"over {first.Definition.attack.spreadAngle + first.FanAngle.Value:F0}°");
         output.WriteLine($"  update per frame, all frames: mean {mean / 1000:F3} ms, p99 {p99 / 1000:F3} ms, max {max / 1000:F3} ms; " +
                          $"{allocated / (double)MeasuredFrames:F1} bytes allocated per frame, {collections} gen-0 collections");
-        output.WriteLine($"  the {quiet.Count} frames without a new zombie: mean {quietMean / 1000:F3} ms, p99 {quietP99 / 1000:F3} ms; " +
-                         $"{quietAllocated / (double)Math.Max(1, quiet.Count):F1} bytes allocated per frame");
+        output.WriteLine($"  the {quiet.Count} frames without a new zombie or a pool growing ({growths} grew a pool): mean {quietMean / 1000:F3} ms, " +
+                         $"p99 {quietP99 / 1000:F3} ms; {quietAllocated / (double)Math.Max(1, quiet.Count):F1} bytes allocated per frame " +
+                         $"({allocating} frames allocated, the most {largest} bytes)");
         output.WriteLine($"  projectiles in flight: peak {peak}, mean {projectileSum / (double)MeasuredFrames:F1}; " +
                          $"supers cast during the measure: {SupersCast() - castBefore}; pulse rings at once: peak {pulsesPeak}");
         session.Leave();

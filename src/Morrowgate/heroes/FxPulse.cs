@@ -35,6 +35,9 @@ public sealed class FxPulse : Component
     Rgba m_Color;
     MaterialProperties? m_Block;
 
+    /// <summary>Rings waiting in the pool.</summary>
+    public static int PooledCount => s_Pool.Count;
+
     /// <summary>Rings on show on this peer, oldest first.</summary>
     public static IReadOnlyList<FxPulse> Active => s_Active;
 

@@ -1,6 +1,7 @@
 using System.Text;
 using Morrowgate.Platform.Net;
 using Morrowgate.Session;
+using Morrowgate.Settings;
 
 namespace Morrowgate.Heroes;
 
@@ -28,9 +29,33 @@ public sealed class HeroName : NetworkBehaviour
         RegisterRpc(NameRpcId, RpcPermission.OwnerOnly, RpcDestination.Server, OnName);
     }
 
+    string? m_SentName;
+    Action? m_OnSettingsChanged;
+
     public override void OnNetworkSpawn()
     {
-        if (IsOwner) NameRpc(GameSession.Instance?.PlayerName ?? PlayerNameRules.Fallback);
+        if (!IsOwner) return;
+        SendOwnName();
+        // A "Pseudo" changed in the settings during the match follows at once.
+        GameSettings.Changed += m_OnSettingsChanged ??= SendOwnNameIfChanged;
+    }
+
+    public override void OnNetworkDespawn()
+    {
+        if (m_OnSettingsChanged != null) GameSettings.Changed -= m_OnSettingsChanged;
+    }
+
+    public override void OnDestroy() => OnNetworkDespawn();
+
+    void SendOwnName()
+    {
+        m_SentName = GameSession.Instance?.PlayerName ?? PlayerNameRules.Fallback;
+        NameRpc(m_SentName);
+    }
+
+    void SendOwnNameIfChanged()
+    {
+        if (IsSpawned && IsOwner && (GameSession.Instance?.PlayerName ?? PlayerNameRules.Fallback) != m_SentName) SendOwnName();
     }
 
     /// <summary>Owner: tells the server the name to show for this hero.</summary>

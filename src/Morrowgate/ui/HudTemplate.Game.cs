@@ -31,9 +31,6 @@ public static partial class HudTemplate
         // Centred on its spot, so the left-handed mirror keeps it the same distance from the other edge.
         hud.pauseButton.GetComponent<UiElement>()!.Pivot = new Vector2(0.5f, 0.5f);
         hud.pauseButton.SceneObject.AddComponent<LeftHandMirror>();
-        hud.fpsText = Text(p, "Fps", "", 26f, new Rgba(0.7f, 1f, 0.7f), UiBuild.TopRight, new Vector2(-30f, -140f),
-            new Vector2(200f, 36f), UiTextAnchor.MiddleRight, bold: true, wrap: false);
-        hud.fpsText.SceneObject.SetActive(false);
 
         var hint = Text(p, "DesktopHint", ControlHints.KeyboardMouse,
             24f, UiKit.MutedText, UiBuild.BottomCenter, new Vector2(-120f, 22f), new Vector2(1300f, 36f), wrap: false);

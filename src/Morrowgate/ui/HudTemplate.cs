@@ -38,6 +38,10 @@ public static partial class HudTemplate
         BuildPause(hud, s);
         BuildHome(hud, s);
         BuildSelect(hud, s);
+        // The frame counter counts in the menus too, so it sits above every screen but the settings.
+        hud.fpsText = Text(s, "Fps", "", 26f, new Rgba(0.7f, 1f, 0.7f), UiBuild.TopRight, new Vector2(-30f, -140f),
+            new Vector2(200f, 36f), UiTextAnchor.MiddleRight, bold: true, wrap: false);
+        hud.fpsText.SceneObject.SetActive(false);
         hud.settingsPanel = SettingsPanelTemplate.Create(s, UiBuild.Center, Vector2.Zero, dimBehind: true);
         hud.settingsPanel.SceneObject.SetActive(false);
         hud.padFocus = PadFocus.Build();

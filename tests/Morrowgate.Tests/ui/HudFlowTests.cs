@@ -113,8 +113,10 @@ public sealed class HudFlowTests
         Assert.False(s.Hud.InGame);
 
         // A new expedition opens the doors again; then the host goes away.
+        // Only a change after this command counts: the host told of phase 0 when it started.
+        int mark = host.Mark();
         host.Send("phase 1 0 600");
-        host.WaitFor("var", e => e.GetProperty("name").GetString() == "Phase" && e.GetProperty("value").GetInt32() == 0);
+        host.WaitFor("var", e => e.GetProperty("name").GetString() == "Phase" && e.GetProperty("value").GetInt32() == 0, mark);
         s.Hud.joinButton.Click();
         Assert.True(s.FramesUntil(() => s.Hud.InGame && s.Hud.Screen != HudScreen.Select), s.Hud.statusText.Text);
         Assert.Equal(GameSession.StatusConnected, s.Hud.statusText.Text);
