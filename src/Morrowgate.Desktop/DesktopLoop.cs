@@ -163,6 +163,7 @@ public sealed class DesktopLoop
             BotChoosesBoons = !m_Options.BotSkipsBoons,
             BotFiresSuper = !m_Options.BotHoldsSuper,
             FillRoom = m_Options.FillRoom,
+            BossStage = m_Options.BossStage,
             WithHud = !m_Options.NoUi,
             FillEveryKind = m_Options.FillEveryKind,
             Showcase = m_Options.Showcase,

@@ -74,6 +74,9 @@ public sealed record DesktopOptions
     /// <summary>Debug: the host keeps this many zombies alive in the waves, heroes unhurtable (frame-time figures).</summary>
     public int FillRoom { get; init; }
 
+    /// <summary>Debug, host: the boss slams behind its shield beside the hero in the first room (screenshots).</summary>
+    public bool BossStage { get; init; }
+
     /// <summary>Headless: seconds of delay added to every received datagram.</summary>
     public float Delay { get; init; }
 
@@ -118,7 +121,8 @@ public sealed record DesktopOptions
         "  --parent-pid PID       headless: leave and end once process PID is gone\n" +
         "  --fill-room N          debug, host: keep N zombies alive in every room, heroes unhurtable\n" +
         "  --fill-kinds           debug, with --fill-room: the zombies added cycle through every kind\n" +
-        "  --showcase             debug, host: a still scene of the zombies' abilities around the hero";
+        "  --showcase             debug, host: a still scene of the zombies' abilities around the hero\n" +
+        "  --boss-stage           debug, host: the boss slams behind its shield by the hero in room 1";
 
     /// <summary>Parses the arguments; on failure returns false with a one-line reason.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
@@ -145,6 +149,7 @@ public sealed record DesktopOptions
                 case "--no-ui": o = o with { NoUi = true }; break;
                 case "--net-overlay": o = o with { NetworkOverlay = true }; break;
                 case "--hold-run": o = o with { HoldRun = true }; break;
+                case "--boss-stage": o = o with { BossStage = true }; break;
                 case "--content":
                     if (!TakeValue(args, ref i, a, out var folder, out error)) return false;
                     o = o with { ContentDirectory = folder };

@@ -21,7 +21,7 @@ public static class GameScene
     {
         var config = content.Config;
         if (options.Port is { } port) config.port = port;
-        GameTemplates.Register(config);
+        GameTemplates.Register(config, content.Boss);
 
         // The walkable grid is built from the arena's colliders, so it goes on once they all stand.
         ArenaBuilder.Build(scene).AddComponent<ArenaNavMesh>();
@@ -56,6 +56,7 @@ public static class GameScene
             bot.chooseBoons = options.BotChoosesBoons;
             bot.fireSuper = options.BotFiresSuper;
         }
+        if (options.BossStage) new SceneObject("BossStage", scene).AddComponent<Boss.BossStage>();
         if (options.FillRoom > 0)
         {
             var filler = new SceneObject("RoomFiller", scene).AddComponent<RoomFiller>();

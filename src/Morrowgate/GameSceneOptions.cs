@@ -24,6 +24,8 @@ public sealed record GameSceneOptions
     /// <summary>Debug load: the host keeps this many zombies alive during the waves; 0 for none.</summary>
     public int FillRoom { get; init; }
 
+    /// <summary>Debug look: the host stages the boss slamming behind its shield in the first room.</summary>
+    public bool BossStage { get; init; }
     /// <summary>Debug load: the filler's zombies cycle through every kind instead of the first.</summary>
     public bool FillEveryKind { get; init; }
 

@@ -1,5 +1,5 @@
-using Morrowgate.Boss;
 using Morrowgate.Audio;
+using Morrowgate.Boss;
 using Morrowgate.Combat;
 using Morrowgate.Director;
 using Morrowgate.Enemies;
@@ -51,6 +51,8 @@ public static class StartUp
         ZombieAI.ResetStatics();
         BossStatus.ResetStatics();
         EnemyEffects.ResetStatics();
-        Boss.BossTelegraph.ResetStatics();
+        BossTelegraph.ResetStatics();
+        BossController.ResetStatics();
+        BossCrystal.ResetStatics();
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Morrowgate.Boss;
 using Morrowgate.Combat;
 using Morrowgate.Enemies;
 using Morrowgate.Heroes;
@@ -300,7 +301,7 @@ public sealed class GameDirector : NetworkBehaviour
             if (i >= zombies.Count) continue;
             if (zombies[i].IsSpawned) zombies[i].DespawnAndDestroy();
         }
-        // The boss is despawned here too once it exists.
+        if (BossController.Current is { IsSpawned: true } boss) boss.DespawnAndDestroy();
         ZombieAI.ClearCorpses();
         ClearProjectilesRpc();
     }
@@ -425,15 +426,31 @@ public sealed class GameDirector : NetworkBehaviour
         return living;
     }
 
-    /// <summary>Whether the boss exists and lives. Never until the boss exists.</summary>
-    public static bool BossAlive() => false;
+    /// <summary>Whether the boss exists and lives.</summary>
+    public static bool BossAlive() => BossController.Current is { IsAlive: true };
 
     /// <summary>Entries of the active-zombie registry, dead or alive.</summary>
     static int ActiveZombies() => ZombieAI.Active.Count;
 
-    void SpawnBoss(int heroes)
+    /// <summary>Server: the boss at a random zombie marker, its health scaled for that many heroes.</summary>
+    internal BossController? SpawnBoss(int heroes) => SpawnBoss(heroes, SpawnPoint.Pick(SpawnPoint.Kind.Zombie, -1));
+
+    /// <summary>Server: the boss at that point (its own spawn finds the floor), set up for that many heroes.</summary>
+    internal BossController? SpawnBoss(int heroes, Vector3 position)
     {
-        // The boss template is built at a zombie marker and set up for that many heroes once the boss exists.
+        var template = GameSession.Config?.bossPrefab;
+        if (!IsServer || template == null) return null;
+        var built = NetworkManager?.InstantiateHere(template, position, Quaternion.Identity);
+        var boss = built?.GetComponent<BossController>();
+        var obj = built?.GetComponent<NetworkObject>();
+        if (built == null || boss == null || obj == null)
+        {
+            if (built != null) built.Scene.DestroyImmediate(built);
+            return null;
+        }
+        boss.Setup(Math.Max(1, heroes), 0);
+        obj.Spawn(true);
+        return boss;
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
+using Morrowgate.Boss;
 using Morrowgate.Combat;
 using Morrowgate.Director;
 using Morrowgate.Enemies;
@@ -100,7 +101,7 @@ public sealed class HeadlessPeer
                     named.PlayerName.OnValueChanged += (_, name) => ReportName(owner, name);
                 }
             }
-            if (m_Manager.IsServer && obj.SceneObject.GetComponent<Health>() is { team: Team.Zombies } zombie)
+            if (m_Manager.IsServer && obj.SceneObject.GetComponent<ZombieAI>() is { Health: { } zombie })
             {
                 m_ZombiesSpawned++;
                 zombie.Died += m_OnZombieDied;
@@ -279,6 +280,7 @@ public sealed class HeadlessPeer
         json.WriteNumber("zombies", ZombieAI.Active.Count);
         json.WriteNumber("livingZombies", GameDirector.LivingZombies());
         json.WriteNumber("objects", m_Manager.SpawnedObjects.Count);
+        WriteBoss(json);
         json.WriteNumber("projectiles", Projectile.Active.Count);
         // The enemy effects this peer has shown, by kind, and how many are on the ground now.
         json.WriteStartObject("effects");
@@ -310,6 +312,34 @@ public sealed class HeadlessPeer
         json.WriteNumber("handlerFailures", m_Manager.HandlerFailures);
         json.WriteNumber("callbackFailures", m_Session.SceneObject.Scene.CallbackFailures);
         m_Events.End();
+    }
+
+    /// <summary>The boss as this peer sees it (null when there is none), and the boss calls it has shown so far.</summary>
+    static void WriteBoss(Utf8JsonWriter json)
+    {
+        json.WritePropertyName("boss");
+        if (BossController.Current is { } boss)
+        {
+            json.WriteStartObject();
+            EventWriter.Number(json, "health", boss.Health?.Current.Value ?? 0f);
+            EventWriter.Number(json, "max", boss.Health?.Max.Value ?? 0f);
+            json.WriteBoolean("shield", boss.ShieldActive.Value);
+            json.WriteNumber("crystalsRequired", boss.CrystalsRequired.Value);
+            json.WriteNumber("crystalsBroken", boss.CrystalsBroken.Value);
+            json.WriteBoolean("enraged", boss.Enraged.Value);
+            json.WriteNumber("brain", (int)boss.BrainState.Value);
+            json.WriteEndObject();
+        }
+        else json.WriteNullValue();
+        json.WriteNumber("crystals", BossCrystal.Active.Count);
+        json.WriteStartObject("bossCalls");
+        json.WriteNumber("slamsWarned", BossController.SlamsWarned);
+        json.WriteNumber("slamsLanded", BossController.SlamsLanded);
+        json.WriteNumber("chargesWarned", BossController.ChargesWarned);
+        json.WriteNumber("chargesEnded", BossController.ChargesEnded);
+        json.WriteNumber("summons", BossController.SummonsWarned);
+        json.WriteNumber("shieldArrivals", BossController.ShieldArrivals);
+        json.WriteEndObject();
     }
 
     static void WriteLink(Utf8JsonWriter json, ulong clientId, NetStatistics? link)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Morrowgate.Boss;
 using Morrowgate.Combat;
 using Morrowgate.Director;
 using Morrowgate.Enemies;
@@ -84,7 +85,8 @@ public sealed partial class HeroController
     }
 
     /// <summary>
-    /// Owner: the direction to the nearest living zombie within reach on the ground plane, or the current facing.
+    /// Owner: the direction to the nearest living zombie, standing crystal or unshielded boss within reach on the
+    /// ground plane, or the current facing.
     /// Ties keep the earlier entry of the registry.
     /// </summary>
     public Vector3 AutoAimDirection()
@@ -107,7 +109,29 @@ public sealed partial class HeroController
             target = new Vector3(dx, 0f, dz);
             found = true;
         }
-        // Boss crystals, then the unshielded boss, continue the same search once they exist.
+        // Then the shield's crystals, then the boss unless its shield is up, with the same best to beat.
+        var crystals = BossCrystal.Active;
+        for (int i = 0; i < crystals.Count; i++)
+        {
+            if (!crystals[i].IsStanding) continue;
+            var at = crystals[i].SceneObject.Position;
+            float dx = at.X - position.X, dz = at.Z - position.Z;
+            float distance = dx * dx + dz * dz;
+            if (distance >= best) continue;
+            best = distance;
+            target = new Vector3(dx, 0f, dz);
+            found = true;
+        }
+        if (BossController.Current is { IsAlive: true, ShieldActive.Value: false } boss)
+        {
+            var at = boss.SceneObject.Position;
+            float dx = at.X - position.X, dz = at.Z - position.Z;
+            if (dx * dx + dz * dz < best)
+            {
+                target = new Vector3(dx, 0f, dz);
+                found = true;
+            }
+        }
         return found ? Normalised(target) : m_Facing;
     }
 

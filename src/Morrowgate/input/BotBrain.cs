@@ -16,7 +16,8 @@ namespace Morrowgate.Input;
 /// ready and the zombie in range with a clear line (a physics cast against walls and graves). With no clear
 /// shot it walks the navigation path toward its target until it has one; with few zombies left, or none in
 /// reach for a while, it hunts: it leaves the team and the middle and goes to them, into corners too.
-/// Deterministic for a seed: its only randomness is its own generator.
+/// Against the boss it follows <see cref="BotBossTactics"/>: the crystals first while the shield is up, the boss when
+/// nearest, and never inside a warned area. Deterministic for a seed: its only randomness is its own generator.
 /// </summary>
 public sealed class BotBrain
 {
@@ -92,6 +93,9 @@ public sealed class BotBrain
         double now = GameTime.Time;
 
         var target = ChooseTarget(position, attack.range, out float distance, out bool clear);
+        // The boss's crystals, or the boss itself when nearer, come before the zombies.
+        if (BotBossTactics.Foe(position, target != null ? distance : float.MaxValue, out var foeAt, out float foeDistance, out _))
+            return FightBoss(hero, attack, position, foeAt, foeDistance, now, dt);
         TrackTarget(target, dt);
         var move = Vector3.Zero;
         bool inReach = target != null && clear && distance < attack.range * 0.95f;
@@ -129,9 +133,9 @@ public sealed class BotBrain
         }
         // A hunter goes where the last zombies are, however far from the team or the middle.
         if (!hunting) move += TeamPull(hero, position) + HomePull(position);
-        // A warning or a puddle underfoot comes first: out of it, then back to the fight.
+        // A warning or a puddle underfoot comes first: out of it, then back to the fight; the boss's warned ground too.
         if (BotHazards.Escape(position, move, out var way)) move = way;
-        decision.Move = AvoidObstacles(position, Clamp(move));
+        decision.Move = AvoidObstacles(position, BotBossTactics.Dodge(position, Clamp(move)));
 
         if (hero.SuperCharge.Value >= 1f && definition.super != null && now >= m_NextSuper
             && SuperUseful(hero, definition.super, target, distance))
@@ -143,11 +147,56 @@ public sealed class BotBrain
     }
 
     /// <summary>
+    /// The same bands against a crystal or the boss, at the distance to its body: back off inside the near band,
+    /// close in beyond the far one (the pull home does not hold it back then), circle between, shoot within reach;
+    /// away from the boss's reach and out of every warning.
+    /// </summary>
+    Decision FightBoss(HeroController hero, AttackDefinition attack, Vector3 position, Vector3 foeAt, float distance, double now, float dt)
+    {
+        var decision = default(Decision);
+        TrackTarget(null, dt);
+        var to = Flat(foeAt - position);
+        float length = to.Length();
+        var toward = length > 1e-4f ? to / length : hero.Facing;
+        var move = Vector3.Zero;
+        bool closingIn = distance > farBand * attack.range;
+        if (distance < nearBand * attack.range) move -= toward;
+        else if (closingIn) move += toward;
+        else
+        {
+            if (now >= m_NextCircleSwitch)
+            {
+                m_Circle = m_Random.Next(2) == 0 ? -1f : 1f;
+                m_NextCircleSwitch = now + 1.5f + (float)m_Random.NextDouble() * 2f;
+            }
+            move += new Vector3(-toward.Z, 0f, toward.X) * m_Circle;
+        }
+        move += Threat(position) + BotBossTactics.Threat(position);
+        if (!closingIn) move += TeamPull(hero, position) + HomePull(position);
+        if (BotHazards.Escape(position, move, out var way)) move = way;
+        decision.Move = AvoidObstacles(position, BotBossTactics.Dodge(position, Clamp(move)));
+        decision.Aim = toward;
+        decision.HasTarget = true;
+        decision.Fire = distance < attack.range * 0.95f;
+
+        var definition = hero.Definition;
+        if (hero.SuperCharge.Value >= 1f && definition?.super != null && now >= m_NextSuper
+            && SuperUseful(hero, definition.super, null, distance, foe: true))
+        {
+            decision.Super = true;
+            m_NextSuper = now + 1f;
+        }
+        return decision;
+    }
+
+    /// <summary>
     /// Whether casting the super now would do something: a zombie within the slam, the dash or the barrage's
     /// reach, or for the healing pulse a hero within its ring who is down or missing a tenth of its health.
     /// </summary>
-    public static bool SuperUseful(HeroController hero, AbilityDefinition super, ZombieAI? target, float distance)
+    public static bool SuperUseful(HeroController hero, AbilityDefinition super, ZombieAI? target, float distance, bool foe = false)
     {
+        // A crystal or the boss is as good a target as a zombie.
+        bool aimed = foe || target != null;
         switch (super)
         {
             case HealPulseAbility pulse:
@@ -159,10 +208,10 @@ public sealed class BotBrain
                     if (health.IsDead || health.Normalized < 0.9f) return true;
                 }
                 return false;
-            case ShieldSlamAbility slam: return target != null && distance <= slam.radius;
-            case ShadowDashAbility dash: return target != null && distance <= dash.distance;
-            case BarrageAbility barrage: return target != null && distance <= barrage.volley.range * 0.9f;
-            default: return target != null;
+            case ShieldSlamAbility slam: return aimed && distance <= slam.radius;
+            case ShadowDashAbility dash: return aimed && distance <= dash.distance;
+            case BarrageAbility barrage: return aimed && distance <= barrage.volley.range * 0.9f;
+            default: return aimed;
         }
     }
 

@@ -14,7 +14,7 @@ public sealed class GamepadInput
 {
     public const float DeadZone = 0.2f;
     /// <summary>A trigger counts as pulled past this, and as let go again only below <see cref="TriggerLetGo"/>.</summary>
-    public const float TriggerPulled = 0.6f;
+    public const float TriggerPulled = InputState.TriggerActivity;
     public const float TriggerLetGo = 0.4f;
     public const GamepadButton SuperButton = GamepadButton.FaceLeft;
 

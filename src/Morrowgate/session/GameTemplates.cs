@@ -1,4 +1,5 @@
 using System.Numerics;
+using Morrowgate.Boss;
 using Morrowgate.Combat;
 using Morrowgate.Director;
 using Morrowgate.Enemies;
@@ -18,13 +19,17 @@ namespace Morrowgate.Session;
 /// </summary>
 public static class GameTemplates
 {
-    public static void Register(GameConfig config)
+    /// <summary>Registers every template; the boss takes that tuning (the defaults when none is given).</summary>
+    public static void Register(GameConfig config, BossDefinition? boss = null)
     {
+        boss ??= new BossDefinition();
         Templates.Register(config.directorPrefab, BuildDirector);
         Templates.Register(config.heroPrefab, () => BuildHero(config));
         Templates.Register(config.projectilePrefab, ProjectileTemplate.Build);
         Templates.Register(config.zombiePrefab, () => BuildZombie(config));
         Templates.Register(config.pulsePrefab, FxPulse.Build);
+        Templates.Register(config.bossPrefab, () => BuildBoss(boss));
+        Templates.Register(config.crystalPrefab, BuildCrystal);
         // Effects are for eyes: a window gets the library, a headless peer plays none.
         if (!Application.IsHeadless) FxLooks.Register();
     }
@@ -133,6 +138,69 @@ public static class GameTemplates
         zombie.effectMaterial = EnemyEffects.DefaultMaterial;
         HealthBar.Attach(obj, ZombieHeight + 0.45f);
         HeroModelBuilder.BuildBlobShadow(obj);
+        obj.SetActive(true);
+        return obj;
+    }
+
+    /// <summary>Capsule of the boss: feet at the origin, a zombie's height times the figure's scale.</summary>
+    public const float BossRadius = 0.95f;
+    public const float BossHeight = ZombieHeight * BossModelBuilder.FigureScale;
+
+    static SceneObject BuildBoss(BossDefinition definition)
+    {
+        var obj = new SceneObject("Boss");
+        obj.SetActive(false);
+        obj.AddComponent<NetworkObject>();
+        var capsule = obj.AddComponent<CapsuleCollider>();
+        capsule.Radius = BossRadius;
+        capsule.Height = BossHeight;
+        capsule.Center = new Vector3(0f, BossHeight * 0.5f, 0f);
+        capsule.Layer = CollisionLayers.Character;
+        var health = obj.AddComponent<Health>();
+        health.team = Team.Zombies;
+        health.defaultMaxHealth = definition.baseHealth;
+        // Only the server walks the boss; its agent is switched on at spawn.
+        var agent = obj.AddComponent<NavAgent>();
+        agent.Radius = BossRadius + 0.05f;
+        agent.StoppingDistance = 1.2f;
+        agent.Enabled = false;
+        obj.AddComponent<NetworkTransform>().Authority = TransformAuthority.Server;
+
+        var body = new SceneObject("Body", obj);
+        var tinted = new List<MeshRenderer>();
+        BossModelBuilder.Build(body, tinted);
+        var shadow = HeroModelBuilder.BuildBlobShadow(obj);
+        shadow.LocalScale = new Vector3(3.4f, 3.4f, 1f);
+        obj.AddComponent<BossAnimator>();
+
+        // The controller last, so its creation sees the renderers it tints.
+        var boss = obj.AddComponent<BossController>();
+        boss.definition = definition;
+        boss.displayName = definition.displayName.Length > 0 ? definition.displayName : boss.displayName;
+        boss.body = body;
+        boss.tintRenderers = tinted.ToArray();
+        boss.shieldVisual = BossModelBuilder.BuildShield(obj, 2.4f);
+        obj.SetActive(true);
+        return obj;
+    }
+
+    /// <summary>A shield crystal: a fixed target on the zombies' side, as tall as a hero.</summary>
+    static SceneObject BuildCrystal()
+    {
+        var obj = new SceneObject("Crystal");
+        obj.SetActive(false);
+        obj.AddComponent<NetworkObject>();
+        var collider = obj.AddComponent<CapsuleCollider>();
+        collider.Radius = 0.55f;
+        collider.Height = 2.2f;
+        collider.Center = new Vector3(0f, 1.1f, 0f);
+        collider.Layer = CollisionLayers.Character;
+        var health = obj.AddComponent<Health>();
+        health.team = Team.Zombies;
+        health.defaultMaxHealth = 65f;
+        var crystal = obj.AddComponent<BossCrystal>();
+        crystal.visual = BossModelBuilder.BuildCrystal(obj);
+        crystal.hitCollider = collider;
         obj.SetActive(true);
         return obj;
     }

@@ -148,7 +148,7 @@ public sealed partial class Hud
             m_LastChosen = chosen;
         }
 
-        int seconds = (int)MathF.Ceiling(director.SecondsLeft);
+        int seconds = CountdownSeconds(director.SecondsLeft);
         if (seconds == m_LastBoonSeconds) return;
         if (boonCountdown != null) boonCountdown.Text = s_BoonCountdown.Get(seconds);
         m_LastBoonSeconds = seconds;

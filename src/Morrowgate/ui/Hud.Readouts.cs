@@ -24,6 +24,9 @@ public sealed partial class Hud
     /// <summary>The bar's trail drains by this share of the bar per second of real time.</summary>
     public const float TrailSpeed = 0.35f;
 
+    /// <summary>The whole second a countdown shows: the next one up, so 7.2 s left reads 8 and 7.0 s reads 7.</summary>
+    public static int CountdownSeconds(float secondsLeft) => (int)MathF.Ceiling(secondsLeft);
+
     public void UpdateFps()
     {
         if (!GameSettings.ShowFps) return;
@@ -89,7 +92,7 @@ public sealed partial class Hud
         if (phaseText != null && phase == GamePhase.Intermission)
             SetShown(phaseText.SceneObject, !director.AwaitingLaunch.Value);
 
-        int seconds = (int)MathF.Ceiling(director.SecondsLeft);
+        int seconds = CountdownSeconds(director.SecondsLeft);
         if (seconds == m_LastSeconds) return;
         m_LastSeconds = seconds;
         if (phase == GamePhase.GameOver)

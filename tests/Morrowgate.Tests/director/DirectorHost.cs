@@ -18,6 +18,9 @@ public sealed class DirectorHost : IDisposable
     public readonly GameSession Session;
     public readonly Scene Scene;
 
+    /// <summary>The content the scene was built from; a test may tune it before spawning what reads it.</summary>
+    public readonly GameContent Content;
+
     public DirectorHost(string? contentDirectory = null, bool holdRun = false, float timeScale = 1f)
     {
         StartUp.ResetStatics();
@@ -27,6 +30,7 @@ public sealed class DirectorHost : IDisposable
         GameDirector.HoldRun = holdRun;
         Scene = Scene.Reset();
         var content = contentDirectory != null ? ContentLoader.Load(contentDirectory) : ContentLoader.Load();
+        Content = content;
         Session = GameScene.Build(Scene, content, new GameSceneOptions { ListenAddress = "127.0.0.1", Port = 0, WithCameraAndInput = false });
         Session.Host();
         Scene.Tick(Frame);

@@ -45,6 +45,8 @@ public sealed class GamepadInputTests
             new[] { new Pad(LeftTrigger: 1f), new Pad(LeftTrigger: 1f), new Pad(), new Pad(Held: new[] { GamepadButton.FaceLeft }),
                 new Pad(Held: new[] { GamepadButton.FaceLeft }) }, "-", 2 },
         { "A, B and Start do nothing in play", new[] { new Pad(Held: new[] { GamepadButton.FaceDown, GamepadButton.FaceRight, GamepadButton.Start }) }, "-", 0 },
+        { "a plugged pad whose triggers read half way at rest takes nothing over", new[] { new Pad(LeftTrigger: 0.5f, RightTrigger: 0.5f),
+            new Pad(LeftTrigger: 0.5f, RightTrigger: 0.5f) }, "-", 0 },
         { "a pad unplugged mid-aim ends the aim without a shot", new[] { new Pad(Right: new(1f, 0f)), new Pad(Present: false), new Pad() }, "-", 0 },
         { "a pad plugged in mid-match plays at once", new[] { new Pad(Present: false), new Pad(Present: false), new Pad(Right: new(-1f, 0f)), new Pad() }, "-1,0", 0 },
         { "the mouse moving takes the aim back: letting the stick go then fires nothing",
@@ -81,6 +83,8 @@ public sealed class GamepadInputTests
         for (int i = 0; i < frames.Length; i++) Play(frames[i], i);
         Assert.True(attacks == Describe(m_Rig.Attacks), $"{name}: expected {attacks}, got {Describe(m_Rig.Attacks)}");
         Assert.True(supers == m_Rig.Supers, $"{name}: expected {supers} supers, got {m_Rig.Supers}");
+        if (attacks == "-" && supers == 0 && frames.All(f => f.Right == default && f.Held == null && f.Left == default))
+            Assert.Equal(InputDevice.KeyboardMouse, InputState.Current.LastDevice);
     }
 
     [Fact]

@@ -42,7 +42,7 @@ public sealed class BoonPanelTests : IDisposable
         hero.OfferC.Value = c;
         hero.BoonChosen.Value = false;
         m_Host.Director.Wave.Value = room;
-        m_Host.Phase(GamePhase.BoonChoice, 9.4f);
+        m_Host.Phase(GamePhase.BoonChoice, 9.5f);
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public sealed class BoonPanelTests : IDisposable
     [InlineData(1, 1, 0.2f, "BOUCLIER : détruis le cristal bleu !")]
     [InlineData(2, 0, 2.5f, "BOUCLIER : détruisez les 2 cristaux à moins de 3 s !  0/2")]
     [InlineData(2, 1, 2.5f, "BOUCLIER : détruisez les 2 cristaux à moins de 3 s !  1/2 — 3 s")]
-    [InlineData(2, 1, 1.2f, "BOUCLIER : détruisez les 2 cristaux à moins de 3 s !  1/2 — 2 s")]
+    [InlineData(2, 1, 1.5f, "BOUCLIER : détruisez les 2 cristaux à moins de 3 s !  1/2 — 2 s")]
     public void The_crystal_instruction_follows_the_shield(int required, int broken, float windowLeft, string text)
     {
         var boss = new FakeBoss { ShieldActive = true, CrystalsRequired = required, CrystalsBroken = broken };

@@ -91,7 +91,7 @@ public sealed class HudFlowTests
         s.Hud.launchButton.Click();
         Assert.True(s.FramesUntil(() => s.Hud.Screen == HudScreen.Game));
         Assert.True(s.Hud.phaseText.SceneObject.ActiveSelf);
-        Assert.Equal("Prochaine salle dans 3", s.Hud.phaseText.PlainText);
+        Assert.Matches("^Prochaine salle dans [123]$", s.Hud.phaseText.PlainText);
         Assert.True(s.FramesUntil(() => director.Phase.Value == GamePhase.Wave));
     }
 

@@ -61,11 +61,20 @@ public sealed class HudReadoutTests : IDisposable
         Assert.Equal("8", Hud.zombieText.Text);
     }
 
+    [Theory]
+    [InlineData(7.2f, 8)]
+    [InlineData(7.0f, 7)]
+    [InlineData(6.999f, 7)]
+    [InlineData(0.01f, 1)]
+    [InlineData(0f, 0)]
+    public void A_countdown_shows_the_next_whole_second(float left, int shown) => Assert.Equal(shown, Hud.CountdownSeconds(left));
+
     [Fact]
-    public void The_countdown_shows_the_next_whole_second_and_pops_once_each_second()
+    public void The_countdown_text_changes_and_pops_once_each_second()
     {
+        // Half a second of slack each way: the shared clock runs on the wall clock.
         m_Host.Director.Wave.Value = 1;
-        m_Host.Phase(GamePhase.Intermission, 7.2f);
+        m_Host.Phase(GamePhase.Intermission, 7.5f);
         m_Host.Frames(1);
         Assert.Equal("Prochaine salle dans 8", Hud.phaseText!.PlainText);
         Assert.True(Hud.phaseText.SceneObject.ActiveSelf);
@@ -75,7 +84,7 @@ public sealed class HudReadoutTests : IDisposable
         Assert.Same(eight, Hud.phaseText.Text);
         Assert.True(Hud.phaseText.SceneObject.LocalScale.X < 1.25f);
 
-        m_Host.Director.PhaseEndTime.Value = m_Host.Director.ServerTime + 6.995f;
+        m_Host.Director.PhaseEndTime.Value = m_Host.Director.ServerTime + 6.5f;
         m_Host.Frames(1);
         Assert.Equal("Prochaine salle dans 7", Hud.phaseText.PlainText);
         Assert.Equal(1.25f, Hud.phaseText.SceneObject.LocalScale.X, 3);

@@ -18,8 +18,11 @@ public sealed class InputState
     const int PadButtonCount = (int)GamepadButton.RightStick + 1;
     const int PadAxisCount = (int)GamepadAxis.RightTrigger + 1;
 
-    /// <summary>How far a stick or trigger must go before it counts as the player picking up the pad.</summary>
+    /// <summary>How far a stick must go before it counts as the player picking up the pad.</summary>
     public const float GamepadActivity = 0.5f;
+
+    /// <summary>The same for a trigger: some pads report a trigger half way until it is first touched.</summary>
+    public const float TriggerActivity = 0.6f;
 
     /// <summary>Pixels the pointer must travel in a frame to count as the player reaching for the mouse.</summary>
     public const float PointerActivity = 4f;
@@ -195,7 +198,10 @@ public sealed class InputState
         bool padActive = false;
         for (int b = 0; b < PadButtonCount && !padActive; b++) padActive = m_PadPressed[b];
         for (int a = 0; a < PadAxisCount && !padActive; a++)
-            padActive = MathF.Abs(m_PadAxes[a]) >= GamepadActivity && MathF.Abs(m_PadAxesBefore[a]) < GamepadActivity;
+        {
+            float threshold = a >= (int)GamepadAxis.LeftTrigger ? TriggerActivity : GamepadActivity;
+            padActive = MathF.Abs(m_PadAxes[a]) >= threshold && MathF.Abs(m_PadAxesBefore[a]) < threshold;
+        }
         padActive &= GamepadPresent;
         bool pointerMoved = MousePresent && Vector2.DistanceSquared(m_PointerPosition, m_PointerBefore) >= PointerActivity * PointerActivity;
         bool keyOrMouse = (m_KeyOrMouseActive && (KeyboardPresent || MousePresent)) || pointerMoved;

@@ -1,0 +1,123 @@
+using System.Text.Json;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Morrowgate.Tests.Match;
+
+/// <summary>
+/// Whole expeditions of the default dungeon played by bots across processes, the boss of room 5 included: every
+/// peer reaches the victory, shows each of the boss's warnings and blows, and a replay starts again from room 1.
+/// </summary>
+[Collection(MatchCollection.Name)]
+public sealed class MatchBossTests
+{
+    const string TimeScale = "4";
+    static readonly TimeSpan RunWait = TimeSpan.FromMinutes(8);
+
+    readonly ITestOutputHelper m_Output;
+
+    public MatchBossTests(ITestOutputHelper output) => m_Output = output;
+
+    static Func<JsonElement, bool> Var(string name, int value) =>
+        e => e.GetProperty("name").GetString() == name && e.GetProperty("value").GetDouble() == value;
+
+    static List<int> Values(PeerProcess peer, string name, int from = 0) =>
+        peer.Events("var", from).Where(e => e.GetProperty("name").GetString() == name)
+            .Select(e => (int)e.GetProperty("value").GetDouble()).ToList();
+
+    static bool EndOfRun(JsonElement e) =>
+        e.GetProperty("name").GetString() == "Phase" && e.GetProperty("value").GetDouble() is 2 or 4;
+
+    /// <summary>A host and that many clients, all bots, joined before the held run starts; returns every peer.</summary>
+    static PeerProcess[] StartBots(MatchRun run, int clients, params string[] extra)
+    {
+        var args = new[] { "--bot", "--time-scale", TimeScale }.Concat(extra).ToArray();
+        var host = run.Host(new[] { "--hold-run" }.Concat(args).ToArray());
+        var joined = Enumerable.Range(1, clients)
+            .Select(i => run.Joined("c" + i, args.Concat(new[] { "--hero", i.ToString() }).ToArray())).ToArray();
+        var peers = joined.Prepend(host).ToArray();
+        foreach (var peer in peers) peer.WaitForState(s => MatchRun.HeroCount(s) == clients + 1);
+        host.Send("run");
+        return peers;
+    }
+
+    /// <summary>Waits for the end of the run on the host; asserts it is a victory reached by every peer through all five rooms.</summary>
+    void AssertVictoryEverywhere(MatchRun run, PeerProcess[] peers)
+    {
+        var host = peers[0];
+        var end = host.WaitFor("var", EndOfRun, timeout: RunWait);
+        var hostState = host.State();
+        m_Output.WriteLine(hostState.ToString());
+        Assert.True(end.GetProperty("value").GetDouble() == 4, "the bots fell before the end\n" + run.Transcripts());
+        var hostCalls = hostState.GetProperty("bossCalls");
+
+        foreach (var peer in peers)
+        {
+            peer.WaitFor("var", Var("Phase", 4), timeout: PeerProcess.DefaultWait);
+            Assert.Equal(new[] { 1, 2, 3, 4, 5 }, Values(peer, "Wave"));
+            // The boss came to every peer and left with the room.
+            Assert.Single(peer.Events("spawn"), e => e.GetProperty("template").GetString() == "Boss");
+            var state = peer.WaitForState(s => s.GetProperty("boss").ValueKind == JsonValueKind.Null && s.GetProperty("crystals").GetInt32() == 0);
+            Assert.Equal(4, state.GetProperty("director").GetProperty("phase").GetInt32());
+            Assert.Equal(0, state.GetProperty("zombies").GetInt32());
+            Assert.Equal(0, state.GetProperty("handlerFailures").GetInt32());
+            Assert.Equal(0, state.GetProperty("callbackFailures").GetInt32());
+            // Every warning and blow the host sent was shown here too, the crystal shield's rise and fall included.
+            var calls = state.GetProperty("bossCalls");
+            Assert.True(calls.GetProperty("slamsWarned").GetInt32() + calls.GetProperty("chargesWarned").GetInt32() > 0, $"{peer.Name}: {calls}");
+            Assert.Equal(2, calls.GetProperty("shieldArrivals").GetInt32());
+            foreach (var name in new[] { "slamsWarned", "slamsLanded", "chargesWarned", "chargesEnded", "summons" })
+                Assert.Equal(hostCalls.GetProperty(name).GetInt32(), calls.GetProperty(name).GetInt32());
+        }
+        Assert.True(hostState.GetProperty("heroes").EnumerateArray().All(h => h.GetProperty("shotsAccepted").GetInt32() > 0));
+    }
+
+    [Fact]
+    public void Four_bots_play_the_default_dungeon_to_victory_on_every_peer_and_a_replay_begins_again_at_room_one_with_no_boon()
+    {
+        using var run = new MatchRun();
+        var peers = StartBots(run, 3);
+        // Before the first boon: each hero's own maximum health.
+        var baseMax = peers[0].State().GetProperty("heroes").EnumerateArray()
+            .ToDictionary(h => h.GetProperty("owner").GetInt32(), h => h.GetProperty("maxHealth").GetDouble());
+        AssertVictoryEverywhere(run, peers);
+        Assert.Contains(peers[0].Events("boon"), e => e.GetProperty("room").GetInt32() >= 1);
+
+        var marks = peers.Select(p => p.Mark()).ToArray();
+        peers[2].Send("replay");
+        for (int i = 0; i < peers.Length; i++)
+        {
+            var peer = peers[i];
+            peer.WaitFor("var", Var("Phase", 1), from: marks[i], timeout: TimeSpan.FromMinutes(1));
+            var state = peer.State();
+            Assert.Equal(1, state.GetProperty("director").GetProperty("wave").GetInt32());
+            Assert.Equal(JsonValueKind.Null, state.GetProperty("boss").ValueKind);
+            foreach (var hero in state.GetProperty("heroes").EnumerateArray())
+            {
+                // Every boon of the won expedition is gone.
+                foreach (var name in new[] { "extraProjectiles", "fanAngle", "ricochets", "damageBonus", "attackSpeedBonus", "lifesteal", "chargeBonus", "teamAura" })
+                    Assert.Equal(0, hero.GetProperty(name).GetDouble());
+                Assert.False(hero.GetProperty("piercing").GetBoolean());
+                Assert.Equal(baseMax[hero.GetProperty("owner").GetInt32()], hero.GetProperty("maxHealth").GetDouble());
+                Assert.False(hero.GetProperty("dead").GetBoolean());
+            }
+        }
+        Assert.DoesNotContain(Values(peers[0], "Wave", marks[0]), w => w > 1);
+    }
+
+    [Fact]
+    public void Two_bots_play_the_default_dungeon_to_victory_on_both_peers()
+    {
+        using var run = new MatchRun();
+        AssertVictoryEverywhere(run, StartBots(run, 1));
+    }
+
+    [Fact]
+    public void Under_two_percent_loss_each_way_four_bots_still_reach_the_victory_on_every_peer()
+    {
+        using var run = new MatchRun();
+        var peers = StartBots(run, 3, "--loss", "0.02");
+        AssertVictoryEverywhere(run, peers);
+        foreach (var peer in peers) Assert.True(peer.State().GetProperty("faultsDropped").GetInt64() > 0, $"{peer.Name} lost nothing");
+    }
+}
