@@ -28,8 +28,9 @@ public static class MatchBenchmark
         var peers = new List<BenchPeer>();
         try
         {
-            // The host takes whatever port the system gives it and reports it.
-            var host = new BenchPeer(executable, new[] { "--port", "0", "--listen", "127.0.0.1", "--host" });
+            // The host takes whatever port the system gives it and reports it, and holds its run: the director
+            // then never writes the variable the latency is measured on.
+            var host = new BenchPeer(executable, new[] { "--port", "0", "--listen", "127.0.0.1", "--host", "--hold-run" });
             peers.Add(host);
             var started = host.WaitFor("started", _ => true);
             host.WaitFor("status", e => e.GetProperty("text").GetString() == "Partie hébergée");

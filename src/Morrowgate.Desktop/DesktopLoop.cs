@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Diagnostics;
+using Morrowgate.Arena;
 using Morrowgate.Session;
 using Morrowgate.Desktop.Input;
 using Morrowgate.Input;
@@ -46,7 +47,7 @@ public sealed class DesktopLoop
 
         Raylib.SetTraceLogLevel(m_Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // Anti-aliasing can only be chosen with the window, so the window follows the player's chosen level.
-        int samples = AchievableSamples(GraphicsQuality.OptionsFor(GameSettings.Quality).AntiAliasingSamples);
+        int samples = AchievableSamples(GraphicsQuality.OptionsFor(m_Options.Quality ?? GameSettings.Quality).AntiAliasingSamples);
         var flags = ConfigFlags.ResizableWindow;
         if (samples >= 4) flags |= ConfigFlags.Msaa4xHint;
         if (Application.VSync) flags |= ConfigFlags.VSyncHint;
@@ -62,13 +63,19 @@ public sealed class DesktopLoop
         GraphicsQuality.NoteWindowCreated(samples, AchievableSamples);
 
         var scene = Scene.Reset();
+        ArenaBuilder.MergeStatic = !m_Options.NoMerge;
+        if (m_Options.FixedStep) GameTime.FixedDelta = 1f / 60f;
         if (!BuildGame(scene)) return 1;
         GraphicsQuality.ApplyStored();
         // The stored frame-rate cap and quality hold from the first frame; a command-line cap wins over both.
         GameSettings.ApplyAll();
         if (m_Options.FrameRate is int fps) Application.TargetFrameRate = fps;
+        if (m_Options.Quality is int quality) GameSettings.Quality = quality;
 
-        var renderer = new SceneRenderer();
+        var renderer = new SceneRenderer { Culling = !m_Options.NoCull, AllLights = m_Options.AllLights };
+        // Extra 3D passes plug in here, each in its own file: renderer.AddPass(WorldPhase.Ground, …) for marks on
+        // the ground (drawn over the arena, under shadows and blended things), WorldPhase.Effects for particles
+        // and bars (after everything, depth-tested, not written).
         var presentation = new PresentationRenderer();
         using var audio = DesktopAudio.Start();
         int frame = 0;
@@ -76,8 +83,10 @@ public sealed class DesktopLoop
         var clock = Stopwatch.StartNew();
         double measuredSeconds = 0;
         int measuredFrames = 0;
+        double interfaceMs = 0;
         long frameStart = Stopwatch.GetTimestamp();
         long allocatedAtWarmUp = 0;
+        long drawCalls = 0;
         // Ctrl+C and SIGTERM end the loop like a closed window, so the match is left cleanly below.
         int signalled = 0;
         void Stop(PosixSignalContext context)
@@ -122,6 +131,8 @@ public sealed class DesktopLoop
             {
                 measuredSeconds += Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
                 measuredFrames++;
+                interfaceMs += UiRenderer.LastLayoutMs + UiRenderer.LastDrawMs;
+                drawCalls += renderer.DrawCalls + presentation.DrawCalls;
             }
             frameStart = now;
             if (last) break;
@@ -131,7 +142,9 @@ public sealed class DesktopLoop
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
             Log.Info($"{frame} frames in {clock.Elapsed.TotalSeconds:F2} s; mean frame time after warm-up " +
                      $"{measuredSeconds * 1000.0 / measuredFrames:F2} ms over {measuredFrames} frames, " +
-                     $"{allocated / measuredFrames} bytes allocated per frame");
+                     $"{allocated / measuredFrames} bytes allocated per frame, {drawCalls / (double)measuredFrames:F1} draw calls " +
+                     $"at graphics level {renderer.Level}; the interface's layout and draw calls " +
+                     $"{interfaceMs / measuredFrames:F2} ms a frame for {UiRenderer.LastCommandCount} commands");
         }
         // Leaving tells the host at once, so the seat is free again without waiting for a time-out.
         if (GameSession.Instance is { networkManager.IsListening: true } session) session.Leave();

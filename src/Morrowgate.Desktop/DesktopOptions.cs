@@ -71,6 +71,21 @@ public sealed record DesktopOptions
     /// <summary>Headless: chance that each datagram this peer receives is lost.</summary>
     public float Loss { get; init; }
 
+    /// <summary>The graphics level to draw at (0-2) instead of the player's; remembered like a choice in the settings.</summary>
+    public int? Quality { get; init; }
+
+    /// <summary>Debug: the arena's props drawn one by one instead of merged (to compare pictures).</summary>
+    public bool NoMerge { get; init; }
+
+    /// <summary>Debug: everything drawn whether in view or not (to compare pictures).</summary>
+    public bool NoCull { get; init; }
+
+    /// <summary>Debug: every draw lit by all the lights that reach it (to compare pictures).</summary>
+    public bool AllLights { get; init; }
+
+    /// <summary>Every frame advances game and real time by 1/60 s, so two runs draw the same frames.</summary>
+    public bool FixedStep { get; init; }
+
     /// <summary>Debug: the host keeps this many zombies alive in the waves, heroes unhurtable (frame-time figures).</summary>
     public int FillRoom { get; init; }
 
@@ -120,6 +135,11 @@ public sealed record DesktopOptions
         "  --delay S              headless: every received datagram arrives S seconds late (0-5)\n" +
         "  --parent-pid PID       headless: leave and end once process PID is gone\n" +
         "  --fill-room N          debug, host: keep N zombies alive in every room, heroes unhurtable\n" +
+        "  --quality N            draw at graphics level N (0-2; remembered like the settings' choice)\n" +
+        "  --fixed-step           every frame is 1/60 s of game time, so two runs draw the same frames\n" +
+        "  --no-merge             debug: draw the arena's props one by one (compare pictures)\n" +
+        "  --no-cull              debug: draw everything, in view or not\n" +
+        "  --all-lights           debug: light every draw by all the lights that reach it\n" +
         "  --fill-kinds           debug, with --fill-room: the zombies added cycle through every kind\n" +
         "  --showcase             debug, host: a still scene of the zombies' abilities around the hero\n" +
         "  --boss-stage           debug, host: the boss slams behind its shield by the hero in room 1";
@@ -149,6 +169,14 @@ public sealed record DesktopOptions
                 case "--no-ui": o = o with { NoUi = true }; break;
                 case "--net-overlay": o = o with { NetworkOverlay = true }; break;
                 case "--hold-run": o = o with { HoldRun = true }; break;
+                case "--no-merge": o = o with { NoMerge = true }; break;
+                case "--no-cull": o = o with { NoCull = true }; break;
+                case "--all-lights": o = o with { AllLights = true }; break;
+                case "--fixed-step": o = o with { FixedStep = true }; break;
+                case "--quality":
+                    if (!TakeInt(args, ref i, a, 0, 2, out int quality, out error)) return false;
+                    o = o with { Quality = quality };
+                    break;
                 case "--boss-stage": o = o with { BossStage = true }; break;
                 case "--content":
                     if (!TakeValue(args, ref i, a, out var folder, out error)) return false;

@@ -3,69 +3,122 @@ using Raylib_cs;
 
 namespace Morrowgate.Desktop.Render;
 
-/// <summary>Uploads each distinct <see cref="MeshData"/> once, keyed by reference; re-uploads when its version moves.</summary>
+/// <summary>
+/// Uploads each distinct <see cref="MeshData"/> once, keyed by reference, and re-uploads it when its version
+/// moves. A group's parts are uploaded together as one mesh whose vertices carry their part's index, kept by
+/// the sequence of part meshes: every zombie of a kind shares one upload.
+/// </summary>
 public sealed unsafe class GpuMeshCache : IDisposable
 {
-    readonly Dictionary<MeshData, (Mesh mesh, int version)> m_Meshes = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<MeshData, GpuMesh> m_Meshes = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<MeshSignature, GpuMesh?> m_Groups = new();
+    readonly MeshSignature m_Probe = new();
+    int m_NextId;
 
-    public int Count => m_Meshes.Count;
+    public int Count => m_Meshes.Count + m_Groups.Count;
 
-    public Mesh Get(MeshData data)
+    public GpuMesh Get(MeshData data)
     {
         if (m_Meshes.TryGetValue(data, out var entry))
         {
-            if (entry.version == data.Version) return entry.mesh;
-            Raylib.UnloadMesh(entry.mesh);
+            if (entry.Version == data.Version) return entry;
+            Raylib.UnloadMesh(entry.Mesh);
         }
-        var mesh = Upload(data);
-        m_Meshes[data] = (mesh, data.Version);
+        var mesh = Upload(data, 1, data.VertexCount, data.TriangleCount);
+        entry = new GpuMesh(mesh, 1, m_NextId++, data.Version);
+        m_Meshes[data] = entry;
+        return entry;
+    }
+
+    /// <summary>The meshes of a group's members as one upload, or none when they are too many vertices for one.</summary>
+    public GpuMesh? GetGroup(IReadOnlyList<MeshRenderer> members)
+    {
+        m_Probe.Set(members);
+        if (m_Groups.TryGetValue(m_Probe, out var entry)) return entry;
+        var key = m_Probe.Copy();
+        entry = UploadGroup(key.Meshes);
+        m_Groups[key] = entry;
+        return entry;
+    }
+
+    GpuMesh? UploadGroup(MeshData[] meshes)
+    {
+        int vertices = 0, triangles = 0;
+        for (int i = 0; i < meshes.Length; i++)
+        {
+            vertices += meshes[i].VertexCount;
+            triangles += meshes[i].TriangleCount;
+        }
+        if (vertices > MeshData.MaxVertices || meshes.Length == 0) return null;
+        var mesh = new Mesh(vertices, triangles);
+        Alloc(ref mesh);
+        int v = 0, t = 0;
+        for (int i = 0; i < meshes.Length; i++)
+        {
+            Fill(ref mesh, meshes[i], i, v, t);
+            v += meshes[i].VertexCount;
+            t += meshes[i].TriangleCount * 3;
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return new GpuMesh(mesh, meshes.Length, m_NextId++, 0);
+    }
+
+    static Mesh Upload(MeshData data, int parts, int vertices, int triangles)
+    {
+        var mesh = new Mesh(vertices, triangles);
+        Alloc(ref mesh);
+        Fill(ref mesh, data, 0, 0, 0);
+        Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
 
-    static Mesh Upload(MeshData data)
+    static void Alloc(ref Mesh mesh)
     {
-        var mesh = new Mesh(data.VertexCount, data.TriangleCount);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
+        mesh.AllocTexCoords2();
+        // Always uploaded, white when the mesh has none: the shader's colour input then never reads a stale default.
+        mesh.AllocColors();
         mesh.AllocIndices();
+    }
+
+    static void Fill(ref Mesh mesh, MeshData data, int part, int firstVertex, int firstIndex)
+    {
         var positions = data.Positions;
         var normals = data.Normals;
-        for (int i = 0; i < positions.Length; i++)
+        for (int k = 0; k < positions.Length; k++)
         {
-            mesh.Vertices[i * 3] = positions[i].X;
-            mesh.Vertices[i * 3 + 1] = positions[i].Y;
-            mesh.Vertices[i * 3 + 2] = positions[i].Z;
-            mesh.Normals[i * 3] = normals[i].X;
-            mesh.Normals[i * 3 + 1] = normals[i].Y;
-            mesh.Normals[i * 3 + 2] = normals[i].Z;
-            var uv = data.Uvs != null ? data.Uvs[i] : default;
+            int i = firstVertex + k;
+            mesh.Vertices[i * 3] = positions[k].X;
+            mesh.Vertices[i * 3 + 1] = positions[k].Y;
+            mesh.Vertices[i * 3 + 2] = positions[k].Z;
+            mesh.Normals[i * 3] = normals[k].X;
+            mesh.Normals[i * 3 + 1] = normals[k].Y;
+            mesh.Normals[i * 3 + 2] = normals[k].Z;
+            var uv = data.Uvs != null ? data.Uvs[k] : default;
             mesh.TexCoords[i * 2] = uv.X;
             mesh.TexCoords[i * 2 + 1] = uv.Y;
-        }
-        if (data.Colors != null)
-        {
-            mesh.AllocColors();
-            for (int i = 0; i < positions.Length; i++)
-            {
-                var c = data.Colors[i];
-                mesh.Colors[i * 4] = ToByte(c.R);
-                mesh.Colors[i * 4 + 1] = ToByte(c.G);
-                mesh.Colors[i * 4 + 2] = ToByte(c.B);
-                mesh.Colors[i * 4 + 3] = ToByte(c.A);
-            }
+            mesh.TexCoords2[i * 2] = part;
+            mesh.TexCoords2[i * 2 + 1] = data.Glows != null ? data.Glows[k] : 0f;
+            var c = data.Colors != null ? data.Colors[k] : Platform.Rgba.White;
+            mesh.Colors[i * 4] = ToByte(c.R);
+            mesh.Colors[i * 4 + 1] = ToByte(c.G);
+            mesh.Colors[i * 4 + 2] = ToByte(c.B);
+            mesh.Colors[i * 4 + 3] = ToByte(c.A);
         }
         var indices = data.Indices;
-        for (int i = 0; i < indices.Length; i++) mesh.Indices[i] = (ushort)indices[i];
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
+        for (int k = 0; k < indices.Length; k++) mesh.Indices[firstIndex + k] = (ushort)(indices[k] + firstVertex);
     }
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     public void Dispose()
     {
-        foreach (var entry in m_Meshes.Values) Raylib.UnloadMesh(entry.mesh);
+        foreach (var entry in m_Meshes.Values) Raylib.UnloadMesh(entry.Mesh);
+        foreach (var entry in m_Groups.Values)
+            if (entry != null) Raylib.UnloadMesh(entry.Mesh);
         m_Meshes.Clear();
+        m_Groups.Clear();
     }
 }

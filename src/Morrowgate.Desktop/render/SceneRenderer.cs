@@ -1,6 +1,7 @@
 using System.Numerics;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Render;
+using Morrowgate.Settings;
 using Raylib_cs;
 using GameCamera = Morrowgate.Platform.Render.Camera;
 using CameraProjection = Morrowgate.Platform.Input.CameraProjection;
@@ -10,63 +11,89 @@ using RenderBlend = Morrowgate.Platform.Render.BlendMode;
 namespace Morrowgate.Desktop.Render;
 
 /// <summary>
-/// Draws the scene's renderers through the main camera with the world shader: opaque first, then blended
-/// renderers back to front, blob shadows, then line ribbons. Nothing here allocates per frame.
+/// Draws the scene's renderers through the main camera. Each frame it gathers what is in view (a renderer, or a
+/// <see cref="RenderGroup"/> as one piece), sorts it by look and geometry, and draws each run of the same
+/// geometry as one instanced call with every instance's part matrices in one uniform array. Opaque draws go
+/// front to back with blending off, then the ground passes, blob shadows, blended draws back to front, lines
+/// and the effect passes. Each draw is lit by at most a few point lights that reach its bounds. Nothing here
+/// allocates per frame once warm.
 /// The scene's axes are left-handed (x right, y up, z forward) and OpenGL expects right-handed ones, so the
 /// projection keeps x to the right and the culled face is swapped to match.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    const int MaxLights = WorldShaderSource.MaxPointLights;
+    const int MaxParts = WorldShaderSource.MaxParts;
+    const int PartVectors = WorldShaderSource.VectorsPerPart;
+    const int PhaseOpaque = 0, PhaseShadow = 1, PhaseBlended = 2;
+
+    /// <summary>Instances of one geometry drawn together must fit in a square this wide, so their lights stay near them.</summary>
+    const float BatchSpan = 12f;
+
+    static readonly Rgba s_ShadowColor = new(0f, 0f, 0f, 0.55f);
 
     readonly GpuMeshCache m_Meshes = new();
-    readonly Shader m_Shader;
-    Material m_Material;
+    readonly WorldShader[] m_Shaders = new WorldShader[3];
+    readonly List<IWorldPass> m_GroundPasses = new();
+    readonly List<IWorldPass> m_EffectPasses = new();
 
-    readonly int m_LocBaseColor, m_LocEmission, m_LocFlash, m_LocProgress, m_LocFill, m_LocUnlit, m_LocSoftEdge;
-    readonly int m_LocSunDirection, m_LocSunColor, m_LocAmbientSky, m_LocAmbientGround;
-    readonly int m_LocLightPosition, m_LocLightColor, m_LocLightRange, m_LocLightCount;
-    readonly int m_LocCameraPosition, m_LocFogColor, m_LocFogRange;
+    Instance[] m_Instances = new Instance[256];
+    int m_InstanceCount;
+    long[] m_Keys = new long[256];
+    int[] m_Order = new int[256];
+    Batch[] m_Batches = new Batch[128];
+    float[] m_BatchDepth = new float[128];
+    int[] m_BatchOrder = new int[128];
+    int m_BatchCount;
+    readonly Vector4[] m_Upload = new Vector4[MaxParts * PartVectors];
 
-    readonly Vector3[] m_LightPositions = new Vector3[MaxLights];
-    readonly Vector3[] m_LightColors = new Vector3[MaxLights];
-    readonly float[] m_LightRanges = new float[MaxLights];
-    readonly float[] m_LightScores = new float[MaxLights];
+    // The frame's point lights, and the ones last sent to the shader.
+    PointLight[] m_Lights = new PointLight[32];
+    int m_LightCount;
+    const int Slots = WorldShaderSource.LightSlots;
+    readonly int[] m_Chosen = new int[Slots];
+    readonly float[] m_ChosenScore = new float[Slots];
+    readonly int[] m_Sent = new int[Slots];
+    int m_SentCount = -1;
+    readonly Vector4[] m_LightPositionRange = new Vector4[Slots];
+    readonly Vector3[] m_LightColor = new Vector3[Slots];
 
-    MeshRenderer[] m_Blended = new MeshRenderer[64];
-    float[] m_BlendedDepth = new float[64];
+    int m_Frame;
+    WorldShader m_Shader = null!;
+    RenderBlend m_AppliedBlend;
 
     public SceneRenderer()
     {
-        m_Shader = Raylib.LoadShaderFromMemory(WorldShaderSource.Vertex, WorldShaderSource.Fragment);
-        m_Material = Raylib.LoadMaterialDefault();
-        m_Material.Shader = m_Shader;
-        m_LocBaseColor = Loc("baseColor");
-        m_LocEmission = Loc("emission");
-        m_LocFlash = Loc("flash");
-        m_LocProgress = Loc("progress");
-        m_LocFill = Loc("fillByProgress");
-        m_LocUnlit = Loc("unlit");
-        m_LocSoftEdge = Loc("softEdge");
-        m_LocSunDirection = Loc("sunDirection");
-        m_LocSunColor = Loc("sunColor");
-        m_LocAmbientSky = Loc("ambientSky");
-        m_LocAmbientGround = Loc("ambientGround");
-        m_LocLightPosition = Loc("lightPosition");
-        m_LocLightColor = Loc("lightColor");
-        m_LocLightRange = Loc("lightRange");
-        m_LocLightCount = Loc("lightCount");
-        m_LocCameraPosition = Loc("cameraPosition");
-        m_LocFogColor = Loc("fogColor");
-        m_LocFogRange = Loc("fogRange");
+        for (int level = 0; level < m_Shaders.Length; level++) m_Shaders[level] = new WorldShader(level);
     }
-
-    int Loc(string name) => Raylib.GetShaderLocation(m_Shader, name);
 
     public int UploadedMeshes => m_Meshes.Count;
 
     /// <summary>Draw calls of the last frame (meshes, shadows, lines).</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Renderers and groups in view last frame, and those dropped as out of view.</summary>
+    public int DrawnObjects { get; private set; }
+    public int CulledObjects { get; private set; }
+
+    /// <summary>The level drawn last frame.</summary>
+    public int Level { get; private set; }
+
+    /// <summary>Uniform sends of every shader so far.</summary>
+    public long UniformSends
+    {
+        get
+        {
+            long total = 0;
+            for (int i = 0; i < m_Shaders.Length; i++) total += m_Shaders[i].UniformSends;
+            return total;
+        }
+    }
+
+    /// <summary>Off only to compare pictures: then everything is drawn whether in view or not.</summary>
+    public bool Culling { get; set; } = true;
+
+    /// <summary>On only to compare pictures: every draw is lit by all the lights that reach it (up to the shader's room).</summary>
+    public bool AllLights { get; set; }
 
     public static Color ClearColor
     {
@@ -77,21 +104,32 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Adds an extra pass, called every frame at its phase, in the order added.</summary>
+    public void AddPass(WorldPhase phase, IWorldPass pass) =>
+        (phase == WorldPhase.Ground ? m_GroundPasses : m_EffectPasses).Add(pass);
+
     /// <summary>Draws the 3D pass into the current frame; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(int width, int height)
     {
         DrawCalls = 0;
+        DrawnObjects = 0;
+        CulledObjects = 0;
         var camera = GameCamera.Main;
         if (camera == null || width <= 0 || height <= 0) return;
+        m_Frame++;
+
+        // The options are read every frame: a level chosen in the settings shows at once.
+        int level = Math.Clamp(GraphicsQuality.Current.Level < 0 ? 2 : GraphicsQuality.Current.Level, 0, 2);
+        Level = level;
+        m_Shader = m_Shaders[level];
+        if (!m_Shader.IsValid) m_Shader = m_Shaders[0];
 
         var eye = camera.SceneObject.Position;
         var rotation = camera.SceneObject.Rotation;
-        var forward = camera.SceneObject.Forward;
         // The same matrices pointer picking inverts, so what is clicked is what is drawn.
-        var view = CameraProjection.View(eye, rotation);
+        var viewMatrix = CameraProjection.View(eye, rotation);
         var projection = CameraProjection.PerspectiveGl(camera.FieldOfView, (float)width / height, camera.NearClip, camera.FarClip);
-
-        SetFrameUniforms(eye, forward);
+        var view = new WorldFrame(viewMatrix, projection, eye, width, height, level);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -101,104 +139,428 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MultMatrixf((float*)&projection);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&view);
+        Rlgl.MultMatrixf((float*)&viewMatrix);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // front: the left-handed projection turns outward faces clockwise on screen
 
-        int blended = 0;
-        var renderers = MeshRenderer.All;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!r.Visible || r.Mesh == null) continue;
-            if (r.Blend != RenderBlend.Opaque)
-            {
-                if (blended == m_Blended.Length)
-                {
-                    Array.Resize(ref m_Blended, blended * 2);
-                    Array.Resize(ref m_BlendedDepth, blended * 2);
-                }
-                m_Blended[blended] = r;
-                m_BlendedDepth[blended] = -Vector3.DistanceSquared(eye, r.SceneObject.Position);
-                blended++;
-                continue;
-            }
-            DrawRenderer(r, r.SceneObject.LocalToWorld, r.Properties.BaseColor);
-        }
+        GatherLights();
+        Gather(view);
+        BuildBatches(eye);
 
+        BeginWorldShader(view);
+        // Opaque: blending off, nearest first, so the depth test spares the pixels behind.
+        Rlgl.DisableColorBlend();
+        DrawPhase(PhaseOpaque);
+        Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
-        DrawBlobShadows(renderers);
-        if (blended > 0)
-        {
-            Array.Sort(m_BlendedDepth, m_Blended, 0, blended);
-            for (int i = 0; i < blended; i++)
-            {
-                var r = m_Blended[i];
-                Raylib.BeginBlendMode(r.Blend == RenderBlend.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
-                DrawRenderer(r, r.SceneObject.LocalToWorld, r.Properties.BaseColor);
-                Raylib.EndBlendMode();
-            }
-            Array.Clear(m_Blended, 0, blended);
-        }
+        RunPasses(m_GroundPasses, view);
+        DrawPhase(PhaseShadow);
+        DrawPhase(PhaseBlended);
+        EndWorldShader();
         DrawLines();
+        RunPasses(m_EffectPasses, view);
         Rlgl.EnableDepthMask();
 
         Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
         Rlgl.SetCullFace(1);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
+        Array.Clear(m_Instances, 0, m_InstanceCount);
     }
 
-    void DrawRenderer(MeshRenderer r, Matrix4x4 world, Rgba baseColor)
-    {
-        var p = r.Properties;
-        SetVec4(m_LocBaseColor, new Vector4(baseColor.R, baseColor.G, baseColor.B, baseColor.A));
-        SetVec3(m_LocEmission, new Vector3(p.Emission.R, p.Emission.G, p.Emission.B));
-        SetFloat(m_LocFlash, p.Flash);
-        SetFloat(m_LocProgress, p.Progress);
-        SetFloat(m_LocFill, r.FillByProgress ? 1f : 0f);
-        SetFloat(m_LocUnlit, r.Unlit ? 1f : 0f);
-        SetFloat(m_LocSoftEdge, r.SoftEdge ? 1f : 0f);
-        Raylib.DrawMesh(m_Meshes.Get(r.Mesh!), m_Material, Matrix4x4.Transpose(world));
-        DrawCalls++;
-    }
+    // ---- gathering ----
 
-    void DrawBlobShadows(IReadOnlyList<MeshRenderer> renderers)
+    void Gather(in WorldFrame view)
     {
-        var disc = PrimitiveMeshes.Disc;
-        bool any = false;
+        m_InstanceCount = 0;
+        var frustum = view.Frustum;
+        var groups = RenderGroup.All;
+        for (int i = 0; i < groups.Count; i++) GatherGroup(groups[i], frustum);
+
+        var renderers = MeshRenderer.All;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.Visible || !r.CastsShadow || r.BlobShadowRadius <= 0f) continue;
-            if (!any)
+            if (!r.Visible || r.Mesh == null) continue;
+            if (r.CastsShadow && r.BlobShadowRadius > 0f) GatherBlobShadow(r, frustum);
+            if (r.Group != null && r.Group.DrawState is GroupState { Batched: true }) continue;
+            var world = r.SceneObject.LocalToWorld;
+            ViewFrustum.TransformBounds(r.Mesh.BoundsMin, r.Mesh.BoundsMax, world, out var min, out var max);
+            if (Culling && !frustum.Intersects(min, max))
             {
-                any = true;
-                Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
-                SetVec4(m_LocBaseColor, new Vector4(0f, 0f, 0f, 0.55f));
-                SetVec3(m_LocEmission, Vector3.Zero);
-                SetFloat(m_LocFlash, 0f);
-                SetFloat(m_LocFill, 0f);
-                SetFloat(m_LocUnlit, 1f);
-                SetFloat(m_LocSoftEdge, 1f);
+                CulledObjects++;
+                continue;
             }
-            var at = r.SceneObject.Position;
-            float d = r.BlobShadowRadius * 2f;
-            var world = Matrix4x4.CreateScale(d, 1f, d) * Matrix4x4.CreateTranslation(at.X, 0.02f, at.Z);
-            Raylib.DrawMesh(m_Meshes.Get(disc), m_Material, Matrix4x4.Transpose(world));
-            DrawCalls++;
+            ref var item = ref Add();
+            item.Mesh = m_Meshes.Get(r.Mesh);
+            item.Renderer = r;
+            item.World = world;
+            item.Color = r.Properties.BaseColor;
+            item.Min = min;
+            item.Max = max;
+            item.Phase = r.Blend == RenderBlend.Opaque ? PhaseOpaque : PhaseBlended;
+            item.Blend = r.Blend;
+            item.Unlit = r.Unlit;
+            item.SoftEdge = r.SoftEdge;
+            item.Fill = r.FillByProgress;
+            item.Static = r.IsStatic;
         }
-        if (any) Raylib.EndBlendMode();
     }
+
+    void GatherGroup(RenderGroup group, in ViewFrustum frustum)
+    {
+        group.Refresh();
+        if (group.DrawState is not GroupState state)
+        {
+            state = new GroupState();
+            group.DrawState = state;
+        }
+        var members = group.Members;
+        if (state.Version != group.Version)
+        {
+            state.Version = group.Version;
+            state.Mesh = members.Count is > 0 and <= MaxParts ? m_Meshes.GetGroup(members) : null;
+        }
+        state.Batched = state.Mesh != null;
+        if (!state.Batched) return;
+
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        bool any = false;
+        for (int i = 0; i < members.Count; i++)
+        {
+            var r = members[i];
+            if (!r.Visible) continue;
+            ViewFrustum.TransformBounds(r.Mesh!.BoundsMin, r.Mesh.BoundsMax, r.SceneObject.LocalToWorld, out var pmin, out var pmax);
+            min = Vector3.Min(min, pmin);
+            max = Vector3.Max(max, pmax);
+            any = true;
+        }
+        if (!any) return;
+        if (Culling && !frustum.Intersects(min, max))
+        {
+            CulledObjects++;
+            return;
+        }
+        ref var item = ref Add();
+        item.Mesh = state.Mesh!;
+        item.Group = group;
+        item.Min = min;
+        item.Max = max;
+        item.Phase = PhaseOpaque;
+        item.Blend = RenderBlend.Opaque;
+    }
+
+    void GatherBlobShadow(MeshRenderer r, in ViewFrustum frustum)
+    {
+        var at = r.SceneObject.Position;
+        float d = r.BlobShadowRadius * 2f;
+        var world = Matrix4x4.CreateScale(d, 1f, d) * Matrix4x4.CreateTranslation(at.X, 0.02f, at.Z);
+        var disc = PrimitiveMeshes.Disc;
+        ViewFrustum.TransformBounds(disc.BoundsMin, disc.BoundsMax, world, out var min, out var max);
+        if (Culling && !frustum.Intersects(min, max)) return;
+        ref var item = ref Add();
+        item.Mesh = m_Meshes.Get(disc);
+        item.World = world;
+        item.Color = s_ShadowColor;
+        item.Min = min;
+        item.Max = max;
+        item.Phase = PhaseShadow;
+        item.Blend = RenderBlend.Alpha;
+        item.Unlit = true;
+        item.SoftEdge = true;
+        item.Shadow = true;
+    }
+
+    ref Instance Add()
+    {
+        if (m_InstanceCount == m_Instances.Length)
+        {
+            Array.Resize(ref m_Instances, m_InstanceCount * 2);
+            Array.Resize(ref m_Keys, m_InstanceCount * 2);
+            Array.Resize(ref m_Order, m_InstanceCount * 2);
+        }
+        DrawnObjects++;
+        ref var item = ref m_Instances[m_InstanceCount++];
+        item = default;
+        return ref item;
+    }
+
+    // ---- batching ----
+
+    /// <summary>
+    /// Sorts the instances so that those sharing a phase, a look and a geometry sit together, near ones next to
+    /// each other, then cuts them into draws that fit the part array and a small square of ground.
+    /// </summary>
+    void BuildBatches(Vector3 eye)
+    {
+        int n = m_InstanceCount;
+        for (int i = 0; i < n; i++)
+        {
+            ref var item = ref m_Instances[i];
+            var centre = (item.Min + item.Max) * 0.5f;
+            long look = (item.Unlit ? 1L : 0L) | (item.SoftEdge ? 2L : 0L) | ((long)(int)item.Blend << 2) | (item.Static ? 32L : 0L);
+            long cellX = (long)Math.Clamp((int)MathF.Floor(centre.X / BatchSpan) + 512, 0, 1023);
+            long cellZ = (long)Math.Clamp((int)MathF.Floor(centre.Z / BatchSpan) + 512, 0, 1023);
+            // A renderer that fills by its own progress is drawn alone: its instance number keeps it apart.
+            long solo = item.Fill ? i + 1 : 0;
+            m_Keys[i] = ((long)item.Phase << 61) | (look << 55) | ((long)(item.Mesh.Id & 0xFFFFF) << 35)
+                | (solo << 20) | (cellX << 10) | cellZ;
+            m_Order[i] = i;
+        }
+        Array.Sort(m_Keys, m_Order, 0, n);
+
+        m_BatchCount = 0;
+        int start = 0;
+        while (start < n)
+        {
+            ref var first = ref m_Instances[m_Order[start]];
+            int perDraw = Math.Max(1, MaxParts / first.Mesh.Parts);
+            var min = first.Min;
+            var max = first.Max;
+            int end = start + 1;
+            long group = m_Keys[start] >> 20;
+            while (end < n && end - start < perDraw && m_Keys[end] >> 20 == group && !first.Fill)
+            {
+                ref var next = ref m_Instances[m_Order[end]];
+                var nmin = Vector3.Min(min, next.Min);
+                var nmax = Vector3.Max(max, next.Max);
+                if (nmax.X - nmin.X > BatchSpan * 1.5f || nmax.Z - nmin.Z > BatchSpan * 1.5f) break;
+                min = nmin;
+                max = nmax;
+                end++;
+            }
+            if (m_BatchCount == m_Batches.Length)
+            {
+                Array.Resize(ref m_Batches, m_BatchCount * 2);
+                Array.Resize(ref m_BatchDepth, m_BatchCount * 2);
+                Array.Resize(ref m_BatchOrder, m_BatchCount * 2);
+            }
+            var centre = (min + max) * 0.5f;
+            // Large things (the ground) go after the small ones in front of them.
+            float depth = Vector3.Distance(eye, centre) + 0.5f * Vector3.Distance(min, max);
+            m_Batches[m_BatchCount] = new Batch { Start = start, Count = end - start, Phase = first.Phase, Min = min, Max = max };
+            // Opaque near to far; blended far to near; the phase stays the first criterion.
+            m_BatchDepth[m_BatchCount] = first.Phase * 1e7f + (first.Phase == PhaseOpaque ? depth : 1e6f - depth);
+            m_BatchOrder[m_BatchCount] = m_BatchCount;
+            m_BatchCount++;
+            start = end;
+        }
+        Array.Sort(m_BatchDepth, m_BatchOrder, 0, m_BatchCount);
+    }
+
+    // ---- drawing ----
+
+    void BeginWorldShader(in WorldFrame view)
+    {
+        var sun = GameLight.FindSun();
+        var sunDirection = sun != null ? sun.SceneObject.Forward : -Vector3.UnitY;
+        var sunColor = sun != null ? ToVector(sun.Color) * sun.Intensity : Vector3.Zero;
+        m_Shader.Use();
+        m_Shader.SetFrame(view.ViewProjection, view.Eye, sunDirection, sunColor, ToVector(SceneLighting.Ambient),
+            ToVector(SceneLighting.GroundAmbient), ToVector(SceneLighting.FogColor),
+            new Vector2(SceneLighting.FogStart, SceneLighting.FogEnd));
+        // The flicker moved since the last frame: the first draw sends its lights whatever they are.
+        m_SentCount = -1;
+        m_AppliedBlend = (RenderBlend)(-1);
+    }
+
+    void EndWorldShader()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
+    void RunPasses(List<IWorldPass> passes, in WorldFrame view)
+    {
+        if (passes.Count == 0) return;
+        EndWorldShader();
+        for (int i = 0; i < passes.Count; i++)
+        {
+            try
+            {
+                passes[i].Draw(this, view);
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"render pass {passes[i].GetType().Name} failed: {e.Message}");
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthMask();
+        m_Shader.Use();
+        m_AppliedBlend = (RenderBlend)(-1);
+    }
+
+    void DrawPhase(int phase)
+    {
+        for (int b = 0; b < m_BatchCount; b++)
+        {
+            ref var batch = ref m_Batches[m_BatchOrder[b]];
+            if (batch.Phase != phase) continue;
+            DrawBatch(ref batch);
+        }
+    }
+
+    void DrawBatch(ref Batch batch)
+    {
+        ref var first = ref m_Instances[m_Order[batch.Start]];
+        if (first.Blend != RenderBlend.Opaque && first.Blend != m_AppliedBlend)
+        {
+            m_AppliedBlend = first.Blend;
+            Rlgl.SetBlendMode(first.Blend == RenderBlend.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+        }
+        float progress = first.Renderer != null ? first.Renderer.Properties.Progress : 1f;
+        m_Shader.SetLook(first.Unlit, first.SoftEdge, first.Fill, progress);
+        if (!first.Unlit) ChooseLights(batch.Min, batch.Max, AllLights ? Slots : WorldShaderSource.LightsFor(Level, first.Static));
+
+        var mesh = first.Mesh;
+        int partsPer = mesh.Parts;
+        int v = 0;
+        for (int k = 0; k < batch.Count; k++)
+        {
+            ref var item = ref m_Instances[m_Order[batch.Start + k]];
+            if (item.Group != null)
+            {
+                var members = item.Group.Members;
+                for (int p = 0; p < members.Count; p++)
+                {
+                    var r = members[p];
+                    var props = r.Properties;
+                    if (r.Visible) WriteMatrix(v, r.SceneObject.LocalToWorld);
+                    else WriteHidden(v);
+                    WriteLook(v, props.BaseColor, props.Emission, props.Flash);
+                    v += PartVectors;
+                }
+            }
+            else
+            {
+                WriteMatrix(v, item.World);
+                if (item.Renderer != null)
+                {
+                    var props = item.Renderer.Properties;
+                    WriteLook(v, props.BaseColor, props.Emission, props.Flash);
+                }
+                else WriteLook(v, item.Color, Rgba.Black, 0f);
+                v += PartVectors;
+            }
+        }
+        m_Shader.SetParts(m_Upload, 0, v, partsPer);
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        if (batch.Count == 1) Rlgl.DrawVertexArrayElements(0, mesh.IndexCount, null);
+        else Rlgl.DrawVertexArrayElementsInstanced(0, mesh.IndexCount, null, batch.Count);
+        DrawCalls++;
+    }
+
+    void WriteMatrix(int at, in Matrix4x4 m)
+    {
+        // Rows of the column-vector matrix: world = (dot(r0, p), dot(r1, p), dot(r2, p)) with p = (x, y, z, 1).
+        m_Upload[at] = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        m_Upload[at + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        m_Upload[at + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
+    }
+
+    // A hidden part collapses to a point: its triangles cover no pixel.
+    void WriteHidden(int at)
+    {
+        m_Upload[at] = Vector4.Zero;
+        m_Upload[at + 1] = Vector4.Zero;
+        m_Upload[at + 2] = Vector4.Zero;
+    }
+
+    void WriteLook(int at, Rgba color, Rgba emission, float flash)
+    {
+        m_Upload[at + 3] = new Vector4(color.R, color.G, color.B, color.A);
+        m_Upload[at + 4] = new Vector4(emission.R, emission.G, emission.B, flash);
+    }
+
+    // ---- lights ----
+
+    void GatherLights()
+    {
+        m_LightCount = 0;
+        var lights = GameLight.All;
+        // Wrapped so the flicker keeps its precision over a long session.
+        float time = (float)(GameTime.RealTime % 3600.0);
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var light = lights[i];
+            if (light.Kind != LightKind.Point || light.Intensity <= 0f || light.Range <= 0f) continue;
+            if (m_LightCount == m_Lights.Length) Array.Resize(ref m_Lights, m_LightCount * 2);
+            float flicker = light.Flicker > 0f ? 1f - light.Flicker * PerlinNoise.Sample(time * 5f, i * 7.31f) : 1f;
+            var c = light.Color;
+            m_Lights[m_LightCount++] = new PointLight
+            {
+                Position = light.SceneObject.Position,
+                Range = MathF.Max(0.01f, light.Range),
+                Color = new Vector3(c.R, c.G, c.B) * (light.Intensity * flicker),
+                Strength = light.Intensity * MathF.Max(c.R, MathF.Max(c.G, c.B)),
+            };
+        }
+    }
+
+    /// <summary>
+    /// The few lights that reach a box, strongest at its nearest point first; sent only when they differ from
+    /// the last draw's.
+    /// </summary>
+    void ChooseLights(Vector3 min, Vector3 max, int cap)
+    {
+        int count = 0;
+        for (int i = 0; i < m_LightCount; i++)
+        {
+            ref var light = ref m_Lights[i];
+            var nearest = Vector3.Clamp(light.Position, min, max);
+            float d2 = Vector3.DistanceSquared(nearest, light.Position);
+            if (d2 >= light.Range * light.Range) continue;
+            float fall = 1f - MathF.Sqrt(d2) / light.Range;
+            float score = light.Strength * (0.25f + fall * fall);
+            int slot;
+            if (count < cap) slot = count++;
+            else
+            {
+                int weakest = 0;
+                for (int k = 1; k < cap; k++) if (m_ChosenScore[k] < m_ChosenScore[weakest]) weakest = k;
+                if (m_ChosenScore[weakest] >= score) continue;
+                slot = weakest;
+            }
+            m_Chosen[slot] = i;
+            m_ChosenScore[slot] = score;
+        }
+        // In light order, so the same set compares equal whatever order it was found in.
+        Array.Sort(m_Chosen, 0, count);
+        if (count == m_SentCount)
+        {
+            bool same = true;
+            for (int k = 0; k < count; k++) same &= m_Chosen[k] == m_Sent[k];
+            if (same) return;
+        }
+        for (int k = 0; k < count; k++)
+        {
+            ref var light = ref m_Lights[m_Chosen[k]];
+            m_LightPositionRange[k] = new Vector4(light.Position, light.Range);
+            m_LightColor[k] = light.Color;
+            m_Sent[k] = m_Chosen[k];
+        }
+        m_SentCount = count;
+        m_Shader.SetLights(m_LightPositionRange, m_LightColor, count);
+    }
+
+    // ---- lines ----
 
     void DrawLines()
     {
         var lines = LineRenderer.All;
         if (lines.Count == 0) return;
+        bool any = false;
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
         for (int i = 0; i < lines.Count; i++)
@@ -220,89 +582,17 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Vertex(a - side); Vertex(a + side); Vertex(b + side); Vertex(b - side);
             }
             Rlgl.End();
-            DrawCalls++;
+            any = true;
         }
+        // Every ribbon goes out in the one batch below.
         Rlgl.DrawRenderBatchActive();
+        if (any) DrawCalls++;
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
     }
 
     // Lifted clear of flagstones and ground decals so the ribbon never flickers into them.
     static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y + 0.06f, v.Z);
-
-    void SetFrameUniforms(Vector3 eye, Vector3 forward)
-    {
-        var sun = GameLight.FindSun();
-        if (sun != null)
-        {
-            var c = sun.Color;
-            SetVec3(m_LocSunDirection, sun.SceneObject.Forward);
-            SetVec3(m_LocSunColor, new Vector3(c.R, c.G, c.B) * sun.Intensity);
-        }
-        else
-        {
-            SetVec3(m_LocSunDirection, -Vector3.UnitY);
-            SetVec3(m_LocSunColor, Vector3.Zero);
-        }
-        SetVec3(m_LocAmbientSky, ToVector(SceneLighting.Ambient));
-        SetVec3(m_LocAmbientGround, ToVector(SceneLighting.GroundAmbient));
-        SetVec3(m_LocFogColor, ToVector(SceneLighting.FogColor));
-        SetVec2(m_LocFogRange, new Vector2(SceneLighting.FogStart, SceneLighting.FogEnd));
-        SetVec3(m_LocCameraPosition, eye);
-
-        // The point lights that matter most where the camera looks on the ground win the few shader slots.
-        var focus = eye;
-        if (forward.Y < -0.01f) focus = eye + forward * (eye.Y / -forward.Y);
-        int count = 0;
-        var lights = GameLight.All;
-        // Wrapped so the flicker keeps its precision over a long session.
-        float time = (float)(GameTime.RealTime % 3600.0);
-        for (int i = 0; i < lights.Count; i++)
-        {
-            var light = lights[i];
-            if (light.Kind != LightKind.Point || light.Intensity <= 0f) continue;
-            var at = light.SceneObject.Position;
-            // Bright, wide lights reach farther into the view, so they outrank near but faint ones.
-            float reach = light.Range * light.Intensity;
-            float score = Vector3.DistanceSquared(at, focus) - reach * reach;
-            int slot = count < MaxLights ? count++ : -1;
-            if (slot < 0)
-            {
-                int worst = 0;
-                for (int k = 1; k < MaxLights; k++) if (m_LightScores[k] > m_LightScores[worst]) worst = k;
-                if (m_LightScores[worst] <= score) continue;
-                slot = worst;
-            }
-            float flicker = light.Flicker > 0f ? 1f - light.Flicker * PerlinNoise.Sample(time * 5f, i * 7.31f) : 1f;
-            var c = light.Color;
-            m_LightScores[slot] = score;
-            m_LightPositions[slot] = at;
-            m_LightColors[slot] = new Vector3(c.R, c.G, c.B) * (light.Intensity * flicker);
-            m_LightRanges[slot] = MathF.Max(0.01f, light.Range);
-        }
-        SetFloatArray(m_LocLightRange, m_LightRanges, count);
-        SetVec3Array(m_LocLightPosition, m_LightPositions, count);
-        SetVec3Array(m_LocLightColor, m_LightColors, count);
-        int n = count;
-        Raylib.SetShaderValue(m_Shader, m_LocLightCount, &n, ShaderUniformDataType.Int);
-    }
-
-    void SetFloat(int loc, float v) => Raylib.SetShaderValue(m_Shader, loc, &v, ShaderUniformDataType.Float);
-    void SetVec2(int loc, Vector2 v) => Raylib.SetShaderValue(m_Shader, loc, &v, ShaderUniformDataType.Vec2);
-    void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(m_Shader, loc, &v, ShaderUniformDataType.Vec3);
-    void SetVec4(int loc, Vector4 v) => Raylib.SetShaderValue(m_Shader, loc, &v, ShaderUniformDataType.Vec4);
-
-    void SetVec3Array(int loc, Vector3[] values, int count)
-    {
-        if (count == 0) return;
-        fixed (Vector3* p = values) Raylib.SetShaderValueV(m_Shader, loc, p, ShaderUniformDataType.Vec3, count);
-    }
-
-    void SetFloatArray(int loc, float[] values, int count)
-    {
-        if (count == 0) return;
-        fixed (float* p = values) Raylib.SetShaderValueV(m_Shader, loc, p, ShaderUniformDataType.Float, count);
-    }
 
     static Vector3 ToVector(Rgba c) => new(c.R, c.G, c.B);
 
@@ -311,6 +601,40 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         m_Meshes.Dispose();
-        Raylib.UnloadShader(m_Shader);
+        for (int i = 0; i < m_Shaders.Length; i++) m_Shaders[i].Dispose();
+    }
+
+    struct Instance
+    {
+        public GpuMesh Mesh;
+        public MeshRenderer? Renderer;
+        public RenderGroup? Group;
+        public Matrix4x4 World;
+        public Rgba Color;
+        public Vector3 Min, Max;
+        public int Phase;
+        public RenderBlend Blend;
+        public bool Unlit, SoftEdge, Fill, Shadow, Static;
+    }
+
+    struct Batch
+    {
+        public int Start, Count, Phase;
+        public Vector3 Min, Max;
+    }
+
+    struct PointLight
+    {
+        public Vector3 Position;
+        public float Range;
+        public Vector3 Color;
+        public float Strength;
+    }
+
+    sealed class GroupState
+    {
+        public int Version = -1;
+        public GpuMesh? Mesh;
+        public bool Batched;
     }
 }

@@ -1,90 +1,156 @@
 namespace Morrowgate.Desktop.Render;
 
 /// <summary>
-/// The one shader of the world: moonlight, a few point lights, sky/ground ambient, distance fog, emission,
-/// the white hit flash and an optional fill by "_Progress" along the mesh's u coordinate.
+/// The world shader, in one variant per quality level. Every draw carries its parts in one uniform array: five
+/// vec4 per part (three rows of its world matrix, its tint, its glow with the hit flash in w). A vertex names
+/// its part in the second uv's x and its baked glow in y; instance k of a draw takes the parts from k × partsPerInstance. So a single
+/// prop, a character of twenty limbs and forty projectiles are each one draw call.
+/// Level 0 lights each vertex and has no fog; level 1 lights each pixel, with fog; level 2 gives characters and
+/// props more lights and adds a moonlit rim.
 /// </summary>
 public static class WorldShaderSource
 {
-    public const int MaxPointLights = 8;
+    /// <summary>Parts in one draw: 5 vec4 each, 800 floats with the lights and matrices inside the 1024 GL 3.3 promises.</summary>
+    public const int MaxParts = 40;
 
-    public const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
+    public const int VectorsPerPart = 5;
 
-    public const string Fragment = """
-        #version 330
-        #define MAX_LIGHTS 8
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        uniform vec4 baseColor;
-        uniform vec3 emission;
-        uniform float flash;
-        uniform float progress;
-        uniform float fillByProgress;
-        uniform float unlit;
-        uniform float softEdge;
+    /// <summary>Room in the shader for lights; a draw uses only those it is given (<see cref="LightsFor"/>).</summary>
+    public const int LightSlots = 20;
+
+    /// <summary>
+    /// Point lights one draw is lit by at a level: four for a character or a prop (eight at the top level); eight
+    /// for a merged cell of the static arena, which spans ten metres of ground and the lanterns around it.
+    /// </summary>
+    public static int LightsFor(int level, bool isStatic) => isStatic || level >= 2 ? 8 : 4;
+
+    public static string Vertex(int level) => Header(level) + VertexBody;
+
+    public static string Fragment(int level) => Header(level) + FragmentBody;
+
+    static string Header(int level) =>
+        "#version 330\n" +
+        $"#define MAX_PARTS {MaxParts}\n" +
+        $"#define MAX_LIGHTS {LightSlots}\n" +
+        (level <= 0 ? "#define VERTEX_LIGHTING 1\n" : "#define FOG 1\n") +
+        (level >= 2 ? "#define RIM 1\n" : "") +
+        Lighting;
+
+    const string Lighting = """
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
-        uniform vec3 lightPosition[MAX_LIGHTS];
+        uniform vec4 lightPositionRange[MAX_LIGHTS];
         uniform vec3 lightColor[MAX_LIGHTS];
-        uniform float lightRange[MAX_LIGHTS];
         uniform int lightCount;
+        uniform float unlit;
+        vec3 lightAt(vec3 position, vec3 n)
+        {
+            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            light += sunColor * max(dot(n, -sunDirection), 0.0);
+            for (int i = 0; i < lightCount; i++)
+            {
+                vec3 d = lightPositionRange[i].xyz - position;
+                float dist2 = dot(d, d);
+                float range = lightPositionRange[i].w;
+                if (dist2 >= range * range) continue;
+                float dist = sqrt(dist2);
+                float fall = 1.0 - dist / range;
+                float wrap = max(dot(n, d / max(dist, 0.001)), 0.0) * 0.7 + 0.3;
+                light += lightColor[i] * fall * fall * wrap;
+            }
+            return light;
+        }
+
+        """;
+
+    const string VertexBody = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord2;
+        uniform mat4 viewProjection;
+        uniform int partsPerInstance;
+        uniform vec4 parts[MAX_PARTS * 5];
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec4 fragEmission;
+        #ifdef VERTEX_LIGHTING
+        out vec3 fragLight;
+        #endif
+        void main()
+        {
+            int p = (gl_InstanceID * partsPerInstance + int(vertexTexCoord2.x + 0.5)) * 5;
+            vec4 r0 = parts[p];
+            vec4 r1 = parts[p + 1];
+            vec4 r2 = parts[p + 2];
+            vec4 local = vec4(vertexPosition, 1.0);
+            vec3 world = vec3(dot(r0, local), dot(r1, local), dot(r2, local));
+            // The inverse transpose of a rotation times a scale: divide by the squared scale of each axis.
+            vec3 scale2 = r0.xyz * r0.xyz + r1.xyz * r1.xyz + r2.xyz * r2.xyz;
+            vec3 nl = vertexNormal / max(scale2, vec3(1e-10));
+            vec3 n = vec3(dot(r0.xyz, nl), dot(r1.xyz, nl), dot(r2.xyz, nl));
+            n = n / max(length(n), 1e-6);
+            fragPosition = world;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor * parts[p + 3];
+            // A baked glow (the second uv's y) shines in the vertex's own colour.
+            fragEmission = parts[p + 4] + vec4(fragColor.rgb * vertexTexCoord2.y, 0.0);
+            fragNormal = n;
+        #ifdef VERTEX_LIGHTING
+            fragLight = unlit > 0.5 ? vec3(1.0) : lightAt(world, n);
+        #endif
+            gl_Position = viewProjection * vec4(world, 1.0);
+        }
+        """;
+
+    const string FragmentBody = """
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec4 fragEmission;
+        #ifdef VERTEX_LIGHTING
+        in vec3 fragLight;
+        #endif
+        uniform float progress;
+        uniform float fillByProgress;
+        uniform float softEdge;
         uniform vec3 cameraPosition;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
-            vec4 albedo = baseColor * fragColor;
+            vec4 albedo = fragColor;
             // No discard anywhere: it would switch off the early depth test for every pixel of the world.
             if (fillByProgress > 0.5 && fragTexCoord.x > progress) albedo.a = 0.0;
             if (softEdge > 0.5) albedo.a *= clamp(1.0 - fragTexCoord.y * fragTexCoord.y, 0.0, 1.0);
+        #ifdef VERTEX_LIGHTING
+            vec3 light = fragLight;
+        #else
             vec3 light = vec3(1.0);
             if (unlit < 0.5)
             {
                 vec3 n = normalize(fragNormal);
-                light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                light += sunColor * max(dot(n, -sunDirection), 0.0);
-                for (int i = 0; i < lightCount; i++)
-                {
-                    vec3 d = lightPosition[i] - fragPosition;
-                    float dist2 = dot(d, d);
-                    float range = lightRange[i];
-                    if (dist2 >= range * range) continue;
-                    float dist = sqrt(dist2);
-                    float fall = 1.0 - dist / range;
-                    float wrap = max(dot(n, d / max(dist, 0.001)), 0.0) * 0.7 + 0.3;
-                    light += lightColor[i] * fall * fall * wrap;
-                }
+                light = lightAt(fragPosition, n);
+        #ifdef RIM
+                vec3 toEye = normalize(cameraPosition - fragPosition);
+                float rim = 1.0 - max(dot(n, toEye), 0.0);
+                light += sunColor * (rim * rim * rim * 0.35);
+        #endif
             }
-            vec3 color = albedo.rgb * light + emission;
-            color = mix(color, vec3(1.0), clamp(flash, 0.0, 1.0));
+        #endif
+            vec3 color = albedo.rgb * light + fragEmission.rgb;
+            color = mix(color, vec3(1.0), clamp(fragEmission.w, 0.0, 1.0));
+        #ifdef FOG
             float fog = clamp((length(fragPosition - cameraPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             color = mix(color, fogColor, fog);
+        #endif
             finalColor = vec4(color, albedo.a);
         }
         """;

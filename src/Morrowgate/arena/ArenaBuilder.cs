@@ -54,45 +54,19 @@ public static class ArenaBuilder
         return root;
     }
 
+    /// <summary>Side of the square cells the static arena is merged into: each is drawn, culled and lit on its own.</summary>
+    public const float StaticCellSize = 10f;
+
     /// <summary>
-    /// Bakes the plain stone, iron and wood props into a few world-space meshes with their colours in the
-    /// vertices: hundreds of railings and headstones then cost a handful of draw calls. Glowing props, the
-    /// floor and the portal (whose parts switch on and off) keep their own renderers.
+    /// When true (always, in play) everything that never moves is baked into a few meshes per look and cell:
+    /// hundreds of railings, headstones and flagstones then cost a handful of draw calls. The portal keeps its
+    /// own renderers because its parts switch on and off. Off only to compare the picture with and without.
     /// </summary>
+    public static bool MergeStatic { get; set; } = true;
+
     static void CombineStatic(SceneObject root)
     {
-        var renderers = new List<MeshRenderer>();
-        root.GetComponentsInChildren(renderers);
-        var portal = root.Find(PortalName);
-        var builder = new MeshBuilder();
-        int batches = 0;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (r.Mesh == null || r.Mesh == PrimitiveMeshes.Plane || r.Blend != BlendMode.Opaque || r.Unlit) continue;
-            if (r.Properties.Emission != Rgba.Black || r.Mesh.Colors != null || IsUnder(r.SceneObject, portal)) continue;
-            if (builder.VertexCount + r.Mesh.VertexCount > MeshData.MaxVertices)
-            {
-                Batch(root, builder, batches++);
-                builder = new MeshBuilder();
-            }
-            builder.Append(r.Mesh, r.SceneObject.LocalToWorld, r.Properties.BaseColor);
-            r.Enabled = false;
-        }
-        if (builder.VertexCount > 0) Batch(root, builder, batches);
-    }
-
-    static void Batch(SceneObject root, MeshBuilder builder, int index)
-    {
-        var obj = new SceneObject($"StaticBatch{index}", root);
-        Render(obj, builder.Build($"arena static {index}"), Rgba.White);
-    }
-
-    static bool IsUnder(SceneObject obj, SceneObject? ancestor)
-    {
-        for (var o = obj; o != null; o = o.Parent)
-            if (o == ancestor) return true;
-        return false;
+        if (MergeStatic) StaticBatcher.Merge(root, StaticCellSize, root.Find(PortalName));
     }
 
     // ---- mood ----
@@ -245,6 +219,8 @@ public static class ArenaBuilder
         float z = HalfSize + 0.5f;
         var arch = new SceneObject(PortalName, root) { LocalPosition = new Vector3(0f, 0f, z) };
         var portal = arch.AddComponent<DungeonPortal>();
+        // Sealed or open, the arch is one draw.
+        arch.AddComponent<RenderGroup>();
         // One obstacle for the whole arch: it fills the gap in the north wall, sealed or open.
         var blocker = arch.AddComponent<BoxCollider>();
         blocker.Center = new Vector3(0f, 2.5f, 0f);

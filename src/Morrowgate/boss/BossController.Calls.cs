@@ -1,4 +1,5 @@
 using System.Numerics;
+using Morrowgate.Audio;
 using Morrowgate.Heroes;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Net;
@@ -155,6 +156,7 @@ public sealed partial class BossController
             return;
         }
         SlamsLanded++;
+        SoundEvents.Play(SoundCue.BossSlam);
         Ring(center, radius, new Rgba(1f, 0.35f, 0.2f, 1f), 0.4f);
         TopDownCamera.Shake(0.6f);
     }

@@ -68,6 +68,8 @@ public static class GameTemplates
 
         var body = new SceneObject("Body", obj);
         hero.body = body;
+        // The whole figure is one draw; its limbs stay parts that animation swings.
+        body.AddComponent<RenderGroup>();
         // The body carries the hero's size and its fall; the rig under it is what the animation moves.
         var rig = new SceneObject("Rig", body);
         var tinted = new List<MeshRenderer>();
@@ -119,6 +121,7 @@ public static class GameTemplates
 
         var body = new SceneObject("Body", obj);
         zombie.body = body;
+        body.AddComponent<RenderGroup>();
         var variants = new SceneObject("Variants", body);
         zombie.variants = variants;
         var enemies = config.enemies;
@@ -168,7 +171,16 @@ public static class GameTemplates
 
         var body = new SceneObject("Body", obj);
         var tinted = new List<MeshRenderer>();
-        BossModelBuilder.Build(body, tinted);
+        // The body falls when the boss dies; the rig under it is what the animation moves.
+        var rig = new SceneObject("Rig", body);
+        BossModelBuilder.Build(rig, tinted);
+        var fx = obj.AddComponent<CharacterFx>();
+        fx.rig = rig;
+        // A giant's stride: longer steps, a heavier lean.
+        fx.strideFrequency = 2.3f / BossModelBuilder.FigureScale;
+        fx.leanDegrees = 6f;
+        fx.poofColor = new Rgba(0.55f, 0.45f, 0.7f, 1f);
+        HealthBar.Attach(obj, BossHeight + 0.6f);
         var shadow = HeroModelBuilder.BuildBlobShadow(obj);
         shadow.LocalScale = new Vector3(3.4f, 3.4f, 1f);
         obj.AddComponent<BossAnimator>();
@@ -200,6 +212,7 @@ public static class GameTemplates
         health.defaultMaxHealth = 65f;
         var crystal = obj.AddComponent<BossCrystal>();
         crystal.visual = BossModelBuilder.BuildCrystal(obj);
+        HealthBar.Attach(obj, 2.7f);
         crystal.hitCollider = collider;
         obj.SetActive(true);
         return obj;

@@ -178,7 +178,7 @@ public class ArenaBuilderTests
     }
 
     [Fact]
-    public void The_night_has_a_moon_warm_lights_dark_ambient_and_few_shared_meshes()
+    public void The_night_has_a_moon_warm_lights_dark_ambient_and_few_merged_meshes()
     {
         var sun = Light.FindSun();
         Assert.NotNull(sun);
@@ -196,8 +196,10 @@ public class ArenaBuilderTests
             Assert.NotNull(r.Mesh);
             meshes.Add(r.Mesh!);
         }
-        Assert.True(meshes.Count <= 12, $"{meshes.Count} distinct meshes to upload");
-        Assert.True(MeshRenderer.All.Count <= 80, $"{MeshRenderer.All.Count} draw calls for the arena");
+        // Everything that never moves is merged into a mesh per look and cell of the ground; the portal's few
+        // parts stay apart because they switch on and off.
+        Assert.True(meshes.Count <= 48, $"{meshes.Count} distinct meshes to upload");
+        Assert.True(MeshRenderer.All.Count <= 48, $"{MeshRenderer.All.Count} renderers for the arena");
     }
 
     [Fact]

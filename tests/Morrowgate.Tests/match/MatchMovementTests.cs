@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Morrowgate.Platform.Net;
 using Xunit;
 
 namespace Morrowgate.Tests.Match;
@@ -87,7 +88,9 @@ public sealed class MatchMovementTests
             peer.WaitForState(s =>
             {
                 var p = PositionOf(s, 1);
-                return Math.Abs(p.X - stopped.X) < 1e-3 && Math.Abs(p.Z - stopped.Z) < 1e-3;
+                // Positions travel to the centimetre: the others see the owner's stop rounded to it.
+                double near = TransformCodec.PositionStep * 0.5 + 1e-4;
+                return Math.Abs(p.X - stopped.X) < near && Math.Abs(p.Z - stopped.Z) < near;
             });
         // Nobody else's hero moved: each device walks only its own.
         var hostNow = PositionOf(host.State(), 0);

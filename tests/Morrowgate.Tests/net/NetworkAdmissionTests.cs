@@ -115,8 +115,7 @@ public sealed class NetworkAdmissionTests
         {
             writer.WriteVarUInt(id);
             writer.WriteByte(teleports);
-            writer.WriteVector3(position);
-            writer.WriteQuaternion(Quaternion.Identity);
+            TransformCodec.Write(writer, TransformCodec.Quantise(position, Quaternion.Identity), TransformCodec.All | TransformCodec.HasYaw);
         }
         return writer.Span.ToArray();
     }

@@ -62,7 +62,7 @@ public sealed class NetworkHardeningTests
             Message((byte)5, id, (byte)0, Probe.AnyoneToServer, new Vector3(float.NaN, 0, 0)),
             Message((byte)5, id, (byte)0, Probe.OwnerToServer, Vector3.One),
             Message((byte)5, id, (byte)0, Probe.ServerToEveryone, Vector3.One),
-            Message((byte)7, 1.0, mover.NetworkId, (byte)0, Vector3.One, new byte[16]),
+            Message((byte)7, 1.0, mover.NetworkId, (byte)0, TransformCodec.HasRotation, new byte[16]),
             Message((byte)8, new byte[3]),
             Message((byte)2, id),
             Message((byte)4, id, (byte)0, (byte)1, (byte)4, new byte[4]),

@@ -93,13 +93,15 @@ public sealed class NetworkTransformTests
         Assert.True(monotonic, "the other client's copy went backwards");
         Assert.InRange(lags[lags.Count / 2], 0.05f, 0.3f);
         target = mine.Position;
-        Assert.True(net.RunUntil(() => Vector3.Distance(theirs.Position, target) < 1e-3f, 2));
+        // Positions travel to the centimetre: a stop anywhere shows within half of one.
+        float near = TransformCodec.PositionStep * 0.5f * MathF.Sqrt(3f) + 1e-4f;
+        Assert.True(net.RunUntil(() => Vector3.Distance(theirs.Position, target) < near, 2));
 
         // The host moving someone else's hero locally changes nothing for anyone.
         hero.SceneObject.Position = new Vector3(-50, 0, 0);
         net.Run(0.3);
         Assert.Equal(target, mine.Position);
-        Assert.True(Vector3.Distance(theirs.Position, target) < 1e-3f);
+        Assert.True(Vector3.Distance(theirs.Position, target) < near);
     }
 
     [Fact]

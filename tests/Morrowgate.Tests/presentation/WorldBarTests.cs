@@ -89,6 +89,23 @@ public sealed class WorldBarTests : IDisposable
         Assert.False(ammo.Visible);
     }
 
+    [Fact]
+    public void The_boss_shows_a_red_bar_once_hurt_and_flashes_white_with_every_hit()
+    {
+        var built = m_Host.Host.InstantiateHere(m_Host.Config.bossPrefab, new Vector3(8f, 0f, 8f), Quaternion.Identity)!;
+        built.GetComponent<NetworkObject>()!.Spawn();
+        m_Host.Frames(30);
+        var bar = built.GetComponent<HealthBar>()!;
+        var fx = built.GetComponent<CharacterFx>()!;
+        Assert.False(bar.Shown);
+        built.GetComponent<Morrowgate.Combat.Health>()!.ApplyDamage(5f, null);
+        m_Host.Frames(1);
+        Assert.True(bar.Shown);
+        Assert.Equal(bar.enemyColor, bar.CurrentColor);
+        Assert.True(fx.HitAmount > 0.5f);
+        Assert.True(fx.RendererCount > 0);
+    }
+
     [Theory]
     [InlineData(8, 6)]
     [InlineData(4, 4)]

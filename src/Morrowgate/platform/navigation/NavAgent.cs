@@ -15,6 +15,7 @@ public sealed class NavAgent : Component
     static readonly List<NavAgent> s_All = new();
     static long s_SearchFrame = -1;
     static int s_SearchesThisFrame;
+    static int[] s_Near = new int[64];
 
     /// <summary>
     /// Full path searches allowed per frame over all agents; the rest wait a frame or two (keeping their old path),
@@ -85,12 +86,14 @@ public sealed class NavAgent : Component
     public override void OnEnable()
     {
         s_All.Add(this);
+        AgentGrid.MarkDirty();
         Place(SceneObject.Position);
     }
 
     public override void OnDisable()
     {
         s_All.Remove(this);
+        AgentGrid.MarkDirty();
         Velocity = Vector3.Zero;
         IsOnNavMesh = false;
         ClearPath();
@@ -102,6 +105,7 @@ public sealed class NavAgent : Component
         s_SearchFrame = -1;
         s_SearchesThisFrame = 0;
         MaxSearchesPerFrame = 4;
+        AgentGrid.Reset();
     }
 
     static bool TakeSearch()
@@ -127,6 +131,7 @@ public sealed class NavAgent : Component
 
     bool Place(Vector3 position)
     {
+        AgentGrid.MarkDirty();
         m_Grid = NavGrid.Current;
         m_GridVersion = m_Grid?.Version ?? 0;
         if (m_Grid != null && m_Grid.SamplePosition(position, PlacementDistance, out var hit))
@@ -208,6 +213,7 @@ public sealed class NavAgent : Component
         if (!IsActiveAndEnabled || !Ready()) return;
         SceneObject.Position = m_Grid!.MoveAlong(SceneObject.Position, offset);
         m_CheckPath = true;
+        if (offset.LengthSquared() > AgentGrid.Slack * AgentGrid.Slack) AgentGrid.MarkDirty();
     }
 
     /// <summary>True when on the grid; a rebuilt grid re-places the agent and drops its old path.</summary>
@@ -283,9 +289,10 @@ public sealed class NavAgent : Component
     Vector3 AroundSettled(Vector3 position, Vector3 step)
     {
         float mine = GameMath.HorizontalDistance(position, m_Destination);
-        for (int i = 0; i < s_All.Count; i++)
+        int near = AgentGrid.Touching(s_All, position, Radius, 1.03f, ref s_Near);
+        for (int n = 0; n < near; n++)
         {
-            var other = s_All[i];
+            var other = s_All[s_Near[n]];
             if (other == this || !other.HasPath) continue;
             float reach = Radius + other.Radius;
             var p = other.SceneObject.Position;
@@ -305,8 +312,10 @@ public sealed class NavAgent : Component
     Vector3 Separation(Vector3 position)
     {
         var push = Vector3.Zero;
-        for (int i = 0; i < s_All.Count; i++)
+        int near = AgentGrid.Touching(s_All, position, Radius, 1f, ref s_Near);
+        for (int n = 0; n < near; n++)
         {
+            int i = s_Near[n];
             var other = s_All[i];
             if (other == this || !other.IsOnNavMesh) continue;
             var p = other.SceneObject.Position;

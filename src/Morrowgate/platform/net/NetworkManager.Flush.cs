@@ -137,24 +137,33 @@ public sealed partial class NetworkManager
         {
             float age = 0f;
             if (count == MaxTransformEntries || !reader.TryReadVarUInt(out var networkId) || !reader.TryReadByte(out var flags)
-                || ((flags & NetworkTransform.HasAgeFlag) != 0 && (!reader.TryReadFloat(out age) || age < 0f || age > 10f))
-                || !reader.TryReadVector3(out var position) || !reader.TryReadQuaternion(out var rotation))
+                || ((flags & NetworkTransform.HasAgeFlag) != 0 && (!reader.TryReadFloat(out age) || age < 0f || age > 10f)))
             {
                 CountDrop(statistics, DropReason.Malformed);
                 return;
             }
             byte teleports = (byte)(flags & NetworkTransform.TeleportMask);
-            if (!m_Spawned.TryGetValue(networkId, out var obj) || obj.NetworkTransform == null)
+            // The entry's values build on what this peer last received of the object; it is read whole before it
+            // is judged, so the entries after it stay readable, and nothing is kept from a message turned down.
+            var nt = m_Spawned.TryGetValue(networkId, out var obj) ? obj.NetworkTransform : null;
+            var sample = nt != null ? nt.LastReceived : default;
+            if (!TransformCodec.TryRead(reader, ref sample, out _))
+            {
+                CountDrop(statistics, DropReason.Malformed);
+                return;
+            }
+            if (nt == null)
             {
                 // Gone already (a despawn crossed it): it changes nothing, so the rest still counts.
                 CountDrop(statistics, DropReason.Unknown);
                 continue;
             }
-            var nt = obj.NetworkTransform;
+            var position = TransformCodec.PositionOf(sample);
+            var rotation = TransformCodec.RotationOf(sample);
             double sampleTime = time - age;
             if (from != null)
             {
-                if (nt.Authority != TransformAuthority.Owner || obj.OwnerClientId != from.ClientId)
+                if (nt.Authority != TransformAuthority.Owner || obj!.OwnerClientId != from.ClientId)
                 {
                     CountDrop(statistics, DropReason.Unauthorized);
                     return;

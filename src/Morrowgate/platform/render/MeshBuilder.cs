@@ -14,15 +14,22 @@ public sealed class MeshBuilder
     readonly List<Vector2> m_Uvs = new();
     readonly List<int> m_Indices = new();
     readonly List<Rgba> m_Colors = new();
+    readonly List<float> m_Glows = new();
     bool m_HasColors;
+    bool m_HasGlows;
 
     public int VertexCount => m_Positions.Count;
 
     public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv) => AddVertex(position, normal, uv, Rgba.White);
 
-    public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv, Rgba color)
+    public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv, Rgba color) => AddVertex(position, normal, uv, color, 0f);
+
+    /// <summary>A vertex whose colour times <paramref name="glow"/> shines without light (see <see cref="MeshData.Glows"/>).</summary>
+    public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv, Rgba color, float glow)
     {
         if (color != Rgba.White) m_HasColors = true;
+        if (glow != 0f) m_HasGlows = true;
+        m_Glows.Add(glow);
         m_Colors.Add(color);
         m_Positions.Add(position);
         m_Normals.Add(Vector3.Normalize(normal));
@@ -59,7 +66,10 @@ public sealed class MeshBuilder
     /// <summary>
     /// Appends a whole mesh moved by a transform and tinted by a colour: many static props become one draw call.
     /// </summary>
-    public void Append(MeshData mesh, Matrix4x4 transform, Rgba color)
+    public void Append(MeshData mesh, Matrix4x4 transform, Rgba color) => Append(mesh, transform, color, 0f);
+
+    /// <summary>As <see cref="Append(MeshData, Matrix4x4, Rgba)"/>, the appended vertices glowing by <paramref name="glow"/> more.</summary>
+    public void Append(MeshData mesh, Matrix4x4 transform, Rgba color, float glow)
     {
         Matrix4x4.Invert(transform, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);
@@ -68,7 +78,8 @@ public sealed class MeshBuilder
         {
             var tint = mesh.Colors != null ? Multiply(mesh.Colors[i], color) : color;
             var uv = mesh.Uvs != null ? mesh.Uvs[i] : Vector2.Zero;
-            AddVertex(Vector3.Transform(mesh.Positions[i], transform), Vector3.TransformNormal(mesh.Normals[i], normalMatrix), uv, tint);
+            float shine = glow + (mesh.Glows != null ? mesh.Glows[i] : 0f);
+            AddVertex(Vector3.Transform(mesh.Positions[i], transform), Vector3.TransformNormal(mesh.Normals[i], normalMatrix), uv, tint, shine);
         }
         var indices = mesh.Indices;
         for (int i = 0; i < indices.Length; i += 3) AddTriangle(first + indices[i], first + indices[i + 1], first + indices[i + 2]);
@@ -77,7 +88,8 @@ public sealed class MeshBuilder
     static Rgba Multiply(Rgba a, Rgba b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     public MeshData Build(string name) =>
-        new(name, m_Positions.ToArray(), m_Normals.ToArray(), m_Indices.ToArray(), m_Uvs.ToArray(), m_HasColors ? m_Colors.ToArray() : null);
+        new(name, m_Positions.ToArray(), m_Normals.ToArray(), m_Indices.ToArray(), m_Uvs.ToArray(), m_HasColors ? m_Colors.ToArray() : null,
+            m_HasGlows ? m_Glows.ToArray() : null);
 
     // ---- shapes ----
 

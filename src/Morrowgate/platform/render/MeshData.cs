@@ -10,11 +10,13 @@ namespace Morrowgate.Platform.Render;
 /// </summary>
 public sealed class MeshData
 {
-    public MeshData(string name, Vector3[] positions, Vector3[] normals, int[] indices, Vector2[]? uvs = null, Rgba[]? colors = null)
+    public MeshData(string name, Vector3[] positions, Vector3[] normals, int[] indices, Vector2[]? uvs = null, Rgba[]? colors = null,
+        float[]? glows = null)
     {
         if (normals.Length != positions.Length) throw new ArgumentException($"mesh '{name}': {normals.Length} normals for {positions.Length} positions");
         if (uvs != null && uvs.Length != positions.Length) throw new ArgumentException($"mesh '{name}': {uvs.Length} uvs for {positions.Length} positions");
         if (colors != null && colors.Length != positions.Length) throw new ArgumentException($"mesh '{name}': {colors.Length} colours for {positions.Length} positions");
+        if (glows != null && glows.Length != positions.Length) throw new ArgumentException($"mesh '{name}': {glows.Length} glows for {positions.Length} positions");
         if (indices.Length % 3 != 0) throw new ArgumentException($"mesh '{name}': {indices.Length} indices is not a whole number of triangles");
         if (positions.Length > MaxVertices) throw new ArgumentException($"mesh '{name}': {positions.Length} vertices, at most {MaxVertices}");
         for (int i = 0; i < indices.Length; i++)
@@ -25,6 +27,7 @@ public sealed class MeshData
         Indices = indices;
         Uvs = uvs;
         Colors = colors;
+        Glows = glows;
         RecalculateBounds();
     }
 
@@ -37,6 +40,12 @@ public sealed class MeshData
     public int[] Indices { get; }
     public Vector2[]? Uvs { get; }
     public Rgba[]? Colors { get; }
+
+    /// <summary>
+    /// Per-vertex glow: the vertex's own colour times this shines whatever the light (baked glowing props, so a
+    /// lantern merges with the stones around it). None means no glow.
+    /// </summary>
+    public float[]? Glows { get; }
 
     public int VertexCount => Positions.Length;
     public int TriangleCount => Indices.Length / 3;

@@ -10,7 +10,21 @@ public sealed class MeshRenderer : Component
 
     public static IReadOnlyList<MeshRenderer> All => s_All;
 
-    public MeshData? Mesh { get; set; }
+    MeshData? m_Mesh;
+
+    public MeshData? Mesh
+    {
+        get => m_Mesh;
+        set
+        {
+            if (m_Mesh == value) return;
+            m_Mesh = value;
+            if (SceneObject != null) RenderGroup.MarkDirtyAbove(SceneObject);
+        }
+    }
+
+    /// <summary>The group that draws this renderer as one of its parts, or none when it is drawn on its own.</summary>
+    public RenderGroup? Group { get; internal set; }
 
     /// <summary>This renderer's own values; never shared, so tinting one object leaves the others alone.</summary>
     public MaterialProperties Properties { get; } = new();
@@ -32,6 +46,9 @@ public sealed class MeshRenderer : Component
     /// <summary>Whether the sun's shadow (or the blob under a character) comes from this renderer.</summary>
     public bool CastsShadow { get; set; } = true;
 
+    /// <summary>Baked arena geometry that never moves (see <see cref="StaticBatcher"/>): large, so lit by more lights.</summary>
+    public bool IsStatic { get; set; }
+
     /// <summary>Above 0, a soft dark disc of this radius is drawn on the ground under the object.</summary>
     public float BlobShadowRadius { get; set; }
 
@@ -40,9 +57,17 @@ public sealed class MeshRenderer : Component
 
     public void SetPropertyBlock(MaterialProperties from) => Properties.CopyFrom(from);
 
-    public override void OnEnable() => s_All.Add(this);
+    public override void OnEnable()
+    {
+        s_All.Add(this);
+        RenderGroup.MarkDirtyAbove(SceneObject);
+    }
 
-    public override void OnDisable() => s_All.Remove(this);
+    public override void OnDisable()
+    {
+        s_All.Remove(this);
+        RenderGroup.MarkDirtyAbove(SceneObject);
+    }
 
     internal static void ResetRegistry() => s_All.Clear();
 }

@@ -6,6 +6,7 @@ public static class RenderState
     public static void ResetStatics()
     {
         MeshRenderer.ResetRegistry();
+        RenderGroup.ResetRegistry();
         Light.ResetRegistry();
         LineRenderer.ResetRegistry();
         ParticleSystem.ResetRegistry();

@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using Morrowgate.Combat;
+using Morrowgate.Director;
+using Morrowgate.Enemies;
+using Morrowgate.Platform;
+using Morrowgate.Platform.Net;
+using Morrowgate.Session;
+
+namespace Morrowgate.Bench;
+
+/// <summary>
+/// A real host's frame: the game's scene hosted in this process with its bot hero, three headless client
+/// processes joined on 127.0.0.1 with their bots (four heroes, as a full match), the room kept at N living
+/// zombies by the filler with the spawn cap lifted to N, frames paced at 60 Hz by the wall clock like a
+/// window's. For each N: the host's update per frame (mean, 99th percentile), the same for the frames that
+/// spawned a zombie, the bytes it allocates per frame, and what it sends each client per second.
+/// Zombie counts come from the command line after the name (`host 10 40 150`); by default 10, 25, 40 and 150.
+/// </summary>
+public static class HostBenchmark
+{
+    const int Clients = 3;
+    const int WarmUpFrames = 300;
+    const int MeasuredFrames = 900;
+    const double Frame = 1.0 / 60.0;
+
+    public static void Run(TextWriter output) => Run(output, Array.Empty<string>());
+
+    public static void Run(TextWriter output, string[] args)
+    {
+        var counts = args.Select(a => int.TryParse(a, out int n) && n > 0 ? n : -1).Where(n => n > 0).ToArray();
+        if (counts.Length == 0) counts = new[] { 10, 25, 40, 150 };
+        string executable = MatchBenchmark.FindExecutable();
+        if (!File.Exists(executable))
+        {
+            output.WriteLine($"host: {executable} not found; build the solution first (dotnet build Morrowgate.sln -c Release)");
+            return;
+        }
+
+        StartUp.ResetStatics();
+        GameTime.Reset();
+        GameTime.FixedDelta = (float)Frame;
+        Application.IsHeadless = true;
+        ushort port = LoopbackPort.Free();
+        var scene = Scene.Reset();
+        var session = GameScene.Build(scene, ContentLoader.Load(), new GameSceneOptions
+        {
+            ListenAddress = "127.0.0.1",
+            Port = port,
+            WithCameraAndInput = false,
+            Bot = true,
+            FillRoom = counts[0],
+        });
+        scene.Tick((float)Frame);
+        session.Host();
+        var manager = session.networkManager!;
+        var peers = new List<BenchPeer>();
+        try
+        {
+            for (int i = 0; i < Clients; i++)
+                peers.Add(new BenchPeer(executable, new[] { "--join", "127.0.0.1", "--port", port.ToString(), "--bot", "--hero", (i + 1).ToString() }));
+            var pace = new Pace();
+            int waited = 0;
+            while (manager.ConnectedClientIds.Count < Clients + 1 && waited < 60 * 60)
+            {
+                pace.Step(scene);
+                waited++;
+            }
+            var filler = FindFiller(scene)!;
+            output.WriteLine($"host: the host in this process, {manager.ConnectedClientIds.Count - 1} client processes on 127.0.0.1, " +
+                             $"{MeasuredFrames} frames at 60 Hz per count after {WarmUpFrames} of warm-up");
+            foreach (int n in counts)
+            {
+                filler.living = n;
+                if (GameDirector.Instance is { } director) director.maxAliveZombies = Math.Max(40, n);
+                int filling = 0;
+                while (filling < 60 * 60 && (GameDirector.LivingZombies() < n || Projectile.Active.Count == 0))
+                {
+                    pace.Step(scene);
+                    filling++;
+                }
+                for (int i = 0; i < WarmUpFrames; i++) pace.Step(scene);
+                Measure(output, scene, manager, pace, n);
+            }
+        }
+        finally
+        {
+            for (int i = peers.Count - 1; i >= 0; i--) peers[i].Dispose();
+            session.Leave();
+            scene.Unload();
+        }
+    }
+
+    static RoomFiller? FindFiller(Scene scene)
+    {
+        var roots = scene.Objects;
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i].GetComponent<RoomFiller>() is { } filler) return filler;
+        return null;
+    }
+
+    static void Measure(TextWriter output, Scene scene, NetworkManager manager, Pace pace, int n)
+    {
+        var samples = new double[MeasuredFrames];
+        var spawning = new List<double>();
+        long zombieSum = 0, projectileSum = 0, spawnAllocated = 0, quietAllocated = 0;
+        var ids = manager.ConnectedClientIds.Where(id => id != NetworkManager.ServerClientId).ToArray();
+        var sentBefore = ids.Select(id => manager.GetStatistics(id)?.BytesSent ?? 0).ToArray();
+        double startedAt = manager.ServerTimeAsDouble;
+        int collections = GC.CollectionCount(0);
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            int spawned = ZombieAI.Active.Count > 0 ? ZombieAI.Active.Count : 0;
+            var newest = spawned > 0 ? ZombieAI.Active[^1] : null;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            samples[i] = pace.Step(scene);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            bool spawnFrame = ZombieAI.Active.Count > 0 && ZombieAI.Active[^1] != newest;
+            if (spawnFrame)
+            {
+                spawning.Add(samples[i]);
+                spawnAllocated += bytes;
+            }
+            else quietAllocated += bytes;
+            zombieSum += GameDirector.LivingZombies();
+            projectileSum += Projectile.Active.Count;
+        }
+        double elapsed = manager.ServerTimeAsDouble - startedAt;
+        collections = GC.CollectionCount(0) - collections;
+        var (mean, p99, max) = BenchStats.Summarise(samples);
+        output.WriteLine($"  {n} zombies ({zombieSum / (double)MeasuredFrames:F1} living, {projectileSum / (double)MeasuredFrames:F1} projectiles in flight): " +
+                         $"update mean {mean / 1000:F3} ms, p99 {p99 / 1000:F3} ms, max {max / 1000:F3} ms; {collections} gen-0 collections");
+        int quiet = MeasuredFrames - spawning.Count;
+        output.WriteLine($"    allocated per frame: {quietAllocated / (double)Math.Max(1, quiet):F1} B on {quiet} quiet frames, " +
+                         $"{spawnAllocated / (double)Math.Max(1, spawning.Count):F1} B on {spawning.Count} frames that spawned a zombie" +
+                         (spawning.Count > 0 ? $" (their p99 {BenchStats.Summarise(spawning.ToArray()).p99 / 1000:F3} ms)" : ""));
+        for (int c = 0; c < ids.Length; c++)
+        {
+            long sent = (manager.GetStatistics(ids[c])?.BytesSent ?? 0) - sentBefore[c];
+            output.WriteLine($"    host -> client {ids[c]}: {sent / elapsed / 1024:F2} KiB/s");
+        }
+    }
+
+    /// <summary>Runs one frame and then waits for the next 60 Hz boundary of the wall clock; returns the frame's cost in µs.</summary>
+    sealed class Pace
+    {
+        readonly long m_Interval = (long)(Stopwatch.Frequency * Frame);
+        long m_Next = Stopwatch.GetTimestamp();
+
+        public double Step(Scene scene)
+        {
+            long start = Stopwatch.GetTimestamp();
+            scene.Tick((float)Frame);
+            long end = Stopwatch.GetTimestamp();
+            m_Next += m_Interval;
+            if (m_Next < end) m_Next = end;
+            while (Stopwatch.GetTimestamp() < m_Next)
+            {
+                long left = m_Next - Stopwatch.GetTimestamp();
+                if (left > Stopwatch.Frequency / 500) Thread.Sleep(1);
+                else Thread.SpinWait(50);
+            }
+            return BenchStats.Microseconds(end - start);
+        }
+    }
+}

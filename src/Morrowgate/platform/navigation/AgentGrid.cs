@@ -1,0 +1,103 @@
+using System.Numerics;
+
+namespace Morrowgate.Platform.Navigation;
+
+/// <summary>
+/// The agents sorted into square cells of the ground, built once per frame, so "who is near me" looks at the
+/// few agents of the nine cells around instead of every agent: a horde of N costs about N, not N².
+/// Cells are hashed into a fixed table, so the grid has no bounds and allocates nothing once warm. Agents move
+/// a little during the frame after the grid was built; a query pads its reach by <see cref="Slack"/> for that,
+/// and callers still check true distances.
+/// </summary>
+internal static class AgentGrid
+{
+    public const float CellSize = 2f;
+
+    /// <summary>How far an agent may have moved since the grid was built and still be found.</summary>
+    public const float Slack = 0.5f;
+
+    const int TableSize = 1024;
+
+    static readonly int[] s_Head = new int[TableSize];
+    static int[] s_Next = new int[64];
+    static long s_BuiltFrame = -1;
+    static int s_BuiltCount = -1;
+    static bool s_Dirty = true;
+    static readonly int[] s_Buckets = new int[25];
+    static float s_MaxRadius;
+
+    /// <summary>The widest agent's radius when the grid was built: a query for touching agents reaches this far beyond its own.</summary>
+    public static float MaxRadius => s_MaxRadius;
+
+    /// <summary>Forces a rebuild before the next query (an agent was warped or the list changed).</summary>
+    public static void MarkDirty() => s_Dirty = true;
+
+    internal static void Reset()
+    {
+        s_BuiltFrame = -1;
+        s_BuiltCount = -1;
+        s_Dirty = true;
+    }
+
+    static int Bucket(int cx, int cz) => (int)((uint)(cx * 73856093 ^ cz * 19349663) & (TableSize - 1));
+
+    static int CellOf(float v) => (int)MathF.Floor(v / CellSize);
+
+    static void EnsureBuilt(IReadOnlyList<NavAgent> agents)
+    {
+        if (!s_Dirty && s_BuiltFrame == GameTime.FrameCount && s_BuiltCount == agents.Count) return;
+        s_Dirty = false;
+        s_BuiltFrame = GameTime.FrameCount;
+        s_BuiltCount = agents.Count;
+        Array.Fill(s_Head, -1);
+        s_MaxRadius = 0f;
+        if (s_Next.Length < agents.Count) s_Next = new int[Math.Max(agents.Count, s_Next.Length * 2)];
+        for (int i = 0; i < agents.Count; i++)
+        {
+            var p = agents[i].SceneObject.Position;
+            s_MaxRadius = MathF.Max(s_MaxRadius, agents[i].Radius);
+            int b = Bucket(CellOf(p.X), CellOf(p.Z));
+            s_Next[i] = s_Head[b];
+            s_Head[b] = i;
+        }
+    }
+
+    /// <summary>
+    /// Writes into <paramref name="into"/> the indices in <paramref name="agents"/> of every agent that may touch
+    /// a body of <paramref name="radius"/> at the point, its reach widened by <paramref name="widen"/>, in no
+    /// particular order; returns how many. A reach of more than two cells lists every agent.
+    /// </summary>
+    public static int Touching(IReadOnlyList<NavAgent> agents, Vector3 point, float radius, float widen, ref int[] into)
+    {
+        EnsureBuilt(agents);
+        float r = (radius + s_MaxRadius) * widen + Slack;
+        int x0 = CellOf(point.X - r), x1 = CellOf(point.X + r);
+        int z0 = CellOf(point.Z - r), z1 = CellOf(point.Z + r);
+        int count = 0;
+        if ((x1 - x0 + 1) * (z1 - z0 + 1) > s_Buckets.Length)
+        {
+            for (int i = 0; i < agents.Count; i++)
+            {
+                if (count == into.Length) Array.Resize(ref into, into.Length * 2);
+                into[count++] = i;
+            }
+            return count;
+        }
+        int buckets = 0;
+        for (int cx = x0; cx <= x1; cx++)
+        for (int cz = z0; cz <= z1; cz++)
+        {
+            int b = Bucket(cx, cz);
+            bool seen = false;
+            for (int k = 0; k < buckets; k++) seen |= s_Buckets[k] == b;
+            if (!seen) s_Buckets[buckets++] = b;
+        }
+        for (int k = 0; k < buckets; k++)
+            for (int i = s_Head[s_Buckets[k]]; i >= 0; i = s_Next[i])
+            {
+                if (count == into.Length) Array.Resize(ref into, into.Length * 2);
+                into[count++] = i;
+            }
+        return count;
+    }
+}

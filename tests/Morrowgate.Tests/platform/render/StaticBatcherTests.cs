@@ -1,0 +1,96 @@
+using System.Numerics;
+using Morrowgate.Platform;
+using Morrowgate.Platform.Render;
+using Xunit;
+
+namespace Morrowgate.Tests.Platform.Render;
+
+[Collection(SceneCollection.Name)]
+public class StaticBatcherTests
+{
+    static MeshRenderer Prop(SceneObject parent, Vector3 at, Rgba color, MeshData? mesh = null, float scale = 1f)
+    {
+        var obj = new SceneObject("Prop", parent) { LocalPosition = at, LocalScale = new Vector3(scale, 1f, scale) };
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Mesh = mesh ?? PrimitiveMeshes.Box;
+        r.Properties.BaseColor = color;
+        return r;
+    }
+
+    static MeshData Grid(float size, int cells)
+    {
+        var b = new MeshBuilder();
+        for (int z = 0; z <= cells; z++)
+        for (int x = 0; x <= cells; x++)
+            b.AddVertex(new Vector3(-size / 2 + size * x / cells, 0f, -size / 2 + size * z / cells), Vector3.UnitY, Vector2.Zero);
+        for (int z = 0; z < cells; z++)
+        for (int x = 0; x < cells; x++)
+        {
+            int i = z * (cells + 1) + x;
+            b.AddQuad(i, i + cells + 1, i + cells + 2, i + 1);
+        }
+        return b.Build("grid");
+    }
+
+    static List<MeshRenderer> Enabled(SceneObject root)
+    {
+        var all = new List<MeshRenderer>();
+        root.GetComponentsInChildren(all);
+        return all.FindAll(r => r.IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void Props_merge_per_cell_and_look_with_their_tints_and_glows_in_their_vertices()
+    {
+        Scene.Reset();
+        RenderState.ResetStatics();
+        var root = new SceneObject("Arena");
+        var red = new Rgba(0.8f, 0.1f, 0.1f);
+        var a = Prop(root, new Vector3(1f, 0f, 1f), red);
+        var b = Prop(root, new Vector3(3f, 0f, 2f), Rgba.White);
+        var far = Prop(root, new Vector3(15f, 0f, 1f), Rgba.White);
+        var lamp = Prop(root, new Vector3(2f, 1f, 2f), new Rgba(1f, 0.6f, 0.2f));
+        lamp.Properties.Emission = new Rgba(1f, 0.6f, 0.2f) * 1.5f;
+        var odd = Prop(root, new Vector3(2f, 2f, 2f), Rgba.White);
+        odd.Properties.Emission = new Rgba(0f, 0f, 1f);
+        var kept = new SceneObject("Portal", root);
+        var door = Prop(kept, new Vector3(4f, 0f, 4f), Rgba.White);
+
+        int made = StaticBatcher.Merge(root, 10f, kept);
+
+        // Cell (0, 0): the two boxes and the lamp (its glow follows its colour); the blue glow keeps its own look;
+        // the far box is in cell (1, 0); the door under the kept subtree stays as it was.
+        Assert.Equal(3, made);
+        Assert.False(a.Enabled || b.Enabled || far.Enabled || lamp.Enabled || odd.Enabled);
+        Assert.True(door.Enabled);
+        var merged = Enabled(root).FindAll(r => r != door);
+        Assert.Equal(3, merged.Count);
+        var near = merged.Find(r => r.Mesh!.VertexCount == 3 * PrimitiveMeshes.Box.VertexCount)!;
+        Assert.NotNull(near.Mesh!.Colors);
+        Assert.Contains(near.Mesh.Colors!, c => c == red);
+        Assert.Contains(near.Mesh.Glows!, g => MathF.Abs(g - 1.5f) < 1e-4f);
+        Assert.Equal(Rgba.Black, near.Properties.Emission);
+        Assert.Contains(merged, r => r.Properties.Emission == new Rgba(0f, 0f, 1f));
+        // World positions are baked: the far box's vertices sit around x = 15.
+        Assert.Contains(merged, r => r.Mesh!.BoundsMin.X > 14f);
+    }
+
+    [Fact]
+    public void A_mesh_wider_than_a_cell_is_cut_along_its_triangles_without_losing_any()
+    {
+        Scene.Reset();
+        RenderState.ResetStatics();
+        var root = new SceneObject("Arena");
+        var floor = Grid(40f, 8);
+        Prop(root, Vector3.Zero, Rgba.White, floor);
+        int made = StaticBatcher.Merge(root, 10f);
+        Assert.Equal(16, made);
+        int triangles = 0;
+        foreach (var r in Enabled(root))
+        {
+            triangles += r.Mesh!.TriangleCount;
+            Assert.True(r.Mesh.BoundsMax.X - r.Mesh.BoundsMin.X <= 10.01f);
+        }
+        Assert.Equal(floor.TriangleCount, triangles);
+    }
+}
