@@ -20,12 +20,16 @@ public sealed class MatchAbilityTests
 
     public MatchAbilityTests(ITestOutputHelper output) => m_Output = output;
 
-    /// <summary>The shipped heroes and zombies; one room of every kind, then an empty one.</summary>
+    /// <summary>The shipped heroes, hardier, and zombies; one room of every kind, then an empty one.</summary>
     static ContentFolder EveryKindContent()
     {
         var folder = new ContentFolder();
         var shipped = Morrowgate.Session.ContentLoader.FindContentDirectory() ?? throw new InvalidOperationException("no shipped content found");
         foreach (var file in Directory.GetFiles(shipped, "*.json")) File.Copy(file, Path.Combine(folder.Path, Path.GetFileName(file)), true);
+        // Heroes three times as hardy: the room must be played out to its end, not lost to the horde's new blows.
+        var heroes = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(folder.Path, "heroes.json")))!.AsArray();
+        foreach (var hero in heroes) hero!["maxHealth"] = hero["maxHealth"]!.GetValue<double>() * 3;
+        folder.Write("heroes.json", heroes.ToJsonString());
         // Every kind in turn, twice over, and the walkers once more at the end; quick enough to reach the heroes.
         var groups = string.Join(",\n", Enumerable.Range(0, 14).Select(i => $"{{\"enemyIndex\": {(i < 12 ? i % 6 : 0)}, \"count\": 1}}"));
         folder.Write("dungeon.json", $$"""
