@@ -7,8 +7,8 @@ using Raylib_cs;
 namespace Morrowgate.Desktop.Render;
 
 /// <summary>
-/// Draws the floating pictures (health bars, ammunition pills) after the world and over it, in ascending sorting
-/// order, then their numbers as screen text at the projected points. Sprites that share a texture go out in one
+/// Draws the floating pictures (health bars, ammunition pills) after the world and over it, far bars first, each
+/// bar's pieces in ascending sorting order, then their numbers as screen text at the projected points. Sprites that share a texture go out in one
 /// draw: a crowd's bars cost a couple of draws. Nothing here allocates per frame.
 /// </summary>
 public sealed unsafe class WorldBarRenderer
@@ -19,12 +19,15 @@ public sealed unsafe class WorldBarRenderer
     int[] m_TextKeys = new int[8];
     readonly Dictionary<string, byte[]> m_Utf8 = new();
 
+    // Centimetres of distance the sort tells apart (about 10 km).
+    const long MaxDepth = (1L << 20) - 1;
+
     public int DrawCalls { get; private set; }
 
     public void Draw(in WorldView view)
     {
         DrawCalls = 0;
-        int count = Collect();
+        int count = Collect(view.Eye);
         if (count > 0)
         {
             view.Begin();
@@ -64,7 +67,7 @@ public sealed unsafe class WorldBarRenderer
         DrawCalls++;
     }
 
-    int Collect()
+    int Collect(Vector3 eye)
     {
         var all = WorldSprite.All;
         int count = 0;
@@ -78,9 +81,13 @@ public sealed unsafe class WorldBarRenderer
                 Array.Resize(ref m_Keys, count * 2);
             }
             m_Sprites[count] = sprite;
-            // Order first, then texture, then the registry's order: same-texture runs stay together.
-            long texture = sprite.Sprite?.Id ?? 0;
-            m_Keys[count] = ((long)sprite.SortingOrder << 40) | (texture << 20) | (long)i;
+            // Far groups first (a nearer bar covers a farther one whole), then the order within the group, then the
+            // texture, then the registry's order: runs of one texture stay together wherever the depth allows.
+            var at = (sprite.Group ?? sprite.SceneObject).Position;
+            long far = MaxDepth - Math.Clamp((long)(Vector3.Distance(eye, at) * 100f), 0L, MaxDepth);
+            long order = Math.Clamp(sprite.SortingOrder, 0, 255);
+            long texture = Math.Clamp(sprite.Sprite?.Id ?? 0, 0, 4095);
+            m_Keys[count] = (far << 40) | (order << 32) | (texture << 20) | (long)Math.Min((uint)i, 0xFFFFFu);
             count++;
         }
         if (count > 1) Array.Sort(m_Keys, m_Sprites, 0, count);

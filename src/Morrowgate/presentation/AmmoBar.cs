@@ -141,6 +141,7 @@ public sealed class AmmoBar : Component
         var renderer = new SceneObject(name, parent).AddComponent<WorldSprite>();
         renderer.Sprite = sprite;
         renderer.SortingOrder = order;
+        renderer.Group = SceneObject;
         renderer.Width = width;
         renderer.Height = pillHeight;
         return renderer;

@@ -58,12 +58,14 @@ public sealed class HealthBar : Component
         back.Width = Width + 0.08f;
         back.Height = Height + 0.08f;
         back.SortingOrder = BackOrder;
+        back.Group = root;
         back.Properties.BaseColor = new Rgba(0.05f, 0.04f, 0.08f, 0.85f);
         var pivot = new SceneObject("FillPivot", root) { LocalPosition = new Vector3(-Width / 2f, 0f, -0.002f) };
         var fill = new SceneObject("Fill", pivot) { LocalPosition = new Vector3(Width / 2f, 0f, 0f) }.AddComponent<WorldSprite>();
         fill.Width = Width;
         fill.Height = Height;
         fill.SortingOrder = FillOrder;
+        fill.Group = root;
         var bar = owner.AddComponent<HealthBar>();
         bar.visualRoot = root;
         bar.fillPivot = pivot;

@@ -81,6 +81,23 @@ public sealed class BossControllerTests
     }
 
     [Fact]
+    public void A_boss_that_arrives_already_enraged_as_on_a_late_joiner_shows_its_tint_at_once()
+    {
+        using var host = new BossHost();
+        var manager = host.Zombies.Host.Session.networkManager!;
+        var built = manager.InstantiateHere(host.Zombies.Host.Session.config!.bossPrefab, C, System.Numerics.Quaternion.Identity)!;
+        var boss = built.GetComponent<BossController>()!;
+        var skin = boss.tintRenderers![0]!;
+        var before = skin.Properties.BaseColor;
+        // The replicated values are in place before the spawn, as in a late joiner's snapshot.
+        boss.Enraged.Value = true;
+        built.GetComponent<Morrowgate.Platform.Net.NetworkObject>()!.Spawn();
+
+        Assert.Equal(Rgba.Lerp(before, new Rgba(1f, 0.25f, 0.2f, 1f), 0.55f), skin.Properties.BaseColor);
+        Assert.Equal(new Vector3(1.08f), boss.body!.LocalScale);
+    }
+
+    [Fact]
     public void The_boss_falling_raises_the_downed_heals_the_living_fills_every_super_and_kills_every_zombie()
     {
         using var host = new BossHost(heroes: 2);

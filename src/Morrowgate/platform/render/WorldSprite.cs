@@ -6,7 +6,8 @@ namespace Morrowgate.Platform.Render;
 /// A flat picture floating in the world (a bar's fill, an ammunition pill): a rectangle of <see cref="Width"/> ×
 /// <see cref="Height"/> centred on its object, in the object's local x and y, showing <see cref="Sprite"/> (or
 /// plain colour without one) tinted by "_BaseColor" of its <see cref="Properties"/>. The desktop program draws
-/// every visible one after the world, over it, in ascending <see cref="SortingOrder"/>.
+/// every visible one after the world, over it, far groups first and, within a group, in ascending
+/// <see cref="SortingOrder"/>.
 /// </summary>
 public sealed class WorldSprite : Component
 {
@@ -20,6 +21,12 @@ public sealed class WorldSprite : Component
     public float Height { get; set; } = 1f;
 
     public int SortingOrder { get; set; }
+
+    /// <summary>
+    /// The object whose distance from the camera orders this picture among the others (a bar's root for its back
+    /// and fill, so a nearer bar covers a farther one whole); none: its own object.
+    /// </summary>
+    public SceneObject? Group { get; set; }
 
     public bool Visible { get; set; } = true;
 
