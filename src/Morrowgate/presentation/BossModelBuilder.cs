@@ -91,10 +91,10 @@ public static class BossModelBuilder
         var ring = new SceneObject("Rim", shield) { LocalPosition = new Vector3(0f, 0.05f, 0f), LocalScale = new Vector3(radius * 2.1f, 1f, radius * 2.1f) };
         var rim = ring.AddComponent<MeshRenderer>();
         rim.Mesh = PrimitiveMeshes.Ring(0.85f);
-        rim.Blend = BlendMode.Additive;
+        rim.Blend = BlendMode.Alpha;
         rim.Unlit = true;
         rim.CastsShadow = false;
-        rim.Properties.BaseColor = new Rgba(0.3f, 0.85f, 1f, 1f);
+        rim.Properties.BaseColor = new Rgba(0.35f, 0.88f, 1f, 0.85f);
         shield.SetActive(false);
         return shield;
     }
@@ -112,11 +112,12 @@ public static class BossModelBuilder
         var halo = new SceneObject("Halo", visual) { LocalPosition = new Vector3(0f, 0.04f, 0f), LocalScale = new Vector3(2.6f, 1f, 2.6f) };
         var glow = halo.AddComponent<MeshRenderer>();
         glow.Mesh = PrimitiveMeshes.Disc;
-        glow.Blend = BlendMode.Additive;
+        // Blended by alpha, not added: it reads the same over a dark floor and a lit one.
+        glow.Blend = BlendMode.Alpha;
         glow.SoftEdge = true;
         glow.Unlit = true;
         glow.CastsShadow = false;
-        glow.Properties.BaseColor = new Rgba(0.25f, 0.7f, 1f, 1f);
+        glow.Properties.BaseColor = new Rgba(0.3f, 0.78f, 1f, 0.7f);
         return visual;
     }
 
