@@ -77,6 +77,8 @@ public static class HeadlessRunner
         scene.Tick((float)FrameSeconds);
         if (options.Host) session.Host();
         else session.Join(options.JoinAddress);
+        // What hosting spawned (the director) is reported and watched before any command can change it.
+        peer.AfterFrame();
 
         var manager = session.networkManager!;
         var json = events.Begin("started");

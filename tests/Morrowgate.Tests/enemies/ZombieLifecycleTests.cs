@@ -65,6 +65,22 @@ public sealed class ZombieLifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_zombie_shoved_into_a_corner_against_the_fence_stays_on_the_floor_and_is_never_taken_for_stranded()
+    {
+        var corner = new Vector3(-18.8f, 0f, -18.8f);
+        Assert.True(Morrowgate.Platform.Navigation.NavGrid.SampleCurrent(corner, 0.3f, out var ground));
+        var zombie = m_Host.Spawn(0, ground.Position);
+        // Shoved hard toward the corner every frame for seven seconds: the fence holds it, the floor keeps it.
+        Assert.False(m_Host.RunUntil(() =>
+        {
+            zombie.Knockback(new Vector3(-1f, 0f, -1f));
+            return zombie.RescueTried || zombie.Health!.IsDead;
+        }, 7f));
+        Assert.True(zombie.Agent!.IsOnNavMesh);
+        Assert.True(Morrowgate.Platform.Navigation.NavGrid.SampleCurrent(zombie.SceneObject.Position, 0.05f, out _));
+    }
+
+    [Fact]
     public void A_zombie_put_back_on_its_feet_for_good_is_forgiven_and_may_be_rescued_again_later()
     {
         var zombie = m_Host.Spawn(0, C);
