@@ -24,15 +24,43 @@ public static class DesktopExecutable
     /// </summary>
     public static ProcessStartInfo StartInfo(IEnumerable<string> args)
     {
-        var info = new ProcessStartInfo("dotnet")
+        // A test run started in the background by a non-interactive shell ignores SIGINT, and a child inherits
+        // that: the program would never see the Ctrl+C the leaving tests send. env puts the default back and then
+        // becomes the program (same process id), so signals sent to the child's id still reach it.
+        bool restoreInterrupt = InterruptIgnored();
+        var info = new ProcessStartInfo(restoreInterrupt ? "env" : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = System.IO.Path.GetTempPath(),
         };
+        if (restoreInterrupt)
+        {
+            info.ArgumentList.Add("--default-signal=INT");
+            info.ArgumentList.Add("dotnet");
+        }
         info.ArgumentList.Add(Path);
         foreach (var a in args) info.ArgumentList.Add(a);
         return info;
+    }
+
+    /// <summary>Whether this test process ignores SIGINT (signal 2), as read from the SigIgn mask of /proc/self/status.</summary>
+    public static bool InterruptIgnored()
+    {
+        const string field = "SigIgn:";
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith(field, StringComparison.Ordinal))
+                    return (Convert.ToUInt64(line[field.Length..].Trim(), 16) & (1UL << (2 - 1))) != 0;
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+        return false;
     }
 }
