@@ -30,6 +30,12 @@ public sealed class MatchAbilityTests
         var heroes = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(folder.Path, "heroes.json")))!.AsArray();
         foreach (var hero in heroes) hero!["maxHealth"] = hero["maxHealth"]!.GetValue<double>() * 3;
         folder.Write("heroes.json", heroes.ToJsonString());
+        // Leapers four times as hardy: the frailest kind was shot down on its way in before it came within its
+        // leap's reach whenever the bots' aim ran ahead of the horde, and the room ended without a single leap.
+        var enemies = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(folder.Path, "enemies.json")))!.AsArray();
+        foreach (var enemy in enemies)
+            if (enemy!["ability"]?.GetValue<string>() == "Leap") enemy["maxHealth"] = enemy["maxHealth"]!.GetValue<double>() * 4;
+        folder.Write("enemies.json", enemies.ToJsonString());
         // Every kind in turn, twice over, and the walkers once more at the end; quick enough to reach the heroes.
         var groups = string.Join(",\n", Enumerable.Range(0, 14).Select(i => $"{{\"enemyIndex\": {(i < 12 ? i % 6 : 0)}, \"count\": 1}}"));
         folder.Write("dungeon.json", $$"""
