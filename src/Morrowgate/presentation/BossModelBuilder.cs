@@ -1,6 +1,7 @@
 using System.Numerics;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Render;
+using static Morrowgate.Presentation.ModelPieces;
 
 namespace Morrowgate.Presentation;
 
@@ -209,40 +210,5 @@ public static class BossModelBuilder
         Add(gem, s_Gem, new Vector3(0.38f, 0.3f, 0.1f), new Vector3(0.22f, 0.6f, 0.22f), Rgba.White, Tilt(Vector3.UnitZ, -0.5f));
         Add(gem, s_Gem, new Vector3(-0.32f, 0.25f, -0.16f), new Vector3(0.2f, 0.5f, 0.2f), Rgba.White, Tilt(Vector3.UnitZ, 0.55f));
         return gem.Build("boss crystal");
-    }
-
-    static Quaternion Tilt(Vector3 axis, float radians) => Quaternion.CreateFromAxisAngle(axis, radians);
-
-    static void Add(MeshBuilder builder, MeshData mesh, Vector3 position, Vector3 scale, Rgba color) =>
-        Add(builder, mesh, position, scale, color, Quaternion.Identity);
-
-    static void Add(MeshBuilder builder, MeshData mesh, Vector3 position, Vector3 scale, Rgba color, Quaternion rotation) =>
-        builder.Append(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), color);
-
-    // ---- pieces ----
-
-    static void Glow(MeshRenderer renderer)
-    {
-        renderer.Properties.Emission = renderer.Properties.BaseColor * 0.9f;
-        renderer.CastsShadow = false;
-    }
-
-    static SceneObject Pivot(SceneObject parent, string name, Vector3 position) =>
-        new(name, parent) { LocalPosition = position };
-
-    static MeshRenderer Renderer(SceneObject parent, string name, MeshData mesh)
-    {
-        var renderer = new SceneObject(name, parent).AddComponent<MeshRenderer>();
-        renderer.Mesh = mesh;
-        return renderer;
-    }
-
-    static MeshRenderer Part(SceneObject parent, string name, MeshData mesh, Vector3 position, Vector3 scale, Rgba color)
-    {
-        var obj = new SceneObject(name, parent) { LocalPosition = position, LocalScale = scale };
-        var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.Mesh = mesh;
-        renderer.Properties.BaseColor = color;
-        return renderer;
     }
 }
