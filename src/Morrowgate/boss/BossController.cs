@@ -314,22 +314,7 @@ public sealed partial class BossController : NetworkBehaviour, IShieldLimiter, I
     /// <summary>The living hero nearest in a straight line, the first of the registry on ties.</summary>
     public HeroController? PickTarget()
     {
-        var heroes = HeroController.All;
-        var self = SceneObject.Position;
-        HeroController? best = null;
-        float bestDistance = float.MaxValue;
-        for (int i = 0; i < heroes.Count; i++)
-        {
-            var hero = heroes[i];
-            if (hero.Health is not { IsDead: false }) continue;
-            float d2 = Vector3.DistanceSquared(self, hero.Position);
-            if (d2 < bestDistance)
-            {
-                bestDistance = d2;
-                best = hero;
-            }
-        }
-        return best;
+        return HeroController.NearestLiving(SceneObject.Position);
     }
 
     public float FlatDistance(Vector3 point) => GameMath.HorizontalDistance(SceneObject.Position, point);

@@ -203,22 +203,7 @@ public sealed partial class ZombieAI
     {
         if (m_Taunter != null && GameTime.Time < m_TauntUntil && m_Taunter.Health is { IsDead: false } && m_Taunter.IsSpawned)
             return m_Taunter;
-        var heroes = HeroController.All;
-        var self = SceneObject.Position;
-        HeroController? best = null;
-        float bestDistance = float.MaxValue;
-        for (int i = 0; i < heroes.Count; i++)
-        {
-            var hero = heroes[i];
-            if (hero.Health is not { IsDead: false }) continue;
-            float d2 = Vector3.DistanceSquared(self, hero.Position);
-            if (d2 < bestDistance)
-            {
-                bestDistance = d2;
-                best = hero;
-            }
-        }
-        return best;
+        return HeroController.NearestLiving(SceneObject.Position);
     }
 
     /// <summary>

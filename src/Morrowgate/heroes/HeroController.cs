@@ -33,6 +33,25 @@ public sealed partial class HeroController : NetworkBehaviour, ILocalHero
     /// <summary>The hero owned by this device, or none.</summary>
     public static HeroController? Local { get; private set; }
 
+    /// <summary>The living hero nearest to the point in a straight line, the first spawned on ties; none if all are down.</summary>
+    public static HeroController? NearestLiving(Vector3 point)
+    {
+        HeroController? best = null;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < All.Count; i++)
+        {
+            var hero = All[i];
+            if (hero.Health is not { IsDead: false }) continue;
+            float d2 = Vector3.DistanceSquared(point, hero.Position);
+            if (d2 < bestDistance)
+            {
+                bestDistance = d2;
+                best = hero;
+            }
+        }
+        return best;
+    }
+
     static readonly int s_BaseColorId = MaterialProperties.PropertyToId(MaterialProperties.BaseColorName);
 
     public NetVar<int> ExtraProjectiles { get; }
