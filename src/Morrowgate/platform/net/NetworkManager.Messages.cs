@@ -460,22 +460,7 @@ public sealed partial class NetworkManager
                     if (!reader.TrySkip(size)) return false;
                     continue;
                 }
-                var variable = behaviour.Variables[v];
-                if (size != variable.Size || reader.Remaining < size) return false;
-                if (!apply)
-                {
-                    if (!variable.TryCheck(reader)) return false;
-                    continue;
-                }
-                try
-                {
-                    variable.TryApply(reader, true);
-                }
-                catch (Exception e)
-                {
-                    HandlerFailures++;
-                    Log.Warning($"network: change notification failed: {e.Message}");
-                }
+                if (!ReadValue(reader, behaviour.Variables[v], size, apply)) return false;
             }
         }
         return true;
@@ -510,22 +495,27 @@ public sealed partial class NetworkManager
                 if (!reader.TrySkip(size)) return false;
                 continue;
             }
-            var variable = obj.Behaviours[behaviourIndex].Variables[variableIndex];
-            if (size != variable.Size || reader.Remaining < size) return false;
-            if (!apply)
-            {
-                if (!variable.TryCheck(reader)) return false;
-                continue;
-            }
-            try
-            {
-                variable.TryApply(reader, true);
-            }
-            catch (Exception e)
-            {
-                HandlerFailures++;
-                Log.Warning($"network: change notification failed: {e.Message}");
-            }
+            if (!ReadValue(reader, obj.Behaviours[behaviourIndex].Variables[variableIndex], size, apply)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// One value of a latest or variables message: only checked on the first pass, applied on the second. False
+    /// when it does not fit its variable; a change handler that throws is counted and leaves the rest to apply.
+    /// </summary>
+    bool ReadValue(NetReader reader, NetVarBase variable, byte size, bool apply)
+    {
+        if (size != variable.Size || reader.Remaining < size) return false;
+        if (!apply) return variable.TryCheck(reader);
+        try
+        {
+            variable.TryApply(reader, true);
+        }
+        catch (Exception e)
+        {
+            HandlerFailures++;
+            Log.Warning($"network: change notification failed: {e.Message}");
         }
         return true;
     }
