@@ -26,33 +26,13 @@ public static class BoonBenchmark
 
     public static void Run(TextWriter output)
     {
-        StartUp.ResetStatics();
-        GameTime.Reset();
-        GameTime.FixedDelta = Frame;
-        Application.IsHeadless = true;
-        var content = ContentLoader.Load();
-        var scene = Scene.Reset();
-        var session = GameScene.Build(scene, content, new GameSceneOptions
-        {
-            ListenAddress = "127.0.0.1",
-            Port = LoopbackPort.Free(),
-            WithCameraAndInput = false,
-            Bot = true,
-            FillRoom = Zombies,
-        });
-        var seats = new SceneObject("BenchSeats", scene).AddComponent<BoonSeats>();
+        var (scene, content, session) = HeavyRoom.Build(Frame, Zombies, everyKind: false);
+        var seats = AbsentSeats.Open(scene, pressesSuper: true);
         var filler = scene.FindComponent<RoomFiller>();
         scene.Tick(Frame);
         session.Host();
         var manager = session.networkManager!;
-        for (int i = 1; i <= 3; i++)
-        {
-            var built = manager.InstantiateHere(content.Config.heroPrefab, SpawnPoint.Pick(SpawnPoint.Kind.Hero, i), Quaternion.Identity)!;
-            var hero = built.GetComponent<HeroController>()!;
-            hero.HeroIndex.Value = i % Math.Max(1, content.Config.heroes!.Count);
-            built.GetComponent<NetworkObject>()!.SpawnAsPlayerObject((ulong)(100 + i));
-            seats.Add(hero, 7 + i);
-        }
+        seats.SeatThree(manager, content);
         var boons = TakeProjectileBoons(content.Config);
 
         int frames = 0;

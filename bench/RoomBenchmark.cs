@@ -35,21 +35,7 @@ public static class RoomBenchmark
     /// <summary>One room: the first kind only, or every kind in turn (leaps, slams, lobs, blasts, revivals).</summary>
     static void Measure(TextWriter output, bool everyKind)
     {
-        StartUp.ResetStatics();
-        GameTime.Reset();
-        GameTime.FixedDelta = Frame;
-        Application.IsHeadless = true;
-        var content = ContentLoader.Load();
-        var scene = Scene.Reset();
-        var session = GameScene.Build(scene, content, new GameSceneOptions
-        {
-            ListenAddress = "127.0.0.1",
-            Port = LoopbackPort.Free(),
-            WithCameraAndInput = false,
-            Bot = true,
-            FillRoom = Zombies,
-            FillEveryKind = everyKind,
-        });
+        var (scene, content, session) = HeavyRoom.Build(Frame, Zombies, everyKind);
         scene.Tick(Frame);
         session.Host();
         var manager = session.networkManager!;
