@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Xunit;
 using Xunit.Abstractions;
+using static Morrowgate.Tests.Match.MatchRun;
 
 namespace Morrowgate.Tests.Match;
 
@@ -17,29 +18,6 @@ public sealed class MatchBossTests
     readonly ITestOutputHelper m_Output;
 
     public MatchBossTests(ITestOutputHelper output) => m_Output = output;
-
-    static Func<JsonElement, bool> Var(string name, int value) =>
-        e => e.GetProperty("name").GetString() == name && e.GetProperty("value").GetDouble() == value;
-
-    static List<int> Values(PeerProcess peer, string name, int from = 0) =>
-        peer.Events("var", from).Where(e => e.GetProperty("name").GetString() == name)
-            .Select(e => (int)e.GetProperty("value").GetDouble()).ToList();
-
-    static bool EndOfRun(JsonElement e) =>
-        e.GetProperty("name").GetString() == "Phase" && e.GetProperty("value").GetDouble() is 2 or 4;
-
-    /// <summary>A host and that many clients, all bots, joined before the held run starts; returns every peer.</summary>
-    static PeerProcess[] StartBots(MatchRun run, int clients, params string[] extra)
-    {
-        var args = new[] { "--bot", "--time-scale", TimeScale }.Concat(extra).ToArray();
-        var host = run.Host(new[] { "--hold-run" }.Concat(args).ToArray());
-        var joined = Enumerable.Range(1, clients)
-            .Select(i => run.Joined("c" + i, args.Concat(new[] { "--hero", i.ToString() }).ToArray())).ToArray();
-        var peers = joined.Prepend(host).ToArray();
-        foreach (var peer in peers) peer.WaitForState(s => MatchRun.HeroCount(s) == clients + 1);
-        host.Send("run");
-        return peers;
-    }
 
     /// <summary>Waits for the end of the run on the host; asserts it is a victory reached by every peer through all five rooms.</summary>
     void AssertVictoryEverywhere(MatchRun run, PeerProcess[] peers)
@@ -76,7 +54,7 @@ public sealed class MatchBossTests
     public void Four_bots_play_the_default_dungeon_to_victory_on_every_peer_and_a_replay_begins_again_at_room_one_with_no_boon()
     {
         using var run = new MatchRun();
-        var peers = StartBots(run, 3);
+        var peers = run.StartBots(3, TimeScale);
         // Before the first boon: each hero's own maximum health.
         var baseMax = peers[0].State().GetProperty("heroes").EnumerateArray()
             .ToDictionary(h => h.GetProperty("owner").GetInt32(), h => h.GetProperty("maxHealth").GetDouble());
@@ -109,14 +87,14 @@ public sealed class MatchBossTests
     public void Two_bots_play_the_default_dungeon_to_victory_on_both_peers()
     {
         using var run = new MatchRun();
-        AssertVictoryEverywhere(run, StartBots(run, 1));
+        AssertVictoryEverywhere(run, run.StartBots(1, TimeScale));
     }
 
     [Fact]
     public void Under_two_percent_loss_each_way_four_bots_still_reach_the_victory_on_every_peer()
     {
         using var run = new MatchRun();
-        var peers = StartBots(run, 3, "--loss", "0.02");
+        var peers = run.StartBots(3, TimeScale, "--loss", "0.02");
         AssertVictoryEverywhere(run, peers);
         foreach (var peer in peers) Assert.True(peer.State().GetProperty("faultsDropped").GetInt64() > 0, $"{peer.Name} lost nothing");
     }

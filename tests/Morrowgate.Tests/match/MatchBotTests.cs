@@ -1,6 +1,6 @@
-using System.Text.Json;
 using Xunit;
 using Xunit.Abstractions;
+using static Morrowgate.Tests.Match.MatchRun;
 
 namespace Morrowgate.Tests.Match;
 
@@ -19,35 +19,12 @@ public sealed class MatchBotTests
 
     public MatchBotTests(ITestOutputHelper output) => m_Output = output;
 
-    static Func<JsonElement, bool> Var(string name, int value) =>
-        e => e.GetProperty("name").GetString() == name && e.GetProperty("value").GetDouble() == value;
-
-    static List<int> Values(PeerProcess peer, string name, int from = 0) =>
-        peer.Events("var", from).Where(e => e.GetProperty("name").GetString() == name)
-            .Select(e => (int)e.GetProperty("value").GetDouble()).ToList();
-
-    static bool EndOfRun(JsonElement e) =>
-        e.GetProperty("name").GetString() == "Phase" && e.GetProperty("value").GetDouble() is 2 or 4;
-
-    /// <summary>A host and three clients, all bots, joined before the held run starts; returns every peer.</summary>
-    static PeerProcess[] StartBots(MatchRun run, params string[] extra)
-    {
-        var args = new[] { "--bot", "--time-scale", TimeScale }.Concat(extra).ToArray();
-        var host = run.Host(new[] { "--hold-run" }.Concat(args).ToArray());
-        // Each client plays another hero, so every attack of the content is fired.
-        var clients = new[] { 1, 2, 3 }.Select(i => run.Joined("c" + i, args.Concat(new[] { "--hero", i.ToString() }).ToArray())).ToArray();
-        var peers = clients.Prepend(host).ToArray();
-        foreach (var peer in peers) peer.WaitForState(s => MatchRun.HeroCount(s) == 4);
-        host.Send("run");
-        return peers;
-    }
-
     [Fact]
     public void Four_bots_clear_rooms_one_to_four_with_their_own_shots_and_every_peer_sees_each_room_emptied()
     {
         using var content = BotDungeonContent.Create();
         using var run = new MatchRun();
-        var peers = StartBots(run, "--content", content.Path);
+        var peers = run.StartBots(3, TimeScale, "--content", content.Path);
         var host = peers[0];
 
         var end = host.WaitFor("var", EndOfRun, timeout: RunWait);
@@ -132,7 +109,7 @@ public sealed class MatchBotTests
     {
         using var content = BotDungeonContent.Create();
         using var run = new MatchRun();
-        var peers = StartBots(run, "--content", content.Path, "--loss", "0.05");
+        var peers = run.StartBots(3, TimeScale, "--content", content.Path, "--loss", "0.05");
         var host = peers[0];
 
         var end = host.WaitFor("var", EndOfRun, timeout: RunWait);

@@ -53,6 +53,35 @@ public sealed class MatchRun : IDisposable
         return client;
     }
 
+    /// <summary>
+    /// A host and that many clients, all bots at that time scale, joined before the held run starts; each client
+    /// plays another hero, so every attack of the content is fired. Returns every peer, the host first.
+    /// </summary>
+    public PeerProcess[] StartBots(int clients, string timeScale, params string[] extra)
+    {
+        var args = new[] { "--bot", "--time-scale", timeScale }.Concat(extra).ToArray();
+        var host = Host(new[] { "--hold-run" }.Concat(args).ToArray());
+        var joined = Enumerable.Range(1, clients)
+            .Select(i => Joined("c" + i, args.Concat(new[] { "--hero", i.ToString() }).ToArray())).ToArray();
+        var peers = joined.Prepend(host).ToArray();
+        foreach (var peer in peers) peer.WaitForState(s => HeroCount(s) == clients + 1);
+        host.Send("run");
+        return peers;
+    }
+
+    /// <summary>A "var" event of that variable taking that value.</summary>
+    public static Func<JsonElement, bool> Var(string name, int value) =>
+        e => e.GetProperty("name").GetString() == name && e.GetProperty("value").GetDouble() == value;
+
+    /// <summary>The values a peer reported for that variable, in order, from that event on.</summary>
+    public static List<int> Values(PeerProcess peer, string name, int from = 0) =>
+        peer.Events("var", from).Where(e => e.GetProperty("name").GetString() == name)
+            .Select(e => (int)e.GetProperty("value").GetDouble()).ToList();
+
+    /// <summary>The run's phase turning to defeat or victory.</summary>
+    public static bool EndOfRun(JsonElement e) =>
+        e.GetProperty("name").GetString() == "Phase" && e.GetProperty("value").GetDouble() is 2 or 4;
+
     public static int HeroCount(JsonElement state) => state.GetProperty("heroes").GetArrayLength();
 
     public static JsonElement? HeroOf(JsonElement state, int owner)
