@@ -93,7 +93,8 @@ public sealed class HudLayoutTests
                     if (Hud.DescriptionOf(config.heroes[i]).Length > Hud.DescriptionOf(config.heroes[longest]).Length) longest = i;
                 hud.SelectHero(longest, false);
                 hud.statusText!.Text = GameSession.StatusHostFailed;
-                hud.addressField!.Text = "192.168.100.200";
+                // The widest text an IPv4 field can hold: fifteen wide digits and dots.
+                hud.addressField!.Text = "888.888.888.888";
                 return hud.selectPanel!;
             case HudScreen.Settings:
                 hud.homeSettingsButton!.Click();
@@ -143,7 +144,7 @@ public sealed class HudLayoutTests
                 hud.waitingPanel!.SetActive(true);
                 hud.waitingHeroes!.Text = "Héros présents : 4 / 4\n<color=#FFD23F>1. SÉRAPHINE — SOIGNEUR (vous)</color>\n"
                     + "2. LYSANDRE — ASSASSIN\n3. GASPARD — TANK\n4. ROXANE — DÉGÂTS";
-                hud.waitingAddresses!.Text = Hud.AddressesText(new[] { "192.168.100.200", "10.100.200.250", "172.16.100.200" }, 65535);
+                hud.waitingAddresses!.Text = Hud.AddressesText(new[] { "888.888.888.888", "888.888.888.88", "888.888.888.8" }, 65535);
                 hud.waitingHint!.Text = "Jusqu'à 4 héros. Lance quand tout le monde est là.";
                 return hud.waitingPanel;
             default:
