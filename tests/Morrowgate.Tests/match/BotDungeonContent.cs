@@ -10,11 +10,17 @@ namespace Morrowgate.Tests.Match;
 public static class BotDungeonContent
 {
     /// <summary>The folder; the boon phase lasts that many seconds of game time.</summary>
-    public static ContentFolder Create(float boonChoiceSeconds = 2f)
+    public static ContentFolder Create(float boonChoiceSeconds = 2f, double zombieDamage = 1)
     {
         var folder = new ContentFolder();
         var shipped = ContentLoader.FindContentDirectory() ?? throw new InvalidOperationException("no shipped content found");
         foreach (var file in Directory.GetFiles(shipped, "*.json")) File.Copy(file, Path.Combine(folder.Path, Path.GetFileName(file)), true);
+        if (zombieDamage != 1)
+        {
+            var enemies = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(folder.Path, "enemies.json")))!.AsArray();
+            foreach (var enemy in enemies) enemy!["damage"] = enemy["damage"]!.GetValue<double>() * zombieDamage;
+            folder.Write("enemies.json", enemies.ToJsonString());
+        }
         folder.Write("dungeon.json", """
             {
               "boonChoiceSeconds": BOON_SECONDS,

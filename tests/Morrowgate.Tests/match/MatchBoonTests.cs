@@ -31,7 +31,9 @@ public sealed class MatchBoonTests
     [Fact]
     public void Four_bots_take_a_boon_after_each_room_by_call_or_by_chance_fire_their_supers_and_every_peer_agrees()
     {
-        using var content = BotDungeonContent.Create(boonChoiceSeconds: 6f);
+        // Zombies hitting three times as hard: the healer presses its pulse only for a hurt hero, and bots that step
+        // out of every warning could play all four rooms without one hero near it ever losing a tenth of its life.
+        using var content = BotDungeonContent.Create(boonChoiceSeconds: 6f, zombieDamage: 3);
         using var run = new MatchRun();
         var args = new[] { "--bot", "--time-scale", TimeScale, "--content", content.Path };
         var host = run.Host(new[] { "--hold-run" }.Concat(args).ToArray());
