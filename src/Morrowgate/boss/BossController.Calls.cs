@@ -61,21 +61,9 @@ public sealed partial class BossController
 
     // ---- senders (server) ----
 
-    void ShieldArrivalRpc(Vector3 position)
-    {
-        var writer = BeginRpc();
-        writer.WriteVector3(position);
-        SendRpc(ShieldArrivalRpcId, writer);
-    }
+    void ShieldArrivalRpc(Vector3 position) => SendPoint(ShieldArrivalRpcId, position);
 
-    void SlamTelegraphRpc(Vector3 center, float radius, float duration)
-    {
-        var writer = BeginRpc();
-        writer.WriteVector3(center);
-        writer.WriteFloat(radius);
-        writer.WriteFloat(duration);
-        SendRpc(SlamTelegraphRpcId, writer);
-    }
+    void SlamTelegraphRpc(Vector3 center, float radius, float duration) => SendCircle(SlamTelegraphRpcId, center, radius, duration);
 
     void SlamImpactRpc(Vector3 center, float radius)
     {
@@ -96,20 +84,24 @@ public sealed partial class BossController
         SendRpc(ChargeTelegraphRpcId, writer);
     }
 
-    void ChargeEndRpc(Vector3 position)
+    void ChargeEndRpc(Vector3 position) => SendPoint(ChargeEndRpcId, position);
+
+    void SummonRpc(Vector3 center, float radius, float duration) => SendCircle(SummonRpcId, center, radius, duration);
+
+    void SendPoint(uint id, Vector3 position)
     {
         var writer = BeginRpc();
         writer.WriteVector3(position);
-        SendRpc(ChargeEndRpcId, writer);
+        SendRpc(id, writer);
     }
 
-    void SummonRpc(Vector3 center, float radius, float duration)
+    void SendCircle(uint id, Vector3 center, float radius, float duration)
     {
         var writer = BeginRpc();
         writer.WriteVector3(center);
         writer.WriteFloat(radius);
         writer.WriteFloat(duration);
-        SendRpc(SummonRpcId, writer);
+        SendRpc(id, writer);
     }
 
     // ---- bodies (every peer) ----
@@ -122,30 +114,38 @@ public sealed partial class BossController
 
     static bool Seconds(float value) => value >= 0f && value <= MaxSeconds;
 
+    // Readers of the two shapes most calls carry; a malformed call is rejected here and shows nothing.
+    static bool TryReadPoint(NetReader reader, out Vector3 position)
+    {
+        if (reader.TryReadVector3(out position) && reader.AtEnd) return true;
+        reader.Reject();
+        return false;
+    }
+
+    static bool TryReadCircle(NetReader reader, out Vector3 center, out float radius, out float duration)
+    {
+        duration = 0f;
+        if (reader.TryReadVector3(out center) && reader.TryReadFloat(out radius) && reader.TryReadFloat(out duration)
+            && reader.AtEnd && Size(radius) && Seconds(duration)) return true;
+        radius = 0f;
+        reader.Reject();
+        return false;
+    }
+
     void OnShieldArrival(NetReader reader, ulong sender)
     {
-        if (!reader.TryReadVector3(out var position) || !reader.AtEnd)
-        {
-            reader.Reject();
-            return;
-        }
+        if (!TryReadPoint(reader, out var position)) return;
         ShieldArrivals++;
         Ring(position, 5f, new Rgba(0.3f, 0.85f, 1f, 1f), 1f);
     }
 
     void OnSlamTelegraph(NetReader reader, ulong sender)
     {
-        if (!reader.TryReadVector3(out var center) || !reader.TryReadFloat(out float radius) || !reader.TryReadFloat(out float duration)
-            || !reader.AtEnd || !Size(radius) || !Seconds(duration))
-        {
-            reader.Reject();
-            return;
-        }
+        if (!TryReadCircle(reader, out var center, out float radius, out float duration)) return;
         SlamsWarned++;
         m_Animator?.QueueAttack(duration);
         AttackQueued?.Invoke(this, duration);
-        AddDanger(BossDangerZone.Disc(center, radius, GameTime.Time + duration + BossDangerZone.Afterglow));
-        ShowDisc(center, radius, duration);
+        WarnDisc(center, radius, duration);
     }
 
     void OnSlamImpact(NetReader reader, ulong sender)
@@ -179,11 +179,7 @@ public sealed partial class BossController
 
     void OnChargeEnd(NetReader reader, ulong sender)
     {
-        if (!reader.TryReadVector3(out var position) || !reader.AtEnd)
-        {
-            reader.Reject();
-            return;
-        }
+        if (!TryReadPoint(reader, out var position)) return;
         ChargesEnded++;
         ClearLanes();
         Ring(position, 2.5f, new Rgba(1f, 0.8f, 0.4f, 1f), 0.3f);
@@ -192,22 +188,20 @@ public sealed partial class BossController
 
     void OnSummon(NetReader reader, ulong sender)
     {
-        if (!reader.TryReadVector3(out var center) || !reader.TryReadFloat(out float radius) || !reader.TryReadFloat(out float duration)
-            || !reader.AtEnd || !Size(radius) || !Seconds(duration))
-        {
-            reader.Reject();
-            return;
-        }
+        if (!TryReadCircle(reader, out var center, out float radius, out float duration)) return;
         SummonsWarned++;
-        AddDanger(BossDangerZone.Disc(center, radius, GameTime.Time + duration + BossDangerZone.Afterglow));
-        ShowDisc(center, radius, duration);
+        WarnDisc(center, radius, duration);
         Ring(center, radius, new Rgba(0.6f, 0.2f, 0.8f, 1f), duration);
         TopDownCamera.Shake(0.4f);
     }
 
-    // The ground warnings: a disc that fills over its warning time, a lane that fills from the boss forward.
-    void ShowDisc(Vector3 center, float radius, float duration) =>
+    // The ground warnings: a disc that fills over its warning time (and that bots keep out of until just after it
+    // lands), a lane that fills from the boss forward.
+    void WarnDisc(Vector3 center, float radius, float duration)
+    {
+        AddDanger(BossDangerZone.Disc(center, radius, GameTime.Time + duration + BossDangerZone.Afterglow));
         BossTelegraph.SpawnCircle(telegraphMaterial, center, radius, duration);
+    }
 
     void ShowLane(Vector3 origin, Vector3 direction, float length, float width, float duration) =>
         BossTelegraph.SpawnLane(telegraphMaterial, origin, direction, length, width, duration);
