@@ -102,25 +102,32 @@ public static class HostBenchmark
     {
         var samples = new double[MeasuredFrames];
         var spawning = new List<double>();
-        long zombieSum = 0, projectileSum = 0, spawnAllocated = 0, quietAllocated = 0;
+        var quietTimes = new List<double>(MeasuredFrames);
+        long zombieSum = 0, projectileSum = 0, spawnAllocated = 0, quietAllocated = 0, mostAllocated = 0, mostOnSpawn = 0;
         var ids = manager.ConnectedClientIds.Where(id => id != NetworkManager.ServerClientId).ToArray();
         var sentBefore = ids.Select(id => manager.GetStatistics(id)?.BytesSent ?? 0).ToArray();
         double startedAt = manager.ServerTimeAsDouble;
         int collections = GC.CollectionCount(0);
         for (int i = 0; i < MeasuredFrames; i++)
         {
-            int spawned = ZombieAI.Active.Count > 0 ? ZombieAI.Active.Count : 0;
-            var newest = spawned > 0 ? ZombieAI.Active[^1] : null;
+            // Counted, not guessed from the registry: a zombie off the pool may be the very object that left it.
+            int spawnsBefore = ZombieAI.Spawns;
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             samples[i] = pace.Step(scene);
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            bool spawnFrame = ZombieAI.Active.Count > 0 && ZombieAI.Active[^1] != newest;
+            bool spawnFrame = ZombieAI.Spawns != spawnsBefore;
+            mostAllocated = Math.Max(mostAllocated, bytes);
             if (spawnFrame)
             {
                 spawning.Add(samples[i]);
                 spawnAllocated += bytes;
+                mostOnSpawn = Math.Max(mostOnSpawn, bytes);
             }
-            else quietAllocated += bytes;
+            else
+            {
+                quietAllocated += bytes;
+                quietTimes.Add(samples[i]);
+            }
             zombieSum += GameDirector.LivingZombies();
             projectileSum += Projectile.Active.Count;
         }
@@ -132,12 +139,22 @@ public static class HostBenchmark
         int quiet = MeasuredFrames - spawning.Count;
         output.WriteLine($"    allocated per frame: {quietAllocated / (double)Math.Max(1, quiet):F1} B on {quiet} quiet frames, " +
                          $"{spawnAllocated / (double)Math.Max(1, spawning.Count):F1} B on {spawning.Count} frames that spawned a zombie" +
-                         (spawning.Count > 0 ? $" (their p99 {BenchStats.Summarise(spawning.ToArray()).p99 / 1000:F3} ms)" : ""));
+                         (spawning.Count > 0 ? $" (their p99 {BenchStats.Summarise(spawning.ToArray()).p99 / 1000:F3} ms, the quiet frames' {BenchStats.Summarise(quietTimes.ToArray()).p99 / 1000:F3} ms)" : "") +
+                         $"; at most {mostAllocated} B on one frame, {mostOnSpawn} B on one spawning frame");
+        output.WriteLine($"    zombies on this host's shelves: {ParkedZombies(manager)} parked");
         for (int c = 0; c < ids.Length; c++)
         {
             long sent = (manager.GetStatistics(ids[c])?.BytesSent ?? 0) - sentBefore[c];
             output.WriteLine($"    host -> client {ids[c]}: {sent / elapsed / 1024:F2} KiB/s");
         }
+    }
+
+    static int ParkedZombies(NetworkManager manager)
+    {
+        var config = GameSession.Config!;
+        int parked = 0;
+        for (int k = 0; k < config.enemies!.Count; k++) parked += manager.ParkedCount(config.zombiePrefab, ZombiePool.KeyOf(k));
+        return parked;
     }
 
     /// <summary>Runs one frame and then waits for the next 60 Hz boundary of the wall clock; returns the frame's cost in µs.</summary>

@@ -58,24 +58,26 @@ public static class RoomBenchmark
         int effectsBefore = EffectsShown();
         var samples = new double[MeasuredFrames];
         var quiet = new List<double>(MeasuredFrames);
-        long zombieSum = 0, projectileSum = 0, quietAllocated = 0;
+        long zombieSum = 0, projectileSum = 0, quietAllocated = 0, spawnAllocated = 0, mostAllocated = 0;
         int collections = GC.CollectionCount(0);
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < MeasuredFrames; i++)
         {
-            var newest = Newest();
+            int spawnsBefore = ZombieAI.Spawns;
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             Tick(scene);
             samples[i] = BenchStats.Microseconds(Stopwatch.GetTimestamp() - start);
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            // A frame that builds a new zombie pays for its template; every other frame is the steady room.
-            bool built = Newest() != newest;
+            // A frame that spawns a zombie (off the pool, or built when the pool is short) is told apart from the steady room.
+            bool built = ZombieAI.Spawns != spawnsBefore;
+            mostAllocated = Math.Max(mostAllocated, bytes);
             if (!built)
             {
                 quiet.Add(samples[i]);
                 quietAllocated += bytes;
             }
+            else spawnAllocated += bytes;
             zombieSum += GameDirector.LivingZombies();
             projectileSum += Projectile.Active.Count;
         }
@@ -92,7 +94,8 @@ public static class RoomBenchmark
                          $"(phase {director?.Phase.Value}, room {director?.Wave.Value})");
         output.WriteLine($"  update per frame, all frames: mean {mean / 1000:F3} ms, p99 {p99 / 1000:F3} ms, max {max / 1000:F3} ms; " +
                          $"{allocated / (double)MeasuredFrames:F1} bytes allocated per frame, {collections} gen-0 collections");
-        output.WriteLine($"  {replaced} frames built a new zombie in place of a beaten one (its template: objects, renderers, colliders)");
+        output.WriteLine($"  {replaced} frames spawned a zombie in place of a beaten one: {spawnAllocated / (double)Math.Max(1, replaced):F1} bytes allocated each; " +
+                         $"at most {mostAllocated} bytes on one frame");
         output.WriteLine($"  the {quiet.Count} frames without a new zombie: mean {quietMean / 1000:F3} ms, p99 {quietP99 / 1000:F3} ms, " +
                          $"max {quietMax / 1000:F3} ms; {quietAllocated / (double)Math.Max(1, quiet.Count):F1} bytes allocated per frame");
         if (everyKind)
@@ -110,9 +113,6 @@ public static class RoomBenchmark
     static int[] AbilityUses() => Enumerable.Range(0, 6).Select(k => ZombieAI.AbilitiesUsed((EnemyAbilityKind)k)).ToArray();
 
     static int EffectsShown() => Enumerable.Range(0, 4).Sum(k => EnemyEffects.SpawnedCount((EnemyEffectKind)k));
-
-    /// <summary>The latest zombie of the registry: a new one at the end means a zombie was built this frame.</summary>
-    static ZombieAI? Newest() => ZombieAI.Active.Count > 0 ? ZombieAI.Active[^1] : null;
 
     static void Tick(Scene scene) => scene.Tick(Frame);
 }

@@ -97,11 +97,11 @@ public static class ZombieBenchmark
         for (int k = 0; k < 4; k++) effects += EnemyEffects.SpawnedCount((EnemyEffectKind)k);
         var samples = new double[MeasuredFrames];
         var quiet = new List<double>(MeasuredFrames);
-        long quietAllocated = 0, allAllocated = 0, casting = 0, removedAllocated = 0;
+        long quietAllocated = 0, allAllocated = 0, casting = 0, removedAllocated = 0, raisedAllocated = 0, mostAllocated = 0;
         int removed = 0;
         for (int i = 0; i < MeasuredFrames; i++)
         {
-            var newest = ZombieAI.Active.Count > 0 ? ZombieAI.Active[^1] : null;
+            int spawnsBefore = ZombieAI.Spawns;
             int before = ZombieAI.Active.Count;
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
@@ -109,9 +109,11 @@ public static class ZombieBenchmark
             samples[i] = BenchStats.Microseconds(Stopwatch.GetTimestamp() - start);
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             allAllocated += bytes;
-            // A revival builds a zombie inside the frame and a blast's end removes one: their template and their
+            // A revival raises a zombie inside the frame and a blast's end removes one: their spawn and their
             // despawn are the cost of spawning, not of the abilities.
-            bool built = (ZombieAI.Active.Count > 0 ? ZombieAI.Active[^1] : null) != newest;
+            bool built = ZombieAI.Spawns != spawnsBefore;
+            mostAllocated = Math.Max(mostAllocated, bytes);
+            if (built) raisedAllocated += bytes;
             if (!built && ZombieAI.Active.Count < before)
             {
                 removed++;
@@ -136,8 +138,9 @@ public static class ZombieBenchmark
                          $"{casting / (double)MeasuredFrames:F1} casting or leaping on average, {EnemyEffects.ActiveCount()} effects on the ground at the end");
         output.WriteLine($"  abilities used: {string.Join(", ", uses)}; {shown} enemy effects shown");
         output.WriteLine($"  update per frame, all frames: mean {mean / 1000:F3} ms, p99 {p99 / 1000:F3} ms, max {max / 1000:F3} ms; {allAllocated / (double)MeasuredFrames:F1} bytes per frame");
+        int raised = MeasuredFrames - quiet.Count - removed;
         output.WriteLine($"  {removed} frames removed an exploded zombie: {removedAllocated / (double)Math.Max(1, removed):F1} bytes each; " +
-                         $"{MeasuredFrames - quiet.Count - removed} frames raised one");
+                         $"{raised} frames raised one: {raisedAllocated / (double)Math.Max(1, raised):F1} bytes each; at most {mostAllocated} bytes on one frame");
         output.WriteLine($"  the {quiet.Count} frames that neither raised nor removed a zombie: mean {quietMean / 1000:F3} ms, p99 {quietP99 / 1000:F3} ms, max {quietMax / 1000:F3} ms; " +
                          $"{quietAllocated / (double)Math.Max(1, quiet.Count):F1} bytes per frame");
         TearDown(manager);

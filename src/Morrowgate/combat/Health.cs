@@ -41,6 +41,10 @@ public sealed class Health : NetworkBehaviour
 
     public bool IsDead => Current.Value <= 0f;
 
+    internal float DamageMultiplier => m_DamageMultiplier;
+    internal double DamageMultiplierUntil => m_DamageMultiplierUntil;
+    internal double InvulnerableUntil => m_InvulnerableUntil;
+
     public float Normalized => Max.Value > 0f ? Current.Value / Max.Value : 0f;
 
     // The same rule as the replicated variables: the server, or an object not on the network yet.
@@ -135,6 +139,15 @@ public sealed class Health : NetworkBehaviour
     {
         m_DamageMultiplier = multiplier;
         m_DamageMultiplierUntil = GameTime.Time + duration;
+    }
+
+    /// <summary>No damage multiplier, no invulnerability and no shield left over from an earlier life (a pooled zombie).</summary>
+    public void ClearTimedEffects()
+    {
+        m_DamageMultiplier = 1f;
+        m_DamageMultiplierUntil = 0;
+        m_InvulnerableUntil = 0;
+        Shielded = false;
     }
 
     /// <summary>Ignores every hit for the next seconds of game time.</summary>

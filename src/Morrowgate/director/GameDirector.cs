@@ -35,7 +35,7 @@ public sealed class GameDirector : NetworkBehaviour
     const float EndOfRoomReviveFraction = 0.5f;
 
     // Waves stop at the cap; abilities may add up to this many more, so a revive still works at the cap.
-    const int AbilitySpawnHeadroom = 10;
+    internal const int AbilitySpawnHeadroom = 10;
 
     public static GameDirector? Instance { get; private set; }
 
@@ -344,7 +344,7 @@ public sealed class GameDirector : NetworkBehaviour
         m_GroupRemaining = m_Composition.Length > 0 ? ScaledCount(m_Composition[0], m_PlayerScale) : 0;
     }
 
-    static EnemyGroup[] CompositionOf(int roomIndex)
+    internal static EnemyGroup[] CompositionOf(int roomIndex)
     {
         var dungeon = GameSession.Config?.dungeon;
         if (dungeon?.rooms == null || dungeon.rooms.Length == 0) return Array.Empty<EnemyGroup>();
@@ -466,7 +466,8 @@ public sealed class GameDirector : NetworkBehaviour
         if (config == null || enemies == null || definitionIndex >= enemies.Count) return null;
         if (!TryGroundPoint(position, out var ground)) return null;
 
-        var built = NetworkManager?.InstantiateHere(config.zombiePrefab, ground, Quaternion.Identity);
+        // One of that kind off the pool when there is one: no objects, models or components built mid-fight.
+        var built = NetworkManager?.InstantiatePooled(config.zombiePrefab, ZombiePool.KeyOf(definitionIndex), ground, Quaternion.Identity);
         var zombie = built?.GetComponent<ZombieAI>();
         var obj = built?.GetComponent<NetworkObject>();
         if (built == null || zombie == null || obj == null)

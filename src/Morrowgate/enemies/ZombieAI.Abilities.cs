@@ -45,9 +45,24 @@ public sealed partial class ZombieAI
     /// <summary>Server: how many times each kind's ability acted on this peer since the program started.</summary>
     public static int AbilitiesUsed(EnemyAbilityKind kind) => (uint)kind < (uint)s_AbilitiesUsed.Length ? s_AbilitiesUsed[(int)kind] : 0;
 
-    /// <summary>Every cast, leap, explosion and reservation starts from nothing.</summary>
+    /// <summary>
+    /// Every cast, leap, explosion and reservation starts from nothing, and so does the rest of one life: target,
+    /// taunt, timers, the stranded watch, the body's pose, the collider, and the state of the animation and the
+    /// bar. Run at every spawn, so a zombie taken off the pool starts exactly like a newly built one.
+    /// </summary>
     void ResetAbilityState()
     {
+        m_Target = null;
+        m_Taunter = null;
+        m_TauntUntil = 0;
+        m_NextAttack = 0;
+        m_NextRetarget = 0;
+        m_DespawnAt = 0;
+        m_NextPoison = 0;
+        m_SpeedMultiplier = 1f;
+        m_StuckSince = -1;
+        m_RescueTried = false;
+        m_PoisonDrops = 0;
         m_Casting = false;
         m_Leaping = false;
         m_Exploding = false;
@@ -60,8 +75,18 @@ public sealed partial class ZombieAI
         m_VisualLeapDuration = 0f;
         m_Corpse = -1;
         m_ReservedCorpseGeneration = 0;
-        if (m_BodyLifted && body != null) body.LocalPosition = Vector3.Zero;
         m_BodyLifted = false;
+        if (body != null)
+        {
+            body.LocalPosition = Vector3.Zero;
+            body.LocalRotation = Quaternion.Identity;
+        }
+        if (m_Collider != null) m_Collider.Enabled = true;
+        if (m_Agent != null) m_Agent.IsStopped = false;
+        Health?.ClearTimedEffects();
+        m_Fx?.ResetForSpawn();
+        m_Animator?.ResetForSpawn();
+        m_Bar?.ResetForSpawn();
     }
 
     /// <summary>Server: the kind's ability acts at the point now.</summary>

@@ -46,6 +46,11 @@ public sealed partial class ZombieAI
     internal float SpeedMultiplier => m_SpeedMultiplier;
     internal Vector3 AimPoint => m_Aim;
     internal bool RescueTried => m_RescueTried;
+    internal HeroController? Taunter => m_Taunter;
+    internal double TauntUntil => m_TauntUntil;
+    internal double NextRetarget => m_NextRetarget;
+    internal double NextPoison => m_NextPoison;
+    internal double StuckSince => m_StuckSince;
 
     /// <summary>Tests and tools: the explosion's two flags, set by the blast once exploders have one.</summary>
     internal void SetExplosionState(bool started, bool done)

@@ -62,6 +62,11 @@ public sealed partial class ZombieAI : NetworkBehaviour, IIncomingDamageFilter, 
     bool m_ModelActive;
     CharacterFx? m_Fx;
     EnemyAnimator? m_Animator;
+    HealthBar? m_Bar;
+    static int s_Spawns;
+
+    /// <summary>Zombies spawned on this peer since the program started (a reused one counts again).</summary>
+    public static int Spawns => s_Spawns;
 
     // Built once: a method group turned into a delegate at each subscribe and unsubscribe would allocate per zombie.
     readonly Action<float, float> m_OnHealthChanged;
@@ -110,6 +115,9 @@ public sealed partial class ZombieAI : NetworkBehaviour, IIncomingDamageFilter, 
         Health ??= GetComponent<Health>();
         m_Agent ??= GetComponent<NavAgent>();
         m_Collider ??= GetComponent<Collider>();
+        m_Fx ??= GetComponent<CharacterFx>();
+        m_Animator ??= GetComponent<EnemyAnimator>();
+        m_Bar ??= GetComponent<HealthBar>();
     }
 
     // ---- spawn and despawn ----
@@ -118,6 +126,7 @@ public sealed partial class ZombieAI : NetworkBehaviour, IIncomingDamageFilter, 
     {
         FindParts();
         m_Life++;
+        s_Spawns++;
         ResetAbilityState();
         Active.Add(this);
         if (Health != null) Health.Current.OnValueChanged += m_OnHealthChanged;
@@ -315,7 +324,7 @@ public sealed partial class ZombieAI : NetworkBehaviour, IIncomingDamageFilter, 
         m_DespawnAt = GameTime.Time + (m_ModelActive ? DespawnAfterAnimatedDeath : DespawnAfterDeath);
     }
 
-    /// <summary>Server: removes the zombie from every peer and destroys it.</summary>
+    /// <summary>Server: removes the zombie from every peer; its object goes back to the pool of its kind.</summary>
     public void DespawnAndDestroy()
     {
         if (NetworkObject is { IsSpawned: true } obj) obj.Despawn(true);

@@ -24,8 +24,10 @@ public sealed class HeadlessPeer
     readonly NetworkManager m_Manager;
     readonly EventWriter m_Events;
     readonly float m_ReportPeriod;
-    readonly HashSet<NetworkObject> m_Known = new();
+    // Each object seen, with the network id it had then: a pooled zombie comes back as the same object with a new id.
+    readonly Dictionary<NetworkObject, ulong> m_Known = new();
     readonly List<NetworkObject> m_Gone = new();
+    readonly HashSet<Health> m_WatchedZombies = new();
     readonly Dictionary<ulong, int> m_KillsByOwner = new();
     readonly Dictionary<HeroController, int> m_Volleys = new();
     readonly Dictionary<HeroController, BoonWatch> m_Boons = new();
@@ -78,8 +80,14 @@ public sealed class HeadlessPeer
         for (int i = 0; i < spawned.Count; i++)
         {
             var obj = spawned[i];
-            if (!m_Known.Add(obj)) continue;
-            ReportSpawn("spawn", obj);
+            if (m_Known.TryGetValue(obj, out var seenId))
+            {
+                if (seenId == obj.NetworkId) continue;
+                // Despawned and spawned again (off the pool) between two frames: both are told.
+                ReportSpawn("despawn", obj, seenId);
+            }
+            m_Known[obj] = obj.NetworkId;
+            ReportSpawn("spawn", obj, obj.NetworkId);
             if (obj.SceneObject.GetComponent<GameDirector>() is { } director) Watch(director);
             if (obj.SceneObject.GetComponent<HeroController>() is { } fired && !m_Volleys.ContainsKey(fired))
             {
@@ -104,17 +112,17 @@ public sealed class HeadlessPeer
             if (m_Manager.IsServer && obj.SceneObject.GetComponent<ZombieAI>() is { Health: { } zombie })
             {
                 m_ZombiesSpawned++;
-                zombie.Died += m_OnZombieDied;
+                if (m_WatchedZombies.Add(zombie)) zombie.Died += m_OnZombieDied;
             }
         }
         if (m_Known.Count != spawned.Count)
         {
-            foreach (var obj in m_Known)
+            foreach (var (obj, _) in m_Known)
                 if (!obj.IsSpawned) m_Gone.Add(obj);
             foreach (var obj in m_Gone)
             {
-                m_Known.Remove(obj);
-                ReportSpawn("despawn", obj);
+                m_Known.Remove(obj, out var id);
+                ReportSpawn("despawn", obj, id);
             }
             m_Gone.Clear();
         }
@@ -152,11 +160,11 @@ public sealed class HeadlessPeer
         }
     }
 
-    void ReportSpawn(string name, NetworkObject obj)
+    void ReportSpawn(string name, NetworkObject obj, ulong id)
     {
         var json = m_Events.Begin(name);
         json.WriteString("template", obj.SceneObject.TemplateName ?? obj.SceneObject.Name);
-        json.WriteNumber("id", obj.NetworkId);
+        json.WriteNumber("id", id);
         json.WriteNumber("owner", obj.OwnerClientId);
         json.WriteBoolean("player", obj.IsPlayerObject);
         if (obj.SceneObject.GetComponent<HeroController>() is { } hero)

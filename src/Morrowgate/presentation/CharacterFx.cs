@@ -114,6 +114,41 @@ public sealed class CharacterFx : Component
         m_NextBlink = GameTime.Time + GameRandom.Range(1.5f, 4f);
     }
 
+    /// <summary>
+    /// A pooled character back in play: no flash, no death, no stride or recoil left over, the pop-in to play
+    /// again from its start, a new jitter and seed as a newly built one would draw, the rig at rest.
+    /// </summary>
+    public void ResetForSpawn()
+    {
+        Restore();
+        m_Speed = 0f;
+        m_Phase = 0f;
+        m_Age = 0f;
+        m_Kick = 0f;
+        m_Hit = 0f;
+        m_Blink = 0f;
+        m_DeadTime = 0f;
+        m_LastHealth = -1f;
+        m_WasDead = false;
+        m_Deaths = 0;
+        m_Seed = GameRandom.Range(0f, 100f);
+        m_Jitter = baseScaleJitter > 0f ? 1f + GameRandom.Range(-baseScaleJitter, baseScaleJitter) : 1f;
+        m_LastPosition = SceneObject.Position;
+        m_NextBlink = GameTime.Time + GameRandom.Range(1.5f, 4f);
+        if (rig != null)
+        {
+            rig.LocalPosition = Vector3.Zero;
+            rig.LocalRotation = Quaternion.Identity;
+            rig.LocalScale = new Vector3(PopIn(0f, popDuration) * m_Jitter);
+        }
+        if (m_LegL != null) m_LegL.LocalRotation = Quaternion.Identity;
+        if (m_LegR != null) m_LegR.LocalRotation = Quaternion.Identity;
+        if (m_ArmL != null) m_ArmL.LocalRotation = m_ArmLBase;
+        if (m_ArmR != null) m_ArmR.LocalRotation = m_ArmRBase;
+        if (m_EyeL != null) m_EyeL.LocalScale = m_EyeLScale;
+        if (m_EyeR != null) m_EyeR.LocalScale = m_EyeRScale;
+    }
+
     /// <summary>Binds the bones and renderers of a (new) model under root.</summary>
     public void Rebind(SceneObject root)
     {

@@ -40,6 +40,14 @@ public sealed class EnemyAnimator : Component
 
     public override void OnEnable() => m_LastPosition = SceneObject.Position;
 
+    /// <summary>A pooled zombie back in play: no swing pending, measured from where it stands.</summary>
+    public void ResetForSpawn()
+    {
+        m_NextMelee = 0;
+        m_WasDead = false;
+        m_LastPosition = SceneObject.Position;
+    }
+
     public void SetAnimator(Animator? controller)
     {
         m_Animator = controller;

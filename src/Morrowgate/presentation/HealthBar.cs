@@ -75,6 +75,18 @@ public sealed class HealthBar : Component
 
     public override void OnCreate() => health ??= GetComponent<Health>();
 
+    /// <summary>A pooled character back in play: hidden until its health says otherwise, no pop left over.</summary>
+    public void ResetForSpawn()
+    {
+        m_LastValue = -1f;
+        m_Punch = 0f;
+        m_ShownHp = -1;
+        if (visualRoot == null) return;
+        visualRoot.LocalScale = Vector3.One;
+        if (visualRoot.ActiveSelf) visualRoot.SetActive(false);
+        if (fillPivot != null) fillPivot.LocalScale = Vector3.One;
+    }
+
     public override void OnLateUpdate()
     {
         if (health == null || !health.IsSpawned || visualRoot == null) return;

@@ -41,6 +41,8 @@ public static class GameTemplates
         // The run's phase, room and countdown: only the newest values matter, and they must arrive quickly
         // under loss, so they travel as latest values rather than behind the reliable stream.
         obj.AddComponent<GameDirector>().ReplicateAsLatest = true;
+        // Every peer fills its shelves of zombies between rooms, so the waves build none.
+        obj.AddComponent<ZombiePool>();
         return obj;
     }
 
@@ -105,7 +107,8 @@ public static class GameTemplates
     {
         var obj = new SceneObject("Zombie");
         obj.SetActive(false);
-        obj.AddComponent<NetworkObject>();
+        // A beaten zombie is parked and comes back as the next one of its kind, on the host and on every client.
+        obj.AddComponent<NetworkObject>().Pooled = true;
         var capsule = obj.AddComponent<CapsuleCollider>();
         capsule.Radius = ZombieRadius;
         capsule.Height = ZombieHeight;

@@ -212,6 +212,9 @@ public sealed class RoomSpawningTests : IDisposable
         Assert.Equal(0f, ZombieAI.Corpses[0].expires);
         Assert.Equal(0, ZombieAI.CorpseCursor);
         m_Host.Step();
-        Assert.True(alive.SceneObject.IsDestroyed);
+        // Not destroyed: switched off and parked on the shelf of its kind, for the next zombie of that kind.
+        Assert.False(alive.SceneObject.IsDestroyed);
+        Assert.False(alive.SceneObject.ActiveSelf);
+        Assert.True(alive.NetworkObject!.IsParked);
     }
 }

@@ -13,6 +13,7 @@ public sealed class NetText : NetVarBase
     public const int MaxCapacity = 250;
 
     readonly byte[] m_Bytes;
+    readonly string m_Initial;
     int m_Length;
     string m_Value;
 
@@ -21,7 +22,14 @@ public sealed class NetText : NetVarBase
         if (capacity < 1 || capacity > MaxCapacity) throw new ArgumentOutOfRangeException(nameof(capacity));
         m_Bytes = new byte[capacity];
         m_Value = "";
-        Store(initial ?? "");
+        m_Initial = initial ?? "";
+        Store(m_Initial);
+    }
+
+    internal override void ResetToInitial()
+    {
+        Store(m_Initial);
+        Dirty = false;
     }
 
     public int Capacity => m_Bytes.Length;

@@ -10,9 +10,14 @@ namespace Morrowgate.Platform.Net;
 /// </summary>
 public sealed class NetVar<T> : NetVarBase where T : unmanaged
 {
+    readonly T m_Initial;
     T m_Value;
 
-    internal NetVar(T initial) => m_Value = initial;
+    internal NetVar(T initial)
+    {
+        m_Initial = initial;
+        m_Value = initial;
+    }
 
     /// <summary>Raised with (previous, current) on the server when written and on clients when received.</summary>
     public event Action<T, T>? OnValueChanged;
@@ -52,6 +57,12 @@ public sealed class NetVar<T> : NetVarBase where T : unmanaged
     }
 
     internal override bool TryCheck(NetReader reader) => reader.TryRead(out T incoming) && IsValid(incoming);
+
+    internal override void ResetToInitial()
+    {
+        m_Value = m_Initial;
+        Dirty = false;
+    }
 
     static bool Same(T a, T b) =>
         System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<T>(ref a))

@@ -15,4 +15,7 @@ public abstract class NetVarBase
 
     /// <summary>Reads a value without applying it; false when the bytes cannot be a value of this type.</summary>
     internal abstract bool TryCheck(NetReader reader);
+
+    /// <summary>Back to the value it was declared with, silently and not dirty: a pooled object starts like a new one.</summary>
+    internal abstract void ResetToInitial();
 }

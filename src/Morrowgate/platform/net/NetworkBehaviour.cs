@@ -58,6 +58,15 @@ public abstract class NetworkBehaviour : Component
     /// <summary>Raised when the object leaves the network on this peer, before it is destroyed.</summary>
     public virtual void OnNetworkDespawn() { }
 
+    /// <summary>
+    /// A pooled object taken off its shelf: every replicated variable goes back to its declared value, so the
+    /// spawn that follows carries what a newly built object would (transforms also forget their samples).
+    /// </summary>
+    internal virtual void ResetForReuse()
+    {
+        for (int i = 0; i < m_Variables.Count; i++) m_Variables[i].ResetToInitial();
+    }
+
     /// <summary>Declares the next replicated variable. Call from the constructor, in the same order on every peer.</summary>
     protected NetVar<T> Var<T>(T initial) where T : unmanaged
     {

@@ -10,6 +10,9 @@ public sealed partial class NetworkManager
     readonly Dictionary<ulong, NetworkObject> m_PlayerObjects = new();
     ulong m_NextNetworkId = 1;
 
+    // Spawn flags: 1 the player object, 2 destroyed with the scene, 4 pooled (its shelf's key follows).
+    const byte PooledFlag = 4;
+
     /// <summary>Every object spawned on this peer, in spawn order.</summary>
     public IReadOnlyList<NetworkObject> SpawnedObjects => m_SpawnedList;
 
@@ -99,7 +102,7 @@ public sealed partial class NetworkManager
         SendDespawn(obj);
         Unregister(obj);
         NotifyDespawned(obj);
-        if (destroy) obj.SceneObject.Destroy();
+        if (destroy) ParkOrDestroy(obj);
     }
 
     void SendDespawn(NetworkObject obj)
@@ -134,7 +137,7 @@ public sealed partial class NetworkManager
             var obj = m_SpawnedList[i];
             obj.IsSpawned = false;
             NotifyDespawned(obj);
-            obj.SceneObject.Destroy();
+            ParkOrDestroy(obj);
         }
         m_SpawnedList.Clear();
         m_Spawned.Clear();
@@ -173,7 +176,9 @@ public sealed partial class NetworkManager
         writer.WriteVarUInt(obj.NetworkId);
         writer.WriteUInt(obj.TemplateId);
         writer.WriteVarUInt(obj.OwnerClientId);
-        writer.WriteByte((byte)((obj.IsPlayerObject ? 1 : 0) | (obj.DestroyWithScene ? 2 : 0)));
+        writer.WriteByte((byte)((obj.IsPlayerObject ? 1 : 0) | (obj.DestroyWithScene ? 2 : 0) | (obj.Pooled ? PooledFlag : 0)));
+        // The shelf it comes from, so each client takes its own copy of the same kind off its own shelf.
+        if (obj.Pooled) writer.WriteByte(obj.PoolKey);
         writer.WriteVector3(obj.SceneObject.Position);
         writer.WriteQuaternion(obj.SceneObject.Rotation);
         var behaviours = obj.Behaviours;
@@ -216,8 +221,10 @@ public sealed partial class NetworkManager
 
     void ReceiveSpawn(NetReader reader)
     {
+        byte key = 0;
         if (!reader.TryReadVarUInt(out var networkId) || !reader.TryReadUInt(out var templateId)
             || !reader.TryReadVarUInt(out var owner) || !reader.TryReadByte(out var flags)
+            || ((flags & PooledFlag) != 0 && !reader.TryReadByte(out key))
             || !reader.TryReadVector3(out var position) || !reader.TryReadQuaternion(out var rotation)
             || !reader.TryReadByte(out var behaviourCount))
         {
@@ -230,7 +237,9 @@ public sealed partial class NetworkManager
             CountDrop(m_ServerLink, DropReason.Unknown);
             return;
         }
-        var built = InstantiateHere(templateName, position, rotation);
+        var built = (flags & PooledFlag) != 0
+            ? InstantiatePooled(templateName, key, position, rotation)
+            : InstantiateHere(templateName, position, rotation);
         var obj = built?.GetComponent<NetworkObject>();
         if (built == null || obj == null)
         {
@@ -289,6 +298,6 @@ public sealed partial class NetworkManager
         }
         Unregister(obj);
         NotifyDespawned(obj);
-        obj.SceneObject.Destroy();
+        ParkOrDestroy(obj);
     }
 }

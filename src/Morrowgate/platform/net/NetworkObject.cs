@@ -17,6 +17,19 @@ public sealed class NetworkObject : Component
     public bool IsSpawned { get; internal set; }
     public NetworkManager? Manager { get; internal set; }
 
+    /// <summary>
+    /// Set by the template: once despawned, the object is switched off and parked on its manager's shelf for its
+    /// template and <see cref="PoolKey"/> instead of being destroyed, and the next spawn of the same kind takes
+    /// it back (on the server and, through the key sent with the spawn, on every client).
+    /// </summary>
+    public bool Pooled { get; set; }
+
+    /// <summary>Which shelf of its template a pooled object goes back to (a zombie's kind).</summary>
+    public byte PoolKey { get; internal set; }
+
+    /// <summary>Switched off and waiting on its shelf.</summary>
+    public bool IsParked { get; internal set; }
+
     public bool IsOwner => Manager != null && IsSpawned && Manager.LocalClientId == OwnerClientId && Manager.IsClient;
 
     /// <summary>Spawns on every peer, owned by the server.</summary>
