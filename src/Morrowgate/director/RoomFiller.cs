@@ -30,7 +30,7 @@ public sealed class RoomFiller : Component
     public int Spawned { get; private set; }
 
     /// <summary>Spare zombies of each kind kept on the shelf beyond the living, for those still dying.</summary>
-    public static int SpareFor(int living) => living / 4 + 4;
+    public static int SpareFor(int living) => living / 2 + 4;
 
     /// <summary>Zombies built per frame while the shelves fill.</summary>
     public const int BuildsPerFrame = 2;

@@ -288,6 +288,11 @@ public sealed class HeadlessPeer
         json.WriteNumber("zombies", ZombieAI.Active.Count);
         json.WriteNumber("livingZombies", GameDirector.LivingZombies());
         json.WriteNumber("objects", m_Manager.SpawnedObjects.Count);
+        // Pooled spawns (zombies) that took an object off this peer's shelves, and those that had to build one.
+        json.WriteStartObject("pool");
+        json.WriteNumber("hits", m_Manager.PoolHits);
+        json.WriteNumber("misses", m_Manager.PoolMisses);
+        json.WriteEndObject();
         WriteBoss(json);
         json.WriteNumber("projectiles", Projectile.Active.Count);
         // The enemy effects this peer has shown, by kind, and how many are on the ground now.

@@ -61,7 +61,8 @@ public sealed class CharacterFx : Component
     Quaternion m_ArmLBase = Quaternion.Identity, m_ArmRBase = Quaternion.Identity;
     Vector3 m_EyeLScale = Vector3.One, m_EyeRScale = Vector3.One;
     readonly List<MeshRenderer> m_Renderers = new();
-    MaterialProperties? m_Block;
+    // One scratch block for every character's flash (read, change, write back): a zombie's first hit allocates nothing.
+    static readonly MaterialProperties s_Block = new();
     Vector3 m_LastPosition;
     float m_Speed;
     float m_Phase;
@@ -346,15 +347,14 @@ public sealed class CharacterFx : Component
 
     void SetFlash(float value)
     {
-        m_Block ??= new MaterialProperties();
         for (int i = 0; i < m_Renderers.Count; i++)
         {
             var renderer = m_Renderers[i];
             if (!renderer.IsAlive) continue;
             // Read, change, write back: a tint set by someone else stays as it was.
-            renderer.GetPropertyBlock(m_Block);
-            m_Block.SetFloat(s_FlashId, value);
-            renderer.SetPropertyBlock(m_Block);
+            renderer.GetPropertyBlock(s_Block);
+            s_Block.SetFloat(s_FlashId, value);
+            renderer.SetPropertyBlock(s_Block);
         }
     }
 

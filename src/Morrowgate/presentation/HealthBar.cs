@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Morrowgate.Combat;
 using Morrowgate.Platform;
@@ -22,6 +21,8 @@ public sealed class HealthBar : Component
 
     static readonly int s_BaseColorId = MaterialProperties.PropertyToId(MaterialProperties.BaseColorName);
     static bool s_Disabled;
+    // The hit points written on the local hero's bar, each text made once.
+    static readonly Morrowgate.UI.IntTextCache s_HpTexts = new("{0}");
 
     public Health? health;
     public SceneObject? fillPivot;
@@ -130,7 +131,7 @@ public sealed class HealthBar : Component
         if (m_Text == null || m_TextShadow == null) CreateText();
         if (m_Text == null || m_TextShadow == null || hp == m_ShownHp) return;
         m_ShownHp = hp;
-        var text = hp.ToString(CultureInfo.InvariantCulture);
+        var text = s_HpTexts.Get(hp);
         m_Text.Text = text;
         m_TextShadow.Text = text;
     }

@@ -45,6 +45,11 @@ public sealed class MatchBotTests
             Assert.Equal(0, state.GetProperty("director").GetProperty("zombiesLeft").GetInt32());
             Assert.Equal(0, state.GetProperty("handlerFailures").GetInt32());
             Assert.Equal(0, state.GetProperty("callbackFailures").GetInt32());
+            // Every peer's zombies came off its own shelves, filled between rooms; few had to be built in a fight.
+            var pool = state.GetProperty("pool");
+            int hits = pool.GetProperty("hits").GetInt32(), misses = pool.GetProperty("misses").GetInt32();
+            m_Output.WriteLine($"{peer.Name}: {hits} zombies off the shelves, {misses} built");
+            Assert.True(hits > 3 * misses && hits >= BotDungeonContent.FourHeroZombies / 2, $"{peer.Name}: {hits} off the shelves, {misses} built");
         }
 
         var zombies = hostState.GetProperty("zombieKills");

@@ -19,7 +19,8 @@ public sealed partial class NetworkManager
         long id = ShelfOf(templateId, key);
         if (!m_Shelves.TryGetValue(id, out var shelf))
         {
-            shelf = new List<NetworkObject>();
+            // Room for a full room of one kind, so parking during a fight never grows the list.
+            shelf = new List<NetworkObject>(64);
             m_Shelves[id] = shelf;
         }
         return shelf;
@@ -42,9 +43,20 @@ public sealed partial class NetworkManager
     public SceneObject? InstantiatePooled(string template, byte key, Vector3 position, Quaternion rotation)
     {
         var taken = TakeParked(Templates.IdOf(template), key, position, rotation);
-        if (taken != null) return taken.SceneObject;
+        if (taken != null)
+        {
+            PoolHits++;
+            return taken.SceneObject;
+        }
+        PoolMisses++;
         return InstantiateForPool(template, key, position, rotation);
     }
+
+    /// <summary>Objects of pooled spawns taken off a shelf on this peer (host and clients alike).</summary>
+    public int PoolHits { get; private set; }
+
+    /// <summary>Pooled spawns that found their shelf empty and built a new object.</summary>
+    public int PoolMisses { get; private set; }
 
     /// <summary>A newly built object of that template, marked for that shelf, left switched on and not spawned.</summary>
     public SceneObject? InstantiateForPool(string template, byte key, Vector3 position, Quaternion rotation)
