@@ -15,7 +15,8 @@ namespace Morrowgate.Bench;
 /// the host's bot hero with the camera on it, three absent-seat heroes firing, 40 zombies kept up by the room
 /// filler, their projectiles in flight. First the idle arena (no one in it), then the room, each measured at
 /// the three graphics levels for a fixed number of frames with no frame cap: mean and 99th percentile of the
-/// whole frame (updates, 3D pass, particles and bars, buffer swap; not the interface), draw calls, and bytes allocated per frame.
+/// whole frame (updates, 3D pass, particles and bars, buffer swap; not the interface), draw calls, the 3D pass's
+/// triangles (a software rasteriser pays for each one on the main thread), and bytes allocated per frame.
 /// The heaviest room is measured without and then with the characters' animation, the effects and the world bars.
 /// MORROWGATE_RENDER_FRAMES sets the measured frames per level (default 600); MORROWGATE_RENDER_SHOTS=DIR saves
 /// the same instant of the fight at the three levels there.
@@ -112,7 +113,7 @@ public static class RenderBenchmark
         GraphicsQuality.Apply(level);
         for (int i = 0; i < WarmUpFrames; i++) Step(scene, renderer);
         var samples = new double[frames];
-        long drawCalls = 0, zombies = 0, projectiles = 0;
+        long drawCalls = 0, triangles = 0, zombies = 0, projectiles = 0;
         int collections = GC.CollectionCount(0);
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
@@ -121,6 +122,7 @@ public static class RenderBenchmark
             Step(scene, renderer);
             samples[i] = BenchStats.Microseconds(Stopwatch.GetTimestamp() - start);
             drawCalls += renderer == null ? 0 : renderer.DrawCalls + (s_Presentation?.DrawCalls ?? 0);
+            triangles += renderer?.Triangles ?? 0;
             zombies += GameDirector.LivingZombies();
             projectiles += Projectile.Active.Count;
         }
@@ -128,7 +130,7 @@ public static class RenderBenchmark
         collections = GC.CollectionCount(0) - collections;
         var (mean, p99, max) = BenchStats.Summarise(samples);
         output.WriteLine($"  {what}, level {level}: mean {mean / 1000:F2} ms, p99 {p99 / 1000:F2} ms, max {max / 1000:F2} ms; " +
-                         $"{drawCalls / (double)frames:F1} draw calls, {allocated / (double)frames:F1} bytes allocated per frame " +
+                         $"{drawCalls / (double)frames:F1} draw calls, {triangles / (double)frames:F0} triangles, {allocated / (double)frames:F1} bytes allocated per frame " +
                          $"({collections} gen-0 collections); {zombies / (double)frames:F1} zombies, {projectiles / (double)frames:F1} projectiles");
     }
 

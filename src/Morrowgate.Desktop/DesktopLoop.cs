@@ -72,7 +72,7 @@ public sealed class DesktopLoop
         if (m_Options.FrameRate is int fps) Application.TargetFrameRate = fps;
         if (m_Options.Quality is int quality) GameSettings.Quality = quality;
 
-        var renderer = new SceneRenderer { Culling = !m_Options.NoCull, AllLights = m_Options.AllLights };
+        var renderer = new SceneRenderer { Culling = !m_Options.NoCull, AllLights = m_Options.AllLights, BakeStaticLight = !m_Options.NoBake };
         // Extra 3D passes plug in here, each in its own file: renderer.AddPass(WorldPhase.Ground, …) for marks on
         // the ground (drawn over the arena, under shadows and blended things), WorldPhase.Effects for particles
         // and bars (after everything, depth-tested, not written).

@@ -83,6 +83,9 @@ public sealed record DesktopOptions
     /// <summary>Debug: every draw lit by all the lights that reach it (to compare pictures).</summary>
     public bool AllLights { get; init; }
 
+    /// <summary>Debug: the arena lit live at every level, never baked (compare pictures).</summary>
+    public bool NoBake { get; init; }
+
     /// <summary>Every frame advances game and real time by 1/60 s, so two runs draw the same frames.</summary>
     public bool FixedStep { get; init; }
 
@@ -140,6 +143,7 @@ public sealed record DesktopOptions
         "  --no-merge             debug: draw the arena's props one by one (compare pictures)\n" +
         "  --no-cull              debug: draw everything, in view or not\n" +
         "  --all-lights           debug: light every draw by all the lights that reach it\n" +
+        "  --no-bake              debug: light the arena live at every level, never baked\n" +
         "  --fill-kinds           debug, with --fill-room: the zombies added cycle through every kind\n" +
         "  --showcase             debug, host: a still scene of the zombies' abilities around the hero\n" +
         "  --boss-stage           debug, host: the boss slams behind its shield by the hero in room 1";
@@ -172,6 +176,7 @@ public sealed record DesktopOptions
                 case "--no-merge": o = o with { NoMerge = true }; break;
                 case "--no-cull": o = o with { NoCull = true }; break;
                 case "--all-lights": o = o with { AllLights = true }; break;
+                case "--no-bake": o = o with { NoBake = true }; break;
                 case "--fixed-step": o = o with { FixedStep = true }; break;
                 case "--quality":
                     if (!TakeInt(args, ref i, a, 0, 2, out int quality, out error)) return false;

@@ -30,10 +30,13 @@ public sealed unsafe class GpuMeshCache : IDisposable
         return entry;
     }
 
-    /// <summary>The meshes of a group's members as one upload, or none when they are too many vertices for one.</summary>
-    public GpuMesh? GetGroup(IReadOnlyList<MeshRenderer> members)
+    /// <summary>
+    /// The meshes of a group's members (or their simpler stand-ins) as one upload, or none when they are too many
+    /// vertices for one.
+    /// </summary>
+    public GpuMesh? GetGroup(IReadOnlyList<MeshRenderer> members, bool simpler)
     {
-        m_Probe.Set(members);
+        m_Probe.Set(members, simpler);
         if (m_Groups.TryGetValue(m_Probe, out var entry)) return entry;
         var key = m_Probe.Copy();
         entry = UploadGroup(key.Meshes);

@@ -12,8 +12,11 @@ public sealed class MeshSignature : IEquatable<MeshSignature>
 
     public MeshData[] Meshes => m_Meshes.Length == m_Count ? m_Meshes : m_Meshes[..m_Count];
 
-    /// <summary>Fills the signature from a group's members; allocates only when a group has more parts than ever.</summary>
-    public void Set(IReadOnlyList<MeshRenderer> members)
+    /// <summary>
+    /// Fills the signature from a group's members (their simpler stand-ins where they have one, if asked);
+    /// allocates only when a group has more parts than ever.
+    /// </summary>
+    public void Set(IReadOnlyList<MeshRenderer> members, bool simpler)
     {
         if (members.Count > m_Meshes.Length) m_Meshes = new MeshData[members.Count * 2];
         m_Count = members.Count;
@@ -21,6 +24,7 @@ public sealed class MeshSignature : IEquatable<MeshSignature>
         for (int i = 0; i < m_Count; i++)
         {
             var mesh = members[i].Mesh!;
+            if (simpler) mesh = mesh.Simpler ?? mesh;
             m_Meshes[i] = mesh;
             hash = hash * 31 + RuntimeHelpers.GetHashCode(mesh);
         }

@@ -15,8 +15,9 @@ namespace Morrowgate.Desktop.Render;
 /// <see cref="RenderGroup"/> as one piece), sorts it by look and geometry, and draws each run of the same
 /// geometry as one instanced call with every instance's part matrices in one uniform array. Opaque draws go
 /// front to back with blending off, then the ground passes, blob shadows, blended draws back to front, lines
-/// and the effect passes. Each draw is lit by at most a few point lights that reach its bounds. Nothing here
-/// allocates per frame once warm.
+/// and the effect passes. Each draw is lit by at most a few point lights that reach its bounds; where the level
+/// asks for it, the merged arena is lit once by its static lights (<see cref="StaticLightBaker"/>) and drawn
+/// unlit, except the cells a switchable light reaches. Nothing here allocates per frame once warm.
 /// The scene's axes are left-handed (x right, y up, z forward) and OpenGL expects right-handed ones, so the
 /// projection keeps x to the right and the culled face is swapped to match.
 /// </summary>
@@ -32,7 +33,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     static readonly Rgba s_ShadowColor = new(0f, 0f, 0f, 0.55f);
 
     readonly GpuMeshCache m_Meshes = new();
-    readonly WorldShader[] m_Shaders = new WorldShader[3];
+    // The lit and the unlit variant of each level, at level × 2 and level × 2 + 1.
+    readonly WorldShader[] m_Shaders = new WorldShader[6];
     readonly List<IWorldPass> m_GroundPasses = new();
     readonly List<IWorldPass> m_EffectPasses = new();
 
@@ -58,18 +60,24 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly Vector3[] m_LightColor = new Vector3[Slots];
 
     int m_Frame;
-    WorldShader m_Shader = null!;
+    bool m_Simpler, m_Bake;
+    readonly Dictionary<MeshData, MeshData> m_Baked = new(ReferenceEqualityComparer.Instance);
+    WorldShader m_LitShader = null!, m_UnlitShader = null!;
+    WorldShader? m_Shader;
     RenderBlend m_AppliedBlend;
 
     public SceneRenderer()
     {
-        for (int level = 0; level < m_Shaders.Length; level++) m_Shaders[level] = new WorldShader(level);
+        for (int i = 0; i < m_Shaders.Length; i++) m_Shaders[i] = new WorldShader(i / 2, i % 2 == 1);
     }
 
     public int UploadedMeshes => m_Meshes.Count;
 
     /// <summary>Draw calls of the last frame (meshes, shadows, lines).</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Triangles sent by the mesh draws of the last frame, every instance counted.</summary>
+    public int Triangles { get; private set; }
 
     /// <summary>Renderers and groups in view last frame, and those dropped as out of view.</summary>
     public int DrawnObjects { get; private set; }
@@ -95,6 +103,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>On only to compare pictures: every draw is lit by all the lights that reach it (up to the shader's room).</summary>
     public bool AllLights { get; set; }
 
+    /// <summary>Off only to compare pictures: the arena is lit live even where the level would bake it.</summary>
+    public bool BakeStaticLight { get; set; } = true;
+
     public static Color ClearColor
     {
         get
@@ -112,6 +123,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Draw(int width, int height)
     {
         DrawCalls = 0;
+        Triangles = 0;
         DrawnObjects = 0;
         CulledObjects = 0;
         var camera = GameCamera.Main;
@@ -121,8 +133,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The options are read every frame: a level chosen in the settings shows at once.
         int level = Math.Clamp(GraphicsQuality.Current.Level < 0 ? 2 : GraphicsQuality.Current.Level, 0, 2);
         Level = level;
-        m_Shader = m_Shaders[level];
-        if (!m_Shader.IsValid) m_Shader = m_Shaders[0];
+        m_LitShader = Variant(level, false);
+        m_UnlitShader = Variant(level, true);
 
         var eye = camera.SceneObject.Position;
         var rotation = camera.SceneObject.Rotation;
@@ -130,6 +142,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var viewMatrix = CameraProjection.View(eye, rotation);
         var projection = CameraProjection.PerspectiveGl(camera.FieldOfView, (float)width / height, camera.NearClip, camera.FarClip);
         var view = new WorldFrame(viewMatrix, projection, eye, width, height, level);
+        m_Simpler = GraphicsQuality.Current.SimplerMeshes;
+        m_Bake = GraphicsQuality.Current.BakedStaticLight && BakeStaticLight && !AllLights;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -196,8 +210,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                 CulledObjects++;
                 continue;
             }
+            var mesh = Pick(r.Mesh);
+            bool baked = m_Bake && r.IsStatic && !r.Unlit && !SwitchableLightReaches(min, max);
+            if (baked) mesh = Baked(mesh, world);
             ref var item = ref Add();
-            item.Mesh = m_Meshes.Get(r.Mesh);
+            item.Mesh = m_Meshes.Get(mesh);
             item.Renderer = r;
             item.World = world;
             item.Color = r.Properties.BaseColor;
@@ -205,7 +222,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             item.Max = max;
             item.Phase = r.Blend == RenderBlend.Opaque ? PhaseOpaque : PhaseBlended;
             item.Blend = r.Blend;
-            item.Unlit = r.Unlit;
+            item.Unlit = r.Unlit || baked;
             item.SoftEdge = r.SoftEdge;
             item.Fill = r.FillByProgress;
             item.Static = r.IsStatic;
@@ -224,8 +241,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (state.Version != group.Version)
         {
             state.Version = group.Version;
-            state.Mesh = members.Count is > 0 and <= MaxParts ? m_Meshes.GetGroup(members) : null;
+            state.Made = 0;
         }
+        int wanted = m_Simpler ? 2 : 1;
+        if ((state.Made & wanted) == 0)
+        {
+            var mesh = members.Count is > 0 and <= MaxParts ? m_Meshes.GetGroup(members, m_Simpler) : null;
+            if (m_Simpler) state.SimplerMesh = mesh;
+            else state.FullMesh = mesh;
+            state.Made |= wanted;
+        }
+        state.Mesh = m_Simpler ? state.SimplerMesh : state.FullMesh;
         state.Batched = state.Mesh != null;
         if (!state.Batched) return;
 
@@ -265,7 +291,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         ViewFrustum.TransformBounds(disc.BoundsMin, disc.BoundsMax, world, out var min, out var max);
         if (Culling && !frustum.Intersects(min, max)) return;
         ref var item = ref Add();
-        item.Mesh = m_Meshes.Get(disc);
+        item.Mesh = m_Meshes.Get(Pick(disc));
         item.World = world;
         item.Color = s_ShadowColor;
         item.Min = min;
@@ -356,15 +382,58 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ---- drawing ----
 
-    void BeginWorldShader(in WorldFrame view)
+    static void Sun(out Vector3 direction, out Vector3 color)
     {
         var sun = GameLight.FindSun();
-        var sunDirection = sun != null ? sun.SceneObject.Forward : -Vector3.UnitY;
-        var sunColor = sun != null ? ToVector(sun.Color) * sun.Intensity : Vector3.Zero;
-        m_Shader.Use();
-        m_Shader.SetFrame(view.ViewProjection, view.Eye, sunDirection, sunColor, ToVector(SceneLighting.Ambient),
-            ToVector(SceneLighting.GroundAmbient), ToVector(SceneLighting.FogColor),
-            new Vector2(SceneLighting.FogStart, SceneLighting.FogEnd));
+        direction = sun != null ? sun.SceneObject.Forward : -Vector3.UnitY;
+        color = sun != null ? ToVector(sun.Color) * sun.Intensity : Vector3.Zero;
+    }
+
+    // ---- baked light ----
+
+    bool SwitchableLightReaches(Vector3 min, Vector3 max)
+    {
+        for (int i = 0; i < m_LightCount; i++)
+        {
+            ref var light = ref m_Lights[i];
+            if (!light.Static && Vector3.DistanceSquared(Vector3.Clamp(light.Position, min, max), light.Position) < light.Range * light.Range)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>The mesh lit by every static light at its mean flicker, made the first time it is drawn so.</summary>
+    MeshData Baked(MeshData mesh, in Matrix4x4 world)
+    {
+        if (m_Baked.TryGetValue(mesh, out var baked)) return baked;
+        var positionRange = new List<Vector4>();
+        var colors = new List<Vector3>();
+        for (int i = 0; i < m_LightCount; i++)
+        {
+            ref var light = ref m_Lights[i];
+            if (!light.Static) continue;
+            positionRange.Add(new Vector4(light.Position, light.Range));
+            colors.Add(light.MeanColor);
+        }
+        Sun(out var sunDirection, out var sunColor);
+        baked = StaticLightBaker.Bake(mesh, world, sunDirection, sunColor, ToVector(SceneLighting.Ambient), ToVector(SceneLighting.GroundAmbient),
+            positionRange.ToArray(), colors.ToArray());
+        m_Baked[mesh] = baked;
+        return baked;
+    }
+
+    void BeginWorldShader(in WorldFrame view)
+    {
+        Sun(out var sunDirection, out var sunColor);
+        var ambient = ToVector(SceneLighting.Ambient);
+        var groundAmbient = ToVector(SceneLighting.GroundAmbient);
+        var fogColor = ToVector(SceneLighting.FogColor);
+        var fogRange = new Vector2(SceneLighting.FogStart, SceneLighting.FogEnd);
+        m_LitShader.Use();
+        m_LitShader.SetFrame(view.ViewProjection, view.Eye, sunDirection, sunColor, ambient, groundAmbient, fogColor, fogRange);
+        m_UnlitShader.Use();
+        m_UnlitShader.SetFrame(view.ViewProjection, view.Eye, sunDirection, sunColor, ambient, groundAmbient, fogColor, fogRange);
+        m_Shader = m_UnlitShader;
         // The flicker moved since the last frame: the first draw sends its lights whatever they are.
         m_SentCount = -1;
         m_AppliedBlend = (RenderBlend)(-1);
@@ -397,7 +466,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0);
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
-        m_Shader.Use();
+        m_Shader = null;
         m_AppliedBlend = (RenderBlend)(-1);
     }
 
@@ -420,7 +489,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetBlendMode(first.Blend == RenderBlend.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
         }
         float progress = first.Renderer != null ? first.Renderer.Properties.Progress : 1f;
-        m_Shader.SetLook(first.Unlit, first.SoftEdge, first.Fill, progress);
+        var program = first.Unlit ? m_UnlitShader : m_LitShader;
+        if (program != m_Shader)
+        {
+            program.Use();
+            m_Shader = program;
+        }
+        program.SetLook(first.SoftEdge, first.Fill, progress);
         if (!first.Unlit) ChooseLights(batch.Min, batch.Max, AllLights ? Slots : WorldShaderSource.LightsFor(Level, first.Static));
 
         var mesh = first.Mesh;
@@ -454,11 +529,12 @@ public sealed unsafe class SceneRenderer : IDisposable
                 v += PartVectors;
             }
         }
-        m_Shader.SetParts(m_Upload, 0, v, partsPer);
+        program.SetParts(m_Upload, 0, v, partsPer);
         Rlgl.EnableVertexArray(mesh.VaoId);
         if (batch.Count == 1) Rlgl.DrawVertexArrayElements(0, mesh.IndexCount, null);
         else Rlgl.DrawVertexArrayElementsInstanced(0, mesh.IndexCount, null, batch.Count);
         DrawCalls++;
+        Triangles += mesh.IndexCount / 3 * batch.Count;
     }
 
     void WriteMatrix(int at, in Matrix4x4 m)
@@ -503,7 +579,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Position = light.SceneObject.Position,
                 Range = MathF.Max(0.01f, light.Range),
                 Color = new Vector3(c.R, c.G, c.B) * (light.Intensity * flicker),
+                // The noise sits about [0, 1]: half the flicker is the mean dimming.
+                MeanColor = new Vector3(c.R, c.G, c.B) * (light.Intensity * (1f - light.Flicker * 0.5f)),
                 Strength = light.Intensity * MathF.Max(c.R, MathF.Max(c.G, c.B)),
+                Static = light.IsStatic,
             };
         }
     }
@@ -551,7 +630,16 @@ public sealed unsafe class SceneRenderer : IDisposable
             m_Sent[k] = m_Chosen[k];
         }
         m_SentCount = count;
-        m_Shader.SetLights(m_LightPositionRange, m_LightColor, count);
+        m_LitShader.SetLights(m_LightPositionRange, m_LightColor, count);
+    }
+
+    MeshData Pick(MeshData mesh) => m_Simpler ? mesh.Simpler ?? mesh : mesh;
+
+    // A variant the driver refused falls back to the same variant of the lowest level.
+    WorldShader Variant(int level, bool unlit)
+    {
+        var shader = m_Shaders[level * 2 + (unlit ? 1 : 0)];
+        return shader.IsValid ? shader : m_Shaders[unlit ? 1 : 0];
     }
 
     // ---- lines ----
@@ -627,14 +715,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         public Vector3 Position;
         public float Range;
-        public Vector3 Color;
+        public Vector3 Color, MeanColor;
         public float Strength;
+        public bool Static;
     }
 
     sealed class GroupState
     {
         public int Version = -1;
-        public GpuMesh? Mesh;
+        // Which of the two uploads were looked for since the group last changed: 1 the full one, 2 the simpler.
+        public int Made;
+        public GpuMesh? FullMesh, SimplerMesh, Mesh;
         public bool Batched;
     }
 }

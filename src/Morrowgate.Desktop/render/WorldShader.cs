@@ -11,22 +11,22 @@ public sealed unsafe class WorldShader : IDisposable
 {
     readonly Shader m_Shader;
     readonly int m_LocViewProjection, m_LocPartsPerInstance, m_LocParts;
-    readonly int m_LocUnlit, m_LocSoftEdge, m_LocFill, m_LocProgress;
+    readonly int m_LocSoftEdge, m_LocFill, m_LocProgress;
     readonly int m_LocSunDirection, m_LocSunColor, m_LocAmbientSky, m_LocAmbientGround;
     readonly int m_LocLightPositionRange, m_LocLightColor, m_LocLightCount;
     readonly int m_LocCameraPosition, m_LocFogColor, m_LocFogRange;
 
-    float m_Unlit = float.NaN, m_SoftEdge = float.NaN, m_Fill = float.NaN, m_Progress = float.NaN;
+    float m_SoftEdge = float.NaN, m_Fill = float.NaN, m_Progress = float.NaN;
     int m_PartsPerInstance = -1;
 
-    public WorldShader(int level)
+    public WorldShader(int level, bool unlit)
     {
         Level = level;
-        m_Shader = Raylib.LoadShaderFromMemory(WorldShaderSource.Vertex(level), WorldShaderSource.Fragment(level));
+        Unlit = unlit;
+        m_Shader = Raylib.LoadShaderFromMemory(WorldShaderSource.Vertex(level, unlit), WorldShaderSource.Fragment(level, unlit));
         m_LocViewProjection = Loc("viewProjection");
         m_LocPartsPerInstance = Loc("partsPerInstance");
         m_LocParts = Loc("parts");
-        m_LocUnlit = Loc("unlit");
         m_LocSoftEdge = Loc("softEdge");
         m_LocFill = Loc("fillByProgress");
         m_LocProgress = Loc("progress");
@@ -43,6 +43,9 @@ public sealed unsafe class WorldShader : IDisposable
     }
 
     public int Level { get; }
+
+    /// <summary>The variant without lighting, for glows, shadows and effects.</summary>
+    public bool Unlit { get; }
 
     /// <summary>Uniform sends of this shader since it was made: what the caching saves shows here.</summary>
     public long UniformSends { get; private set; }
@@ -71,9 +74,8 @@ public sealed unsafe class WorldShader : IDisposable
         UniformSends += 8;
     }
 
-    public void SetLook(bool unlit, bool softEdge, bool fill, float progress)
+    public void SetLook(bool softEdge, bool fill, float progress)
     {
-        Float(m_LocUnlit, ref m_Unlit, unlit ? 1f : 0f);
         Float(m_LocSoftEdge, ref m_SoftEdge, softEdge ? 1f : 0f);
         Float(m_LocFill, ref m_Fill, fill ? 1f : 0f);
         if (fill) Float(m_LocProgress, ref m_Progress, progress);

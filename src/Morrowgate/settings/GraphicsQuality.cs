@@ -62,7 +62,9 @@ public static class GraphicsQuality
         SunShadows: level < 1 ? SunShadowMode.None : SunShadowMode.Soft,
         AntiAliasingSamples: level < 1 ? 1 : level == 1 ? 2 : 4,
         ShadowDistance: ShadowDistance,
-        SecondaryFx: level > 0);
+        SecondaryFx: level > 0,
+        SimplerMeshes: level < 2,
+        BakedStaticLight: level < 1);
 
     /// <summary>
     /// Applies a level (clamped to [0, 2]) and stores it. Applying the level in force again raises nothing but

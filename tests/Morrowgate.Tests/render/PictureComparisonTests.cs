@@ -22,13 +22,16 @@ public class PictureComparisonTests
     }
 
     // Merging changes which few lights a draw picks (a cell picks for all its props): lit by every light that
-    // reaches it, a draw shows what its geometry alone makes of it.
+    // reaches it, a draw shows what its geometry alone makes of it. Baked light takes the lanterns at their mean
+    // flicker and all of them, where live light takes this frame's flicker and the eight strongest: a little more
+    // difference is allowed there.
     [Theory]
-    [InlineData("--no-merge", "1", "--all-lights")]
-    [InlineData("--no-merge", "0", "--all-lights")]
-    [InlineData("--no-cull", "1", "--fixed-step")]
-    [InlineData("--no-cull", "2", "--fixed-step")]
-    public void The_shortcut_draws_the_same_arena_as_without_it(string without, string level, string lights)
+    [InlineData("--no-merge", "1", "--all-lights", 0.5)]
+    [InlineData("--no-merge", "0", "--all-lights", 0.5)]
+    [InlineData("--no-cull", "1", "--fixed-step", 0.5)]
+    [InlineData("--no-cull", "2", "--fixed-step", 0.5)]
+    [InlineData("--no-bake", "0", "--fixed-step", 1.0)]
+    public void The_shortcut_draws_the_same_arena_as_without_it(string without, string level, string lights, double meanLimit)
     {
         if (m_Display.Display == null)
         {
@@ -65,7 +68,7 @@ public class PictureComparisonTests
             m_Output.WriteLine($"{without} at level {level}: mean difference {mean:F3}, {off / (double)pixels:P3} of pixels off by more than 6, " +
                                $"{far / (double)pixels:P3} by more than 24");
             // Rounding of baked vertices and colours moves a few edge pixels; nothing else may differ.
-            Assert.True(mean < 0.5, $"mean difference {mean:F3}");
+            Assert.True(mean < meanLimit, $"mean difference {mean:F3}");
             Assert.True(off < pixels / 200, $"{off} pixels off by more than 6");
             Assert.True(far < pixels / 2000, $"{far} pixels off by more than 24");
         }

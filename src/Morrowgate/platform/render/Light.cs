@@ -27,6 +27,12 @@ public sealed class Light : Component
     /// <summary>Slow random flicker strength, 0 to 1 (candles, lanterns); the renderer applies it.</summary>
     public float Flicker { get; set; }
 
+    /// <summary>
+    /// Never moves, never changes, never switches off: set by <see cref="StaticBatcher"/> on the lights of the
+    /// things it merges, so a renderer may bake them into the merged meshes.
+    /// </summary>
+    public bool IsStatic { get; set; }
+
     /// <summary>The sun if one is designated and enabled, else the first enabled directional light, else none.</summary>
     public static Light? FindSun()
     {

@@ -5,7 +5,9 @@ namespace Morrowgate.Platform.Render;
 /// <summary>
 /// Collects vertices and triangles, then freezes them into a <see cref="MeshData"/>.
 /// Triangles are turned to face their vertices' normals, so shape code never has to think about winding.
-/// The static factories build the primitive shapes, centred on the origin unless told otherwise.
+/// The static factories build the primitive shapes, centred on the origin unless told otherwise, each round
+/// one with a <see cref="MeshData.Simpler"/> stand-in of fewer segments. A builder fed only whole meshes
+/// (<see cref="Append(MeshData, Matrix4x4, Rgba, float)"/>) builds the simpler stand-in of what it holds alongside.
 /// </summary>
 public sealed class MeshBuilder
 {
@@ -18,7 +20,18 @@ public sealed class MeshBuilder
     bool m_HasColors;
     bool m_HasGlows;
 
+    // The same pieces in their simpler shapes, while only whole meshes come in.
+    MeshBuilder? m_Simpler;
+    bool m_AnySimpler;
+    bool m_OneByOne;
+
     public int VertexCount => m_Positions.Count;
+
+    /// <summary>
+    /// Appended meshes leave out the faces that look straight down: for things only ever seen from above, whose
+    /// undersides no camera shows.
+    /// </summary>
+    public bool SkipsUndersides { get; init; }
 
     public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv) => AddVertex(position, normal, uv, Rgba.White);
 
@@ -26,6 +39,13 @@ public sealed class MeshBuilder
 
     /// <summary>A vertex whose colour times <paramref name="glow"/> shines without light (see <see cref="MeshData.Glows"/>).</summary>
     public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv, Rgba color, float glow)
+    {
+        // Vertices placed one by one have no simpler shape this builder could know of.
+        m_OneByOne = true;
+        return Vertex(position, normal, uv, color, glow);
+    }
+
+    int Vertex(Vector3 position, Vector3 normal, Vector2 uv, Rgba color, float glow)
     {
         if (color != Rgba.White) m_HasColors = true;
         if (glow != 0f) m_HasGlows = true;
@@ -71,6 +91,13 @@ public sealed class MeshBuilder
     /// <summary>As <see cref="Append(MeshData, Matrix4x4, Rgba)"/>, the appended vertices glowing by <paramref name="glow"/> more.</summary>
     public void Append(MeshData mesh, Matrix4x4 transform, Rgba color, float glow)
     {
+        AppendShape(mesh, transform, color, glow);
+        if (mesh.Simpler != null) m_AnySimpler = true;
+        (m_Simpler ??= new MeshBuilder { SkipsUndersides = SkipsUndersides }).AppendShape(mesh.Simpler ?? mesh, transform, color, glow);
+    }
+
+    void AppendShape(MeshData mesh, Matrix4x4 transform, Rgba color, float glow)
+    {
         Matrix4x4.Invert(transform, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);
         int first = m_Positions.Count;
@@ -79,17 +106,36 @@ public sealed class MeshBuilder
             var tint = mesh.Colors != null ? Multiply(mesh.Colors[i], color) : color;
             var uv = mesh.Uvs != null ? mesh.Uvs[i] : Vector2.Zero;
             float shine = glow + (mesh.Glows != null ? mesh.Glows[i] : 0f);
-            AddVertex(Vector3.Transform(mesh.Positions[i], transform), Vector3.TransformNormal(mesh.Normals[i], normalMatrix), uv, tint, shine);
+            Vertex(Vector3.Transform(mesh.Positions[i], transform), Vector3.TransformNormal(mesh.Normals[i], normalMatrix), uv, tint, shine);
         }
         var indices = mesh.Indices;
-        for (int i = 0; i < indices.Length; i += 3) AddTriangle(first + indices[i], first + indices[i + 1], first + indices[i + 2]);
+        for (int i = 0; i < indices.Length; i += 3)
+        {
+            int a = first + indices[i], b = first + indices[i + 1], c = first + indices[i + 2];
+            if (SkipsUndersides && m_Normals[a].Y < -0.999f && m_Normals[b].Y < -0.999f && m_Normals[c].Y < -0.999f) continue;
+            AddTriangle(a, b, c);
+        }
     }
 
     static Rgba Multiply(Rgba a, Rgba b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
-    public MeshData Build(string name) =>
-        new(name, m_Positions.ToArray(), m_Normals.ToArray(), m_Indices.ToArray(), m_Uvs.ToArray(), m_HasColors ? m_Colors.ToArray() : null,
-            m_HasGlows ? m_Glows.ToArray() : null);
+    public MeshData Build(string name)
+    {
+        var mesh = new MeshData(name, m_Positions.ToArray(), m_Normals.ToArray(), m_Indices.ToArray(), m_Uvs.ToArray(),
+            m_HasColors ? m_Colors.ToArray() : null, m_HasGlows ? m_Glows.ToArray() : null);
+        if (m_AnySimpler && !m_OneByOne && m_Simpler != null) mesh.Simpler = m_Simpler.Build(name + " (simpler)");
+        return mesh;
+    }
+
+    // Round shapes lose half their segments in their simpler stand-in, down to a hexagon.
+    static int Fewer(int segments) => Math.Max(6, segments / 2);
+
+    static MeshData WithSimpler(MeshData mesh, Func<MeshData> simpler)
+    {
+        var stand = simpler();
+        if (stand.TriangleCount < mesh.TriangleCount) mesh.Simpler = stand;
+        return mesh;
+    }
 
     // ---- shapes ----
 
@@ -118,7 +164,10 @@ public sealed class MeshBuilder
         b.AddQuad(i0, i1, i2, i3);
     }
 
-    public static MeshData Sphere(float radius, int segments = 16, int rings = 10)
+    public static MeshData Sphere(float radius, int segments = 16, int rings = 10) =>
+        WithSimpler(SphereShape(radius, segments, rings), () => SphereShape(radius, Fewer(segments), Math.Max(4, rings / 2)));
+
+    static MeshData SphereShape(float radius, int segments, int rings)
     {
         segments = Math.Max(3, segments);
         rings = Math.Max(2, rings);
@@ -150,7 +199,10 @@ public sealed class MeshBuilder
     }
 
     /// <summary>An upright cylinder from y = −height/2 to +height/2; a top radius of 0 makes a cone.</summary>
-    public static MeshData Cylinder(float bottomRadius, float topRadius, float height, int segments = 16)
+    public static MeshData Cylinder(float bottomRadius, float topRadius, float height, int segments = 16) =>
+        WithSimpler(CylinderShape(bottomRadius, topRadius, height, segments), () => CylinderShape(bottomRadius, topRadius, height, Fewer(segments)));
+
+    static MeshData CylinderShape(float bottomRadius, float topRadius, float height, int segments)
     {
         segments = Math.Max(3, segments);
         var b = new MeshBuilder();
@@ -186,7 +238,10 @@ public sealed class MeshBuilder
     }
 
     /// <summary>An upright capsule whose total height includes both caps (never less than the diameter).</summary>
-    public static MeshData Capsule(float radius, float height, int segments = 16, int capRings = 5)
+    public static MeshData Capsule(float radius, float height, int segments = 16, int capRings = 5) =>
+        WithSimpler(CapsuleShape(radius, height, segments, capRings), () => CapsuleShape(radius, height, Fewer(segments), Math.Max(1, capRings / 2)));
+
+    static MeshData CapsuleShape(float radius, float height, int segments, int capRings)
     {
         segments = Math.Max(3, segments);
         capRings = Math.Max(1, capRings);
@@ -232,7 +287,10 @@ public sealed class MeshBuilder
     public static MeshData Disc(float radius, int segments = 32) => Ring(0f, radius, segments);
 
     /// <summary>A flat ring on the ground plane facing up; uv.x is the angle fraction, uv.y goes 0 inner to 1 outer.</summary>
-    public static MeshData Ring(float innerRadius, float outerRadius, int segments = 32)
+    public static MeshData Ring(float innerRadius, float outerRadius, int segments = 32) =>
+        WithSimpler(RingShape(innerRadius, outerRadius, segments), () => RingShape(innerRadius, outerRadius, Math.Max(12, segments / 2)));
+
+    static MeshData RingShape(float innerRadius, float outerRadius, int segments)
     {
         segments = Math.Max(3, segments);
         var b = new MeshBuilder();

@@ -47,6 +47,12 @@ public sealed class MeshData
     /// </summary>
     public float[]? Glows { get; }
 
+    /// <summary>
+    /// The same shape in fewer triangles, drawn instead at the graphics levels that ask for it; none when the
+    /// shape is as simple as it gets. Set by <see cref="MeshBuilder"/>.
+    /// </summary>
+    public MeshData? Simpler { get; internal set; }
+
     public int VertexCount => Positions.Length;
     public int TriangleCount => Indices.Length / 3;
     public Vector3 BoundsMin { get; private set; }

@@ -6,8 +6,10 @@ namespace Morrowgate.Platform.Render;
 /// Bakes the renderers of things that never move into a few world-space meshes, one set per look (blend,
 /// lighting, soft edge, glow colour) and per square cell of the ground, with each prop's tint in its vertices.
 /// Cells keep every merged mesh small enough to be dropped when out of view and to be lit by the few lights
-/// near it; a mesh larger than a cell (the floor) is cut along its triangles. The original renderers are
-/// disabled, not destroyed.
+/// near it; a mesh larger than a cell (the floor) is cut along its triangles. Each merged mesh carries the
+/// simpler stand-in of its props (<see cref="MeshData.Simpler"/>). The arena is only ever seen from above, so
+/// faces that look straight down are left out. The lights among the merged things are marked static
+/// (<see cref="Light.IsStatic"/>). The original renderers are disabled, not destroyed.
 /// </summary>
 public static class StaticBatcher
 {
@@ -48,6 +50,10 @@ public static class StaticBatcher
             }
             r.Enabled = false;
         }
+        var lights = new List<Light>();
+        root.GetComponentsInChildren(lights);
+        foreach (var light in lights)
+            if (light.IsActiveAndEnabled && !IsUnderAny(light.SceneObject, kept)) light.IsStatic = true;
         int made = 0;
         for (int i = 0; i < order.Count; i++)
         {
@@ -95,47 +101,60 @@ public static class StaticBatcher
     {
         if (!builders.TryGetValue(key, out var list))
         {
-            list = new List<MeshBuilder> { new() };
+            list = new List<MeshBuilder> { new() { SkipsUndersides = true } };
             builders[key] = list;
             order.Add(key);
         }
         var last = list[^1];
         if (last.VertexCount + vertices > MeshData.MaxVertices)
         {
-            last = new MeshBuilder();
+            last = new MeshBuilder { SkipsUndersides = true };
             list.Add(last);
         }
         return last;
     }
 
-    // Each triangle goes to the cell of its centre, so a wide mesh splits without seams or overlaps.
+    // Each triangle goes to the cell of its centre, so a wide mesh splits without seams or overlaps; the
+    // triangles of one cell keep sharing their vertices.
     static void AppendCut(Dictionary<Key, List<MeshBuilder>> builders, List<Key> order, Look look, MeshData mesh, Matrix4x4 world, Rgba tint,
         float glow, float cellSize)
     {
-        Matrix4x4.Invert(world, out var inverse);
-        var normalMatrix = Matrix4x4.Transpose(inverse);
         var indices = mesh.Indices;
+        var cells = new Dictionary<Key, List<int>>();
+        var cellOrder = new List<Key>();
         for (int t = 0; t < indices.Length; t += 3)
         {
             var a = Vector3.Transform(mesh.Positions[indices[t]], world);
             var b = Vector3.Transform(mesh.Positions[indices[t + 1]], world);
             var c = Vector3.Transform(mesh.Positions[indices[t + 2]], world);
-            var centre = (a + b + c) / 3f;
-            var builder = BuilderFor(builders, order, KeyOf(look, centre, cellSize), 3);
-            int first = builder.VertexCount;
-            for (int k = 0; k < 3; k++)
+            var key = KeyOf(look, (a + b + c) / 3f, cellSize);
+            if (!cells.TryGetValue(key, out var triangles))
             {
-                int v = indices[t + k];
-                var colour = mesh.Colors != null ? Multiply(mesh.Colors[v], tint) : tint;
-                var uv = mesh.Uvs != null ? mesh.Uvs[v] : Vector2.Zero;
-                float shine = glow + (mesh.Glows != null ? mesh.Glows[v] : 0f);
-                builder.AddVertex(k == 0 ? a : k == 1 ? b : c, Vector3.TransformNormal(mesh.Normals[v], normalMatrix), uv, colour, shine);
+                cells[key] = triangles = new List<int>();
+                cellOrder.Add(key);
             }
-            builder.AddTriangle(first, first + 1, first + 2);
+            triangles.Add(t);
+        }
+        var remap = new int[mesh.VertexCount];
+        foreach (var key in cellOrder)
+        {
+            Array.Fill(remap, -1);
+            var piece = new MeshBuilder();
+            foreach (int t in cells[key])
+            {
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = indices[t + k];
+                    if (remap[v] >= 0) continue;
+                    remap[v] = piece.AddVertex(mesh.Positions[v], mesh.Normals[v], mesh.Uvs != null ? mesh.Uvs[v] : Vector2.Zero,
+                        mesh.Colors != null ? mesh.Colors[v] : Rgba.White, mesh.Glows != null ? mesh.Glows[v] : 0f);
+                }
+                piece.AddTriangle(remap[indices[t]], remap[indices[t + 1]], remap[indices[t + 2]]);
+            }
+            var part = piece.Build(mesh.Name + " cut");
+            BuilderFor(builders, order, key, part.VertexCount).Append(part, world, tint, glow);
         }
     }
-
-    static Rgba Multiply(Rgba a, Rgba b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     static bool IsUnderAny(SceneObject obj, SceneObject?[] ancestors)
     {

@@ -44,8 +44,24 @@ public class MeshBuilderTests
         Assert.Equal(triangles, mesh.TriangleCount);
         AssertClose(min, mesh.BoundsMin);
         AssertClose(max, mesh.BoundsMax);
-        foreach (var n in mesh.Normals) Assert.InRange(n.Length(), 0.999f, 1.001f);
+        AssertClosedAndOutward(name, mesh, volume, 0.9);
+        // Round shapes carry a stand-in of fewer triangles with the same outline; flat and square ones none.
+        var simpler = mesh.Simpler;
+        if (name is "box" or "plane" or "quad") Assert.Null(simpler);
+        else
+        {
+            Assert.NotNull(simpler);
+            Assert.InRange(simpler!.TriangleCount, 1, triangles / 2);
+            Assert.Null(simpler.Simpler);
+            AssertClose(min, simpler.BoundsMin, 0.1f);
+            AssertClose(max, simpler.BoundsMax, 0.1f);
+            AssertClosedAndOutward(name + " (simpler)", simpler, volume, 0.6);
+        }
+    }
 
+    static void AssertClosedAndOutward(string name, MeshData mesh, float volume, double lowest)
+    {
+        foreach (var n in mesh.Normals) Assert.InRange(n.Length(), 0.999f, 1.001f);
         var p = mesh.Positions;
         var idx = mesh.Indices;
         double signedVolume = 0;
@@ -58,7 +74,46 @@ public class MeshBuilderTests
             signedVolume += Vector3.Dot(a, Vector3.Cross(b, c)) / 6.0;
         }
         // Outward winding of a closed shape encloses a positive volume close to the true one.
-        if (volume > 0f) Assert.InRange(signedVolume, volume * 0.9, volume * 1.001);
+        if (volume > 0f) Assert.InRange(signedVolume, volume * lowest, volume * 1.001);
+    }
+
+    [Fact]
+    public void A_builder_of_whole_meshes_builds_their_simpler_stand_in_and_one_of_single_vertices_none()
+    {
+        var sphere = MeshBuilder.Sphere(0.5f, 16, 10);
+        var figure = new MeshBuilder();
+        figure.Append(sphere, Matrix4x4.CreateTranslation(0f, 1.5f, 0f), Rgba.White);
+        figure.Append(PrimitiveMeshes.Box, Matrix4x4.Identity, new Rgba(0.5f, 0.5f, 0.5f));
+        var mesh = figure.Build("figure");
+        Assert.NotNull(mesh.Simpler);
+        Assert.Equal(sphere.Simpler!.TriangleCount + PrimitiveMeshes.Box.TriangleCount, mesh.Simpler!.TriangleCount);
+        AssertClose(mesh.BoundsMax, mesh.Simpler.BoundsMax, 0.05f);
+
+        // Nothing round in it: the mesh is its own simplest form.
+        var boxes = new MeshBuilder();
+        boxes.Append(PrimitiveMeshes.Box, Matrix4x4.Identity, Rgba.White);
+        Assert.Null(boxes.Build("boxes").Simpler);
+
+        // A vertex placed by hand has no simpler shape the builder could know of.
+        var mixed = new MeshBuilder();
+        mixed.Append(sphere, Matrix4x4.Identity, Rgba.White);
+        int a = mixed.AddVertex(new Vector3(0f, 2f, 0f), Vector3.UnitY, Vector2.Zero);
+        int b = mixed.AddVertex(new Vector3(1f, 2f, 0f), Vector3.UnitY, Vector2.Zero);
+        int c = mixed.AddVertex(new Vector3(0f, 2f, 1f), Vector3.UnitY, Vector2.Zero);
+        mixed.AddTriangle(a, b, c);
+        Assert.Null(mixed.Build("mixed").Simpler);
+    }
+
+    [Fact]
+    public void A_builder_for_things_seen_from_above_leaves_out_the_faces_that_look_straight_down()
+    {
+        var builder = new MeshBuilder { SkipsUndersides = true };
+        builder.Append(PrimitiveMeshes.Box, Matrix4x4.CreateTranslation(0f, 0.5f, 0f), Rgba.White);
+        // Upside down, the top face looks down and goes; a tilted box keeps all six.
+        builder.Append(PrimitiveMeshes.Box, Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(3f, 0.5f, 0f), Rgba.White);
+        builder.Append(PrimitiveMeshes.Box, Matrix4x4.CreateRotationX(0.3f) * Matrix4x4.CreateTranslation(6f, 0.5f, 0f), Rgba.White);
+        var mesh = builder.Build("seen from above");
+        Assert.Equal(10 + 10 + 12, mesh.TriangleCount);
     }
 
     [Fact]
@@ -140,8 +195,8 @@ public class MeshBuilderTests
         Assert.Equal(-3f, mesh.BoundsMin.X);
     }
 
-    static void AssertClose(Vector3 expected, Vector3 actual)
+    static void AssertClose(Vector3 expected, Vector3 actual, float tolerance = 1e-4f)
     {
-        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
     }
 }

@@ -90,7 +90,41 @@ public class StaticBatcherTests
         {
             triangles += r.Mesh!.TriangleCount;
             Assert.True(r.Mesh.BoundsMax.X - r.Mesh.BoundsMin.X <= 10.01f);
+            // The four squares of a piece share their corners: 3 × 3 vertices, not three per triangle.
+            Assert.Equal(9, r.Mesh.VertexCount);
         }
         Assert.Equal(floor.TriangleCount, triangles);
+    }
+
+    [Fact]
+    public void Merged_cells_drop_the_undersides_and_carry_the_simpler_stand_in_of_their_props()
+    {
+        Scene.Reset();
+        RenderState.ResetStatics();
+        var root = new SceneObject("Arena");
+        Prop(root, new Vector3(1f, 0.5f, 1f), Rgba.White);
+        Prop(root, new Vector3(2f, 1f, 2f), Rgba.White, PrimitiveMeshes.Sphere);
+        Prop(root, new Vector3(15f, 0.5f, 1f), Rgba.White);
+        StaticBatcher.Merge(root, 10f);
+
+        var cells = Enabled(root);
+        var round = cells.Find(r => r.Mesh!.BoundsMin.X < 5f)!.Mesh!;
+        var square = cells.Find(r => r.Mesh!.BoundsMin.X > 14f)!.Mesh!;
+        int sphereUnder = CountUndersides(PrimitiveMeshes.Sphere);
+        Assert.Equal(10 + PrimitiveMeshes.Sphere.TriangleCount - sphereUnder, round.TriangleCount);
+        Assert.Equal(0, CountUndersides(round));
+        Assert.NotNull(round.Simpler);
+        Assert.Equal(10 + PrimitiveMeshes.Sphere.Simpler!.TriangleCount - CountUndersides(PrimitiveMeshes.Sphere.Simpler), round.Simpler!.TriangleCount);
+        Assert.Equal(10, square.TriangleCount);
+        Assert.Null(square.Simpler);
+    }
+
+    static int CountUndersides(MeshData mesh)
+    {
+        int count = 0;
+        for (int t = 0; t < mesh.Indices.Length; t += 3)
+            if (mesh.Normals[mesh.Indices[t]].Y < -0.999f && mesh.Normals[mesh.Indices[t + 1]].Y < -0.999f && mesh.Normals[mesh.Indices[t + 2]].Y < -0.999f)
+                count++;
+        return count;
     }
 }
