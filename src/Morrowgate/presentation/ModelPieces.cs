@@ -18,6 +18,13 @@ static class ModelPieces
     internal static void Add(MeshBuilder builder, MeshData mesh, Vector3 position, Vector3 scale, Rgba color, Quaternion rotation) =>
         builder.Append(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), color);
 
+    /// <summary>A piece the simpler stand-in of the mesh leaves out.</summary>
+    internal static void Detail(MeshBuilder builder, MeshData mesh, Vector3 position, Vector3 scale, Rgba color) =>
+        Detail(builder, mesh, position, scale, color, Quaternion.Identity);
+
+    internal static void Detail(MeshBuilder builder, MeshData mesh, Vector3 position, Vector3 scale, Rgba color, Quaternion rotation) =>
+        builder.AppendDetail(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), color);
+
     internal static void Glow(MeshRenderer renderer)
     {
         renderer.Properties.Emission = renderer.Properties.BaseColor * 0.9f;

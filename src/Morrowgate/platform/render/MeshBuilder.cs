@@ -88,6 +88,17 @@ public sealed class MeshBuilder
     /// </summary>
     public void Append(MeshData mesh, Matrix4x4 transform, Rgba color) => Append(mesh, transform, color, 0f);
 
+    /// <summary>
+    /// Appends a small detail (a patch, a tuft, a wound) that the simpler stand-in leaves out: at the distance it
+    /// is drawn from, the shape reads without it.
+    /// </summary>
+    public void AppendDetail(MeshData mesh, Matrix4x4 transform, Rgba color)
+    {
+        AppendShape(mesh, transform, color, 0f);
+        m_AnySimpler = true;
+        m_Simpler ??= new MeshBuilder { SkipsUndersides = SkipsUndersides };
+    }
+
     /// <summary>As <see cref="Append(MeshData, Matrix4x4, Rgba)"/>, the appended vertices glowing by <paramref name="glow"/> more.</summary>
     public void Append(MeshData mesh, Matrix4x4 transform, Rgba color, float glow)
     {
