@@ -84,8 +84,8 @@ public static class ZombieModelBuilder
         // Eyes stay apart: they glow, and a blink scales their pivots.
         var eyeL = Pivot(figure, HeroModelBuilder.EyeL, new Vector3(-0.07f, 1.55f, 0.3f));
         var eyeR = Pivot(figure, HeroModelBuilder.EyeR, new Vector3(0.12f, 1.53f, 0.29f));
-        Glow(Part(eyeL, "Mesh", s_Sphere, Vector3.Zero, new Vector3(0.08f, 0.08f, 0.05f), s_Eye));
-        Glow(Part(eyeR, "Mesh", s_Sphere, Vector3.Zero, new Vector3(0.1f, 0.07f, 0.05f), s_Eye));
+        Glow(Part(eyeL, "Mesh", EyeSphere, Vector3.Zero, new Vector3(0.08f, 0.08f, 0.05f), s_Eye));
+        Glow(Part(eyeR, "Mesh", EyeSphere, Vector3.Zero, new Vector3(0.1f, 0.07f, 0.05f), s_Eye));
         if (kind == EnemyAbilityKind.Revive)
             Glow(Part(armR, "Skull", s_Sphere, new Vector3(0f, -0.68f, 0.05f), new Vector3(0.16f), s_SoulGlow));
 

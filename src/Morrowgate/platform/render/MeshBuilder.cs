@@ -176,7 +176,11 @@ public sealed class MeshBuilder
     }
 
     public static MeshData Sphere(float radius, int segments = 16, int rings = 10) =>
-        WithSimpler(SphereShape(radius, segments, rings), () => SphereShape(radius, Fewer(segments), Math.Max(4, rings / 2)));
+        Sphere(radius, segments, rings, Fewer(segments), Math.Max(4, rings / 2));
+
+    /// <summary>A sphere whose simpler stand-in has the segments and rings given (a speck such as an eye needs few).</summary>
+    public static MeshData Sphere(float radius, int segments, int rings, int simplerSegments, int simplerRings) =>
+        WithSimpler(SphereShape(radius, segments, rings), () => SphereShape(radius, simplerSegments, simplerRings));
 
     static MeshData SphereShape(float radius, int segments, int rings)
     {
