@@ -24,6 +24,9 @@ public static class ArenaBuilder
     public const string RootName = "Arena";
     public const string PortalName = "ExitPortal";
 
+    /// <summary>The dark ground beyond the walls, drawn on its own.</summary>
+    public const string OutskirtsName = "Outskirts";
+
     static readonly Rgba s_Moss = new(0.20f, 0.27f, 0.18f);
     static readonly Rgba s_Dirt = new(0.25f, 0.20f, 0.15f);
     static readonly Rgba s_Stone = new(0.46f, 0.48f, 0.50f);
@@ -66,7 +69,7 @@ public static class ArenaBuilder
 
     static void CombineStatic(SceneObject root)
     {
-        if (MergeStatic) StaticBatcher.Merge(root, StaticCellSize, root.Find(PortalName));
+        if (MergeStatic) StaticBatcher.Merge(root, StaticCellSize, root.Find(PortalName), root.Find(OutskirtsName));
     }
 
     // ---- mood ----
@@ -101,13 +104,11 @@ public static class ArenaBuilder
         var surface = new SceneObject("FloorSurface", root);
         Render(surface, BuildFloorMesh(HalfSize * 2f, 48), Rgba.White).CastsShadow = false;
 
-        // Beyond the walls the ground goes on into the dark so the edge of the world never shows.
-        var outside = new SceneObject("Outskirts", root)
-        {
-            LocalPosition = new Vector3(0f, -0.03f, 0f),
-            LocalScale = new Vector3(160f, 1f, 160f),
-        };
-        Render(outside, PrimitiveMeshes.Plane, new Rgba(0.07f, 0.10f, 0.08f)).CastsShadow = false;
+        // Beyond the walls the ground goes on into the dark so the edge of the world never shows: a frame round
+        // the floor, not a sheet under it that every pixel of the floor would draw twice. One draw of its own, as
+        // cutting it into the cells of the ground would make a mesh of each of its wide triangles.
+        var outside = new SceneObject(OutskirtsName, root) { LocalPosition = new Vector3(0f, -0.03f, 0f) };
+        Render(outside, BuildFrameMesh(HalfSize, 80f), new Rgba(0.07f, 0.10f, 0.08f)).CastsShadow = false;
 
         // Flagstone lanes along the open cross.
         for (int i = -9; i <= 9; i++)
@@ -129,6 +130,24 @@ public static class ArenaBuilder
             LocalScale = new Vector3(1.1f + n * 0.5f, 0.03f, 1.0f + n * 0.3f),
         };
         Render(stone, PrimitiveMeshes.Box, Rgba.Lerp(s_OldStone, s_Stone, n) * 0.62f).CastsShadow = false;
+    }
+
+    /// <summary>A flat square ring on the ground plane, from <paramref name="inner"/> to <paramref name="outer"/> out of the centre.</summary>
+    static MeshData BuildFrameMesh(float inner, float outer)
+    {
+        var b = new MeshBuilder();
+        var corners = new[] { new Vector2(-1f, -1f), new Vector2(1f, -1f), new Vector2(1f, 1f), new Vector2(-1f, 1f) };
+        for (int i = 0; i < 4; i++)
+        {
+            b.AddVertex(new Vector3(corners[i].X * inner, 0f, corners[i].Y * inner), Vector3.UnitY, Vector2.Zero);
+            b.AddVertex(new Vector3(corners[i].X * outer, 0f, corners[i].Y * outer), Vector3.UnitY, Vector2.Zero);
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            int j = (i + 1) % 4;
+            b.AddQuad(i * 2, i * 2 + 1, j * 2 + 1, j * 2);
+        }
+        return b.Build("outskirts");
     }
 
     /// <summary>A flat grid whose vertex colours wander between moss and bare earth.</summary>

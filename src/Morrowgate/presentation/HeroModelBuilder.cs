@@ -62,8 +62,8 @@ public static class HeroModelBuilder
         var head = Part(root, "Head", PrimitiveMeshes.Sphere, new Vector3(0f, 1.52f, 0f), new Vector3(0.44f), s_Skin).SceneObject;
         var eyeL = Pivot(root, EyeL, new Vector3(-0.09f, 1.56f, 0.19f));
         var eyeR = Pivot(root, EyeR, new Vector3(0.09f, 1.56f, 0.19f));
-        Part(eyeL, "Mesh", PrimitiveMeshes.Sphere, Vector3.Zero, new Vector3(0.08f, 0.1f, 0.06f), s_Eye);
-        Part(eyeR, "Mesh", PrimitiveMeshes.Sphere, Vector3.Zero, new Vector3(0.08f, 0.1f, 0.06f), s_Eye);
+        Part(eyeL, "Mesh", ModelPieces.EyeSphere, Vector3.Zero, new Vector3(0.08f, 0.1f, 0.06f), s_Eye);
+        Part(eyeR, "Mesh", ModelPieces.EyeSphere, Vector3.Zero, new Vector3(0.08f, 0.1f, 0.06f), s_Eye);
 
         // Shots leave from chest height, half a metre ahead, as the attack's origin says.
         Pivot(root, Muzzle, new Vector3(0f, 1f, 0.5f));

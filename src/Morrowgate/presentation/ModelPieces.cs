@@ -10,6 +10,9 @@ namespace Morrowgate.Presentation;
 /// </summary>
 static class ModelPieces
 {
+    /// <summary>A speck of a sphere for eyes, a few pixels wide on screen: eight triangles in its simpler stand-in.</summary>
+    internal static readonly MeshData EyeSphere = MeshBuilder.Sphere(0.5f, 8, 6, 4, 2);
+
     internal static Quaternion Tilt(Vector3 axis, float radians) => Quaternion.CreateFromAxisAngle(axis, radians);
 
     internal static void Add(MeshBuilder builder, MeshData mesh, Vector3 position, Vector3 scale, Rgba color) =>
@@ -17,6 +20,13 @@ static class ModelPieces
 
     internal static void Add(MeshBuilder builder, MeshData mesh, Vector3 position, Vector3 scale, Rgba color, Quaternion rotation) =>
         builder.Append(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), color);
+
+    /// <summary>A piece the simpler stand-in of the mesh leaves out.</summary>
+    internal static void Detail(MeshBuilder builder, MeshData mesh, Vector3 position, Vector3 scale, Rgba color) =>
+        Detail(builder, mesh, position, scale, color, Quaternion.Identity);
+
+    internal static void Detail(MeshBuilder builder, MeshData mesh, Vector3 position, Vector3 scale, Rgba color, Quaternion rotation) =>
+        builder.AppendDetail(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), color);
 
     internal static void Glow(MeshRenderer renderer)
     {

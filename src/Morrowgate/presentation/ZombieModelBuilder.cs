@@ -84,8 +84,8 @@ public static class ZombieModelBuilder
         // Eyes stay apart: they glow, and a blink scales their pivots.
         var eyeL = Pivot(figure, HeroModelBuilder.EyeL, new Vector3(-0.07f, 1.55f, 0.3f));
         var eyeR = Pivot(figure, HeroModelBuilder.EyeR, new Vector3(0.12f, 1.53f, 0.29f));
-        Glow(Part(eyeL, "Mesh", s_Sphere, Vector3.Zero, new Vector3(0.08f, 0.08f, 0.05f), s_Eye));
-        Glow(Part(eyeR, "Mesh", s_Sphere, Vector3.Zero, new Vector3(0.1f, 0.07f, 0.05f), s_Eye));
+        Glow(Part(eyeL, "Mesh", EyeSphere, Vector3.Zero, new Vector3(0.08f, 0.08f, 0.05f), s_Eye));
+        Glow(Part(eyeR, "Mesh", EyeSphere, Vector3.Zero, new Vector3(0.1f, 0.07f, 0.05f), s_Eye));
         if (kind == EnemyAbilityKind.Revive)
             Glow(Part(armR, "Skull", s_Sphere, new Vector3(0f, -0.68f, 0.05f), new Vector3(0.16f), s_SoulGlow));
 
@@ -124,18 +124,18 @@ public static class ZombieModelBuilder
             Add(leg, s_Capsule, new Vector3(0f, -0.35f, 0f), new Vector3(0.2f, 0.35f, 0.22f), s_Trousers);
             Add(leg, PrimitiveMeshes.Box, new Vector3(0f, -0.65f, 0.05f), new Vector3(0.17f, 0.1f, 0.28f), skin);
         }
-        Add(legR, s_Capsule, new Vector3(0f, -0.5f, 0f), new Vector3(0.17f, 0.14f, 0.19f), skin);
+        Detail(legR, s_Capsule, new Vector3(0f, -0.5f, 0f), new Vector3(0.17f, 0.14f, 0.19f), skin);
 
         // Hunched: the torso leans forward and the head hangs ahead of it, tilted.
         Add(trunk, s_Capsule, new Vector3(0f, 1f, 0.04f), new Vector3(0.54f, 0.31f, 0.38f), s_Shirt, Tilt(Vector3.UnitX, 0.18f));
-        Add(trunk, PrimitiveMeshes.Box, new Vector3(-0.12f, 0.72f, 0.17f), new Vector3(0.16f, 0.16f, 0.04f), s_Rags, Tilt(Vector3.UnitZ, 0.35f));
-        Add(trunk, PrimitiveMeshes.Box, new Vector3(0.15f, 0.7f, -0.16f), new Vector3(0.14f, 0.2f, 0.04f), s_Rags, Tilt(Vector3.UnitZ, -0.3f));
-        Add(trunk, s_Sphere, new Vector3(0.12f, 1.08f, 0.2f), new Vector3(0.14f, 0.1f, 0.05f), s_Wound);
-        Add(trunk, PrimitiveMeshes.Box, new Vector3(-0.1f, 0.95f, 0.2f), new Vector3(0.14f, 0.18f, 0.03f), skin);
+        Detail(trunk, PrimitiveMeshes.Box, new Vector3(-0.12f, 0.72f, 0.17f), new Vector3(0.16f, 0.16f, 0.04f), s_Rags, Tilt(Vector3.UnitZ, 0.35f));
+        Detail(trunk, PrimitiveMeshes.Box, new Vector3(0.15f, 0.7f, -0.16f), new Vector3(0.14f, 0.2f, 0.04f), s_Rags, Tilt(Vector3.UnitZ, -0.3f));
+        Detail(trunk, s_Sphere, new Vector3(0.12f, 1.08f, 0.2f), new Vector3(0.14f, 0.1f, 0.05f), s_Wound);
+        Detail(trunk, PrimitiveMeshes.Box, new Vector3(-0.1f, 0.95f, 0.2f), new Vector3(0.14f, 0.18f, 0.03f), skin);
         Add(trunk, s_Sphere, new Vector3(0.03f, 1.5f, 0.1f), new Vector3(0.42f, 0.44f, 0.42f), skin, Tilt(Vector3.UnitZ, 0.15f));
         Add(trunk, PrimitiveMeshes.Box, new Vector3(0.03f, 1.36f, 0.2f), new Vector3(0.22f, 0.07f, 0.12f), s_Wound);
         // A few tufts of hair left at the back of the skull.
-        Add(trunk, s_Sphere, new Vector3(-0.07f, 1.62f, -0.08f), new Vector3(0.24f, 0.12f, 0.2f), s_Rags);
+        Detail(trunk, s_Sphere, new Vector3(-0.07f, 1.62f, -0.08f), new Vector3(0.24f, 0.12f, 0.2f), s_Rags);
 
         // Arms, from the shoulder pivots: a torn sleeve on the left, the bare right arm.
         Add(armL, s_Capsule, new Vector3(0f, -0.13f, 0f), new Vector3(0.17f, 0.14f, 0.17f), s_Shirt);

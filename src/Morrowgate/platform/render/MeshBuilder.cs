@@ -88,6 +88,17 @@ public sealed class MeshBuilder
     /// </summary>
     public void Append(MeshData mesh, Matrix4x4 transform, Rgba color) => Append(mesh, transform, color, 0f);
 
+    /// <summary>
+    /// Appends a small detail (a patch, a tuft, a wound) that the simpler stand-in leaves out: at the distance it
+    /// is drawn from, the shape reads without it.
+    /// </summary>
+    public void AppendDetail(MeshData mesh, Matrix4x4 transform, Rgba color)
+    {
+        AppendShape(mesh, transform, color, 0f);
+        m_AnySimpler = true;
+        m_Simpler ??= new MeshBuilder { SkipsUndersides = SkipsUndersides };
+    }
+
     /// <summary>As <see cref="Append(MeshData, Matrix4x4, Rgba)"/>, the appended vertices glowing by <paramref name="glow"/> more.</summary>
     public void Append(MeshData mesh, Matrix4x4 transform, Rgba color, float glow)
     {
@@ -165,7 +176,11 @@ public sealed class MeshBuilder
     }
 
     public static MeshData Sphere(float radius, int segments = 16, int rings = 10) =>
-        WithSimpler(SphereShape(radius, segments, rings), () => SphereShape(radius, Fewer(segments), Math.Max(4, rings / 2)));
+        Sphere(radius, segments, rings, Fewer(segments), Math.Max(4, rings / 2));
+
+    /// <summary>A sphere whose simpler stand-in has the segments and rings given (a speck such as an eye needs few).</summary>
+    public static MeshData Sphere(float radius, int segments, int rings, int simplerSegments, int simplerRings) =>
+        WithSimpler(SphereShape(radius, segments, rings), () => SphereShape(radius, simplerSegments, simplerRings));
 
     static MeshData SphereShape(float radius, int segments, int rings)
     {

@@ -89,6 +89,12 @@ public class MeshBuilderTests
         Assert.Equal(sphere.Simpler!.TriangleCount + PrimitiveMeshes.Box.TriangleCount, mesh.Simpler!.TriangleCount);
         AssertClose(mesh.BoundsMax, mesh.Simpler.BoundsMax, 0.05f);
 
+        // A detail shows in the mesh and not in its stand-in.
+        figure.AppendDetail(PrimitiveMeshes.Box, Matrix4x4.CreateTranslation(0f, 2f, 0f), Rgba.White);
+        var detailed = figure.Build("figure with a detail");
+        Assert.Equal(mesh.TriangleCount + 12, detailed.TriangleCount);
+        Assert.Equal(mesh.Simpler.TriangleCount, detailed.Simpler!.TriangleCount);
+
         // Nothing round in it: the mesh is its own simplest form.
         var boxes = new MeshBuilder();
         boxes.Append(PrimitiveMeshes.Box, Matrix4x4.Identity, Rgba.White);
