@@ -33,7 +33,8 @@ public sealed partial class ZombieAI : NetworkBehaviour, IIncomingDamageFilter, 
     static readonly EnemyDefinition s_FallbackDefinition = new();
 
     /// <summary>Every spawned zombie on this peer, in spawn order.</summary>
-    public static readonly List<ZombieAI> Active = new();
+    // Room for a whole horde from the start: a zombie joining in mid-fight never grows the list.
+    public static readonly List<ZombieAI> Active = new(256);
 
     /// <summary>Visual root: tipped over on death when no animated model is active.</summary>
     public SceneObject? body;

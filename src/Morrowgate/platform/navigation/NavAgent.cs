@@ -12,7 +12,8 @@ namespace Morrowgate.Platform.Navigation;
 [ExecutionOrder(100)]
 public sealed class NavAgent : Component
 {
-    static readonly List<NavAgent> s_All = new();
+    // Room for a whole horde from the start: a zombie joining in mid-fight never grows the list.
+    static readonly List<NavAgent> s_All = new(256);
     static long s_SearchFrame = -1;
     static int s_SearchesThisFrame;
     static int[] s_Near = new int[64];

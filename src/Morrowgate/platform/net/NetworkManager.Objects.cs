@@ -5,8 +5,9 @@ namespace Morrowgate.Platform.Net;
 
 public sealed partial class NetworkManager
 {
-    readonly Dictionary<ulong, NetworkObject> m_Spawned = new();
-    readonly List<NetworkObject> m_SpawnedList = new();
+    // Room for a whole horde from the start: a zombie joining in mid-fight never grows the list.
+    readonly Dictionary<ulong, NetworkObject> m_Spawned = new(256);
+    readonly List<NetworkObject> m_SpawnedList = new(256);
     readonly Dictionary<ulong, NetworkObject> m_PlayerObjects = new();
     ulong m_NextNetworkId = 1;
 

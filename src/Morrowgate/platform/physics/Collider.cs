@@ -8,7 +8,8 @@ namespace Morrowgate.Platform.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
-    static readonly List<Collider> s_All = new();
+    // Room for a whole horde from the start: a zombie joining in mid-fight never grows the list.
+    static readonly List<Collider> s_All = new(1024);
 
     public static IReadOnlyList<Collider> All => s_All;
 

@@ -6,7 +6,8 @@ namespace Morrowgate.Platform.Render;
 /// </summary>
 public sealed class MeshRenderer : Component
 {
-    static readonly List<MeshRenderer> s_All = new();
+    // Room for a whole horde from the start: a zombie joining in mid-fight never grows the list.
+    static readonly List<MeshRenderer> s_All = new(4096);
 
     public static IReadOnlyList<MeshRenderer> All => s_All;
 

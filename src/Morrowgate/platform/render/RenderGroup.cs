@@ -8,7 +8,8 @@ namespace Morrowgate.Platform.Render;
 /// </summary>
 public sealed class RenderGroup : Component
 {
-    static readonly List<RenderGroup> s_All = new();
+    // Room for a whole horde from the start: a zombie joining in mid-fight never grows the list.
+    static readonly List<RenderGroup> s_All = new(256);
     static readonly List<MeshRenderer> s_Scratch = new();
 
     readonly List<MeshRenderer> m_Members = new();

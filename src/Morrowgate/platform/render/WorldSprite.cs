@@ -11,7 +11,8 @@ namespace Morrowgate.Platform.Render;
 /// </summary>
 public sealed class WorldSprite : Component
 {
-    static readonly List<WorldSprite> s_All = new();
+    // Room for a whole horde from the start: a zombie joining in mid-fight never grows the list.
+    static readonly List<WorldSprite> s_All = new(1024);
 
     public static IReadOnlyList<WorldSprite> All => s_All;
 
