@@ -56,8 +56,8 @@ public static class HeroModelBuilder
         var armR = Pivot(root, ArmR, new Vector3(0.37f, ShoulderHeight, 0f));
         tinted.Add(Part(armL, "Mesh", PrimitiveMeshes.Capsule, new Vector3(0f, -0.27f, 0f), new Vector3(0.16f, 0.27f, 0.16f), Rgba.White));
         tinted.Add(Part(armR, "Mesh", PrimitiveMeshes.Capsule, new Vector3(0f, -0.27f, 0f), new Vector3(0.16f, 0.27f, 0.16f), Rgba.White));
-        Part(armL, "Hand", PrimitiveMeshes.Sphere, new Vector3(0f, -0.56f, 0f), new Vector3(0.15f), s_Skin);
-        Part(armR, "Hand", PrimitiveMeshes.Sphere, new Vector3(0f, -0.56f, 0f), new Vector3(0.15f), s_Skin);
+        Part(armL, "Hand", ModelPieces.HandSphere, new Vector3(0f, -0.56f, 0f), new Vector3(0.15f), s_Skin);
+        Part(armR, "Hand", ModelPieces.HandSphere, new Vector3(0f, -0.56f, 0f), new Vector3(0.15f), s_Skin);
 
         var head = Part(root, "Head", PrimitiveMeshes.Sphere, new Vector3(0f, 1.52f, 0f), new Vector3(0.44f), s_Skin).SceneObject;
         var eyeL = Pivot(root, EyeL, new Vector3(-0.09f, 1.56f, 0.19f));

@@ -13,6 +13,9 @@ static class ModelPieces
     /// <summary>A speck of a sphere for eyes, a few pixels wide on screen: eight triangles in its simpler stand-in.</summary>
     internal static readonly MeshData EyeSphere = MeshBuilder.Sphere(0.5f, 8, 6, 4, 2);
 
+    /// <summary>A small ball for hands and fists: twenty triangles in its simpler stand-in.</summary>
+    internal static readonly MeshData HandSphere = MeshBuilder.Sphere(0.5f, 10, 6, 5, 3);
+
     internal static Quaternion Tilt(Vector3 axis, float radians) => Quaternion.CreateFromAxisAngle(axis, radians);
 
     internal static void Add(MeshBuilder builder, MeshData mesh, Vector3 position, Vector3 scale, Rgba color) =>

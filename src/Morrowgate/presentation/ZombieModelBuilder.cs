@@ -142,7 +142,7 @@ public static class ZombieModelBuilder
         Add(armL, s_Capsule, new Vector3(0f, -0.3f, 0f), new Vector3(0.13f, 0.26f, 0.13f), skin);
         Add(armR, s_Capsule, new Vector3(0f, -0.28f, 0f), new Vector3(0.13f, 0.28f, 0.13f), skin);
         foreach (var arm in new[] { armL, armR })
-            Add(arm, s_Sphere, new Vector3(0f, -0.56f, 0f), new Vector3(0.15f, 0.13f, 0.17f), skin);
+            Add(arm, HandSphere, new Vector3(0f, -0.56f, 0f), new Vector3(0.15f, 0.13f, 0.17f), skin);
 
         switch (kind)
         {

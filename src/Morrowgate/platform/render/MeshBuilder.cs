@@ -111,22 +111,30 @@ public sealed class MeshBuilder
     {
         Matrix4x4.Invert(transform, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);
-        int first = m_Positions.Count;
-        for (int i = 0; i < mesh.VertexCount; i++)
-        {
-            var tint = mesh.Colors != null ? Multiply(mesh.Colors[i], color) : color;
-            var uv = mesh.Uvs != null ? mesh.Uvs[i] : Vector2.Zero;
-            float shine = glow + (mesh.Glows != null ? mesh.Glows[i] : 0f);
-            Vertex(Vector3.Transform(mesh.Positions[i], transform), Vector3.TransformNormal(mesh.Normals[i], normalMatrix), uv, tint, shine);
-        }
+        // Vertices come in as a kept triangle first uses them: those of left-out faces never do (a software
+        // rasteriser shades every vertex it is given, used or not).
+        var added = new int[mesh.VertexCount];
+        Array.Fill(added, -1);
         var indices = mesh.Indices;
         for (int i = 0; i < indices.Length; i += 3)
         {
-            int a = first + indices[i], b = first + indices[i + 1], c = first + indices[i + 2];
-            if (SkipsUndersides && m_Normals[a].Y < -0.999f && m_Normals[b].Y < -0.999f && m_Normals[c].Y < -0.999f) continue;
-            AddTriangle(a, b, c);
+            if (SkipsUndersides && LooksDown(mesh, indices[i], normalMatrix) && LooksDown(mesh, indices[i + 1], normalMatrix)
+                && LooksDown(mesh, indices[i + 2], normalMatrix)) continue;
+            for (int k = 0; k < 3; k++)
+            {
+                int v = indices[i + k];
+                if (added[v] >= 0) continue;
+                var tint = mesh.Colors != null ? Multiply(mesh.Colors[v], color) : color;
+                var uv = mesh.Uvs != null ? mesh.Uvs[v] : Vector2.Zero;
+                float shine = glow + (mesh.Glows != null ? mesh.Glows[v] : 0f);
+                added[v] = Vertex(Vector3.Transform(mesh.Positions[v], transform), Vector3.TransformNormal(mesh.Normals[v], normalMatrix), uv, tint, shine);
+            }
+            AddTriangle(added[indices[i]], added[indices[i + 1]], added[indices[i + 2]]);
         }
     }
+
+    static bool LooksDown(MeshData mesh, int v, in Matrix4x4 normalMatrix) =>
+        Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[v], normalMatrix)).Y < -0.999f;
 
     static Rgba Multiply(Rgba a, Rgba b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 

@@ -120,6 +120,8 @@ public class MeshBuilderTests
         builder.Append(PrimitiveMeshes.Box, Matrix4x4.CreateRotationX(0.3f) * Matrix4x4.CreateTranslation(6f, 0.5f, 0f), Rgba.White);
         var mesh = builder.Build("seen from above");
         Assert.Equal(10 + 10 + 12, mesh.TriangleCount);
+        // The four corners of each left-out face are left out with it.
+        Assert.Equal(20 + 20 + 24, mesh.VertexCount);
     }
 
     [Fact]

@@ -65,7 +65,8 @@ public class StaticBatcherTests
         Assert.True(door.Enabled);
         var merged = Enabled(root).FindAll(r => r != door);
         Assert.Equal(3, merged.Count);
-        var near = merged.Find(r => r.Mesh!.VertexCount == 3 * PrimitiveMeshes.Box.VertexCount)!;
+        // Three boxes without the four corners of their bottoms.
+        var near = merged.Find(r => r.Mesh!.VertexCount == 3 * (PrimitiveMeshes.Box.VertexCount - 4))!;
         Assert.NotNull(near.Mesh!.Colors);
         Assert.Contains(near.Mesh.Colors!, c => c == red);
         Assert.Contains(near.Mesh.Glows!, g => MathF.Abs(g - 1.5f) < 1e-4f);
