@@ -149,10 +149,9 @@ public sealed class MeshBuilder
     // Round shapes lose half their segments in their simpler stand-in, down to a hexagon.
     static int Fewer(int segments) => Math.Max(6, segments / 2);
 
-    static MeshData WithSimpler(MeshData mesh, Func<MeshData> simpler)
+    static MeshData WithSimpler(MeshData mesh, MeshData simpler)
     {
-        var stand = simpler();
-        if (stand.TriangleCount < mesh.TriangleCount) mesh.Simpler = stand;
+        if (simpler.TriangleCount < mesh.TriangleCount) mesh.Simpler = simpler;
         return mesh;
     }
 
@@ -188,7 +187,7 @@ public sealed class MeshBuilder
 
     /// <summary>A sphere whose simpler stand-in has the segments and rings given (a speck such as an eye needs few).</summary>
     public static MeshData Sphere(float radius, int segments, int rings, int simplerSegments, int simplerRings) =>
-        WithSimpler(SphereShape(radius, segments, rings), () => SphereShape(radius, simplerSegments, simplerRings));
+        WithSimpler(SphereShape(radius, segments, rings), SphereShape(radius, simplerSegments, simplerRings));
 
     static MeshData SphereShape(float radius, int segments, int rings)
     {
@@ -223,7 +222,7 @@ public sealed class MeshBuilder
 
     /// <summary>An upright cylinder from y = −height/2 to +height/2; a top radius of 0 makes a cone.</summary>
     public static MeshData Cylinder(float bottomRadius, float topRadius, float height, int segments = 16) =>
-        WithSimpler(CylinderShape(bottomRadius, topRadius, height, segments), () => CylinderShape(bottomRadius, topRadius, height, Fewer(segments)));
+        WithSimpler(CylinderShape(bottomRadius, topRadius, height, segments), CylinderShape(bottomRadius, topRadius, height, Fewer(segments)));
 
     static MeshData CylinderShape(float bottomRadius, float topRadius, float height, int segments)
     {
@@ -262,7 +261,7 @@ public sealed class MeshBuilder
 
     /// <summary>An upright capsule whose total height includes both caps (never less than the diameter).</summary>
     public static MeshData Capsule(float radius, float height, int segments = 16, int capRings = 5) =>
-        WithSimpler(CapsuleShape(radius, height, segments, capRings), () => CapsuleShape(radius, height, Fewer(segments), Math.Max(1, capRings / 2)));
+        WithSimpler(CapsuleShape(radius, height, segments, capRings), CapsuleShape(radius, height, Fewer(segments), Math.Max(1, capRings / 2)));
 
     static MeshData CapsuleShape(float radius, float height, int segments, int capRings)
     {
@@ -311,7 +310,7 @@ public sealed class MeshBuilder
 
     /// <summary>A flat ring on the ground plane facing up; uv.x is the angle fraction, uv.y goes 0 inner to 1 outer.</summary>
     public static MeshData Ring(float innerRadius, float outerRadius, int segments = 32) =>
-        WithSimpler(RingShape(innerRadius, outerRadius, segments), () => RingShape(innerRadius, outerRadius, Math.Max(12, segments / 2)));
+        WithSimpler(RingShape(innerRadius, outerRadius, segments), RingShape(innerRadius, outerRadius, Math.Max(12, segments / 2)));
 
     static MeshData RingShape(float innerRadius, float outerRadius, int segments)
     {
