@@ -55,7 +55,7 @@ public sealed class BotBrain
 
     readonly NavPath m_Path = new();
     double m_NextPath;
-    ZombieAI? m_PathTarget;
+    object? m_PathTarget;
     double m_LastInReach = double.NaN;
 
     readonly Random m_Random;
@@ -94,8 +94,8 @@ public sealed class BotBrain
 
         var target = ChooseTarget(position, attack.range, out float distance, out bool clear);
         // The boss's crystals, or the boss itself when nearer, come before the zombies.
-        if (BotBossTactics.Foe(position, target != null ? distance : float.MaxValue, out var foeAt, out float foeDistance, out _))
-            return FightBoss(hero, attack, position, foeAt, foeDistance, now, dt);
+        if (BotBossTactics.Foe(position, target != null ? distance : float.MaxValue, out var foeAt, out float foeDistance, out var foe))
+            return FightBoss(hero, attack, position, foeAt, foeDistance, foe!, now, dt);
         TrackTarget(target, dt);
         var move = Vector3.Zero;
         bool inReach = target != null && clear && distance < attack.range * 0.95f;
@@ -109,7 +109,7 @@ public sealed class BotBrain
             if (!clear || (hunting && distance > huntBand * attack.range))
             {
                 // No clear shot, or the last of them far off: walk round what stands between, toward it.
-                move += Approach(position, target, toward, now);
+                move += Approach(position, target, target.SceneObject.Position, toward, now);
             }
             else if (distance < nearBand * attack.range) move -= toward;
             else if (distance > farBand * attack.range) move += toward;
@@ -151,7 +151,8 @@ public sealed class BotBrain
     /// close in beyond the far one (the pull home does not hold it back then), circle between, shoot within reach;
     /// away from the boss's reach and out of every warning.
     /// </summary>
-    Decision FightBoss(HeroController hero, AttackDefinition attack, Vector3 position, Vector3 foeAt, float distance, double now, float dt)
+    Decision FightBoss(HeroController hero, AttackDefinition attack, Vector3 position, Vector3 foeAt, float distance, object foe, double now,
+        float dt)
     {
         var decision = default(Decision);
         TrackTarget(null, dt);
@@ -159,8 +160,11 @@ public sealed class BotBrain
         float length = to.Length();
         var toward = length > 1e-4f ? to / length : hero.Facing;
         var move = Vector3.Zero;
-        bool closingIn = distance > farBand * attack.range;
-        if (distance < nearBand * attack.range) move -= toward;
+        // A crystal behind a grave takes no hits: walk round to where the shot is clear, as with a zombie.
+        bool clear = ClearShot(position, foeAt);
+        bool closingIn = !clear || distance > farBand * attack.range;
+        if (!clear) move += Approach(position, foe, foeAt, toward, now);
+        else if (distance < nearBand * attack.range) move -= toward;
         else if (closingIn) move += toward;
         else
         {
@@ -177,7 +181,7 @@ public sealed class BotBrain
         decision.Move = AvoidObstacles(position, BotBossTactics.Dodge(position, Clamp(move)));
         decision.Aim = toward;
         decision.HasTarget = true;
-        decision.Fire = distance < attack.range * 0.95f;
+        decision.Fire = clear && distance < attack.range * 0.95f;
 
         var definition = hero.Definition;
         if (hero.SuperCharge.Value >= 1f && definition?.super != null && now >= m_NextSuper
@@ -294,7 +298,7 @@ public sealed class BotBrain
     }
 
     /// <summary>Toward the next corner of the walkable path to the target (refreshed a few times a second), or straight at it.</summary>
-    Vector3 Approach(Vector3 position, ZombieAI target, Vector3 toward, double now)
+    Vector3 Approach(Vector3 position, object target, Vector3 goal, Vector3 toward, double now)
     {
         var grid = NavGrid.Current;
         if (grid == null) return toward;
@@ -302,7 +306,7 @@ public sealed class BotBrain
         {
             m_PathTarget = target;
             m_NextPath = now + PathRefreshSeconds;
-            if (!grid.FindPath(position, target.SceneObject.Position, m_Path)) m_Path.Clear();
+            if (!grid.FindPath(position, goal, m_Path)) m_Path.Clear();
         }
         for (int i = 0; i < m_Path.Count; i++)
         {

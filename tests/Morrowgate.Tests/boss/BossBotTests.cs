@@ -38,6 +38,27 @@ public sealed class BossBotTests : IDisposable
     }
 
     [Fact]
+    public void A_crystal_behind_a_low_wall_draws_no_shot_the_bot_walks_round_instead()
+    {
+        var hero = m_Host.Hero(0);
+        var boss = m_Host.Spawn(C, think: false);
+        boss.Health!.ApplyDamage(boss.Health.Max.Value * 0.5f, null);
+        var crystal = Assert.Single(BossCrystal.Active);
+        var at = crystal.SceneObject.Position + new Vector3(4f, 0f, 0f);
+        Enemies.ZombieHost.Place(hero, at);
+        var wall = new SceneObject("LowWall") { Position = crystal.SceneObject.Position + new Vector3(2f, 0f, 0f) }
+            .AddComponent<Morrowgate.Platform.Physics.BoxCollider>();
+        wall.Size = new Vector3(0.4f, 1.5f, 3f);
+        wall.Center = new Vector3(0f, 0.75f, 0f);
+        wall.Layer = Morrowgate.Platform.Physics.CollisionLayers.World;
+
+        var decision = new BotBrain(1).Think(hero, 0.05f);
+        Assert.True(decision.HasTarget);
+        Assert.False(decision.Fire, "shot into the wall");
+        Assert.True(decision.Move.LengthSquared() > 0.25f, $"stood still behind the wall ({decision.Move})");
+    }
+
+    [Fact]
     public void Auto_aim_takes_a_zombie_before_a_crystal_at_the_same_distance_and_never_a_shielded_boss()
     {
         var hero = m_Host.Hero(0);
