@@ -63,11 +63,11 @@ public sealed class RoomFiller : Component
         var config = GameSession.Config;
         if (config?.enemies is not { Count: > 0 } enemies || director.NetworkManager is not { } manager) return 0;
         int kinds = everyKind ? enemies.Count : 1;
+        int share = (living + kinds - 1) / kinds;
         int built = 0;
         for (int k = 0; k < kinds && built < most; k++)
         {
             int kind = everyKind ? k : Math.Clamp(enemyIndex, 0, enemies.Count - 1);
-            int share = (living + kinds - 1) / kinds;
             int inPlay = 0;
             var zombies = ZombieAI.Active;
             for (int i = 0; i < zombies.Count; i++)

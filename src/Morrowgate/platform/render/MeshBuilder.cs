@@ -96,7 +96,7 @@ public sealed class MeshBuilder
     {
         AppendShape(mesh, transform, color, 0f);
         m_AnySimpler = true;
-        m_Simpler ??= new MeshBuilder { SkipsUndersides = SkipsUndersides };
+        Twin();
     }
 
     /// <summary>As <see cref="Append(MeshData, Matrix4x4, Rgba)"/>, the appended vertices glowing by <paramref name="glow"/> more.</summary>
@@ -104,8 +104,10 @@ public sealed class MeshBuilder
     {
         AppendShape(mesh, transform, color, glow);
         if (mesh.Simpler != null) m_AnySimpler = true;
-        (m_Simpler ??= new MeshBuilder { SkipsUndersides = SkipsUndersides }).AppendShape(mesh.Simpler ?? mesh, transform, color, glow);
+        Twin().AppendShape(mesh.Simpler ?? mesh, transform, color, glow);
     }
+
+    MeshBuilder Twin() => m_Simpler ??= new MeshBuilder { SkipsUndersides = SkipsUndersides };
 
     void AppendShape(MeshData mesh, Matrix4x4 transform, Rgba color, float glow)
     {
