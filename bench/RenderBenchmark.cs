@@ -18,8 +18,9 @@ namespace Morrowgate.Bench;
 /// whole frame (updates, 3D pass, particles and bars, buffer swap; not the interface), draw calls, the 3D pass's
 /// triangles (a software rasteriser pays for each one on the main thread), and bytes allocated per frame.
 /// The heaviest room is measured without and then with the characters' animation, the effects and the world bars.
-/// MORROWGATE_RENDER_FRAMES sets the measured frames per level (default 600); MORROWGATE_RENDER_SHOTS=DIR saves
-/// the same instant of the fight at the three levels there.
+/// MORROWGATE_RENDER_FRAMES sets the measured frames per level (default 600); MORROWGATE_RENDER_LEVELS (say "0,1")
+/// measures only those levels; MORROWGATE_RENDER_SHOTS=DIR saves the same instant of the fight at the three
+/// levels there.
 /// </summary>
 public static class RenderBenchmark
 {
@@ -37,6 +38,7 @@ public static class RenderBenchmark
             return;
         }
         int frames = int.TryParse(Environment.GetEnvironmentVariable("MORROWGATE_RENDER_FRAMES"), out int f) && f > 0 ? f : 600;
+        var levels = Levels(Environment.GetEnvironmentVariable("MORROWGATE_RENDER_LEVELS"));
         StartUp.ResetStatics();
         GameTime.Reset();
         GameTime.FixedDelta = Frame;
@@ -60,7 +62,7 @@ public static class RenderBenchmark
         output.WriteLine($"render: whole desktop frames at {Width} × {Height}, {frames} frames per level after {WarmUpFrames} of warm-up, " +
                          $"renderer '{Rlgl.GetVersion()}'");
         Measure(output, "empty frame (clear and swap only)", scene, null, 1, frames);
-        for (int level = 0; level <= 2; level++) Measure(output, "idle arena", scene, renderer, level, frames);
+        foreach (int level in levels) Measure(output, "idle arena", scene, renderer, level, frames);
 
         session.Host();
         AbsentSeats.SeatThree(scene, session.networkManager!, content);
@@ -72,7 +74,7 @@ public static class RenderBenchmark
         }
         // Each level twice in a row: without the characters' animation, the effects and the world bars, then with
         // them, so the difference is what they cost in the same fight (and the pictures below show them).
-        for (int level = 0; level <= 2; level++)
+        foreach (int level in levels)
         {
             Presentation(false);
             Measure(output, "heaviest room without animation, effects or bars", scene, renderer, level, frames);
@@ -113,6 +115,8 @@ public static class RenderBenchmark
         GraphicsQuality.Apply(level);
         for (int i = 0; i < WarmUpFrames; i++) Step(scene, renderer);
         var samples = new double[frames];
+        s_Update = s_Draw = s_Swap = 0;
+        double cpuAtStart = ThreadCpu.Milliseconds();
         long drawCalls = 0, triangles = 0, zombies = 0, projectiles = 0;
         int collections = GC.CollectionCount(0);
         long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -126,12 +130,27 @@ public static class RenderBenchmark
             zombies += GameDirector.LivingZombies();
             projectiles += Projectile.Active.Count;
         }
+        double cpu = (ThreadCpu.Milliseconds() - cpuAtStart) / frames;
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         collections = GC.CollectionCount(0) - collections;
         var (mean, p99, max) = BenchStats.Summarise(samples);
         output.WriteLine($"  {what}, level {level}: mean {mean / 1000:F2} ms, p99 {p99 / 1000:F2} ms, max {max / 1000:F2} ms; " +
                          $"{drawCalls / (double)frames:F1} draw calls, {triangles / (double)frames:F0} triangles, {allocated / (double)frames:F1} bytes allocated per frame " +
-                         $"({collections} gen-0 collections); {zombies / (double)frames:F1} zombies, {projectiles / (double)frames:F1} projectiles");
+                         $"({collections} gen-0 collections); {zombies / (double)frames:F1} zombies, {projectiles / (double)frames:F1} projectiles; " +
+                         $"update {Ms(s_Update, frames)}, drawing {Ms(s_Draw, frames)}, swap {Ms(s_Swap, frames)} ms, main thread busy {cpu:F2} ms");
+    }
+
+    static int[] Levels(string? wanted)
+    {
+        if (string.IsNullOrWhiteSpace(wanted)) return [0, 1, 2];
+        var levels = new List<int>();
+        foreach (var part in wanted.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!int.TryParse(part, out int level) || level is < 0 or > 2)
+                throw new ArgumentException($"MORROWGATE_RENDER_LEVELS: '{part}' is not a level (0, 1 or 2)");
+            levels.Add(level);
+        }
+        return levels.ToArray();
     }
 
     static PresentationRenderer? s_Presentation;
@@ -143,9 +162,17 @@ public static class RenderBenchmark
         Morrowgate.Presentation.HealthBar.GloballyDisabled = !on;
     }
 
+    static long s_Update, s_Draw, s_Swap;
+
+    static string Ms(long ticks, int frames) => (BenchStats.Microseconds(ticks) / 1000 / frames).ToString("F2");
+
+    // The whole frame, split where a software renderer's work falls: its geometry runs inside the draw calls on
+    // this thread, its pixels mostly when the frame is swapped.
     static void Step(Scene scene, SceneRenderer? renderer)
     {
+        long start = Stopwatch.GetTimestamp();
         scene.Tick(Frame);
+        long ticked = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(SceneRenderer.ClearColor);
         if (renderer != null)
@@ -153,6 +180,11 @@ public static class RenderBenchmark
             renderer.Draw(Width, Height);
             s_Presentation?.Draw(Width, Height);
         }
+        long drawn = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        long swapped = Stopwatch.GetTimestamp();
+        s_Update += ticked - start;
+        s_Draw += drawn - ticked;
+        s_Swap += swapped - drawn;
     }
 }

@@ -35,6 +35,8 @@ public static class ArenaBuilder
     static readonly Rgba s_Iron = new(0.10f, 0.10f, 0.12f);
     static readonly Rgba s_LanternGlow = new(1.0f, 0.62f, 0.25f);
     static readonly Rgba s_CandleGlow = new(1.0f, 0.75f, 0.4f);
+    // A candle's flame is a speck of light: eight triangles do in its simpler stand-in.
+    static readonly MeshData s_Flame = MeshBuilder.Sphere(0.5f, 16, 10, 4, 2);
     static readonly Rgba s_PortalGlow = new(0.35f, 1.0f, 0.75f);
     static readonly Rgba s_SealGlow = new(0.55f, 0.2f, 0.7f);
 
@@ -102,7 +104,9 @@ public static class ArenaBuilder
         collider.Layer = CollisionLayers.World;
 
         var surface = new SceneObject("FloorSurface", root);
-        Render(surface, BuildFloorMesh(HalfSize * 2f, 48), Rgba.White).CastsShadow = false;
+        // Light and fog fall on the ground's corners: squares of 0.83 m, 1.67 m in the simpler stand-in.
+        var ground = MeshBuilder.WithSimpler(BuildFloorMesh(HalfSize * 2f, 48), BuildFloorMesh(HalfSize * 2f, 24));
+        Render(surface, ground, Rgba.White).CastsShadow = false;
 
         // Beyond the walls the ground goes on into the dark so the edge of the world never shows: a frame round
         // the floor, not a sheet under it that every pixel of the floor would draw twice. One draw of its own, as
@@ -218,12 +222,16 @@ public static class ArenaBuilder
             Prop(wall, "Pillar", PrimitiveMeshes.Box, at + new Vector3(0f, -WallHeight * 0.5f + 1.3f, 0f), new Vector3(0.9f, 2.6f, 0.9f), s_WallStone);
             Prop(wall, "PillarCap", PrimitiveMeshes.Box, at + new Vector3(0f, -WallHeight * 0.5f + 2.68f, 0f), new Vector3(1.05f, 0.16f, 1.05f), s_OldStone);
         }
+        // The camera looks north from inside the arena: a bar shows its south face and the face it turns to the
+        // arena, and its simpler stand-in keeps just those.
+        var inward = alongX ? new Vector3(0f, 0f, -MathF.Sign(centre.Z)) : new Vector3(-MathF.Sign(centre.X), 0f, 0f);
+        var bar = MeshBuilder.Box(Vector3.One, [inward, -Vector3.UnitZ]);
         int bars = (int)(length / 0.4f);
         for (int i = 0; i < bars; i++)
         {
             float s = -length * 0.5f + (i + 0.5f) * length / bars;
             var at = alongX ? new Vector3(s, 0f, 0f) : new Vector3(0f, 0f, s);
-            Prop(wall, "Bar", PrimitiveMeshes.Box, at + new Vector3(0f, -WallHeight * 0.5f + 1.65f, 0f), new Vector3(0.06f, 1.4f, 0.06f), s_Iron);
+            Prop(wall, "Bar", bar, at + new Vector3(0f, -WallHeight * 0.5f + 1.65f, 0f), new Vector3(0.06f, 1.4f, 0.06f), s_Iron);
         }
         Prop(wall, "Rail", PrimitiveMeshes.Box, new Vector3(0f, -WallHeight * 0.5f + 2.2f, 0f),
             alongX ? new Vector3(length, 0.07f, 0.07f) : new Vector3(0.07f, 0.07f, length), s_Iron);
@@ -332,7 +340,7 @@ public static class ArenaBuilder
     static void Candle(SceneObject parent, Vector3 at)
     {
         var candle = Prop(parent, "Candle", PrimitiveMeshes.Cylinder, at + new Vector3(0f, 0.1f, 0f), new Vector3(0.08f, 0.2f, 0.08f), new Rgba(0.85f, 0.8f, 0.65f));
-        var flame = Prop(candle, "Flame", PrimitiveMeshes.Sphere, new Vector3(0f, 0.75f, 0f), new Vector3(0.8f, 1.1f, 0.8f), s_CandleGlow);
+        var flame = Prop(candle, "Flame", s_Flame, new Vector3(0f, 0.75f, 0f), new Vector3(0.8f, 1.1f, 0.8f), s_CandleGlow);
         Glowing(flame.GetComponent<MeshRenderer>()!, s_CandleGlow, 1.5f);
         PointLight(parent, "CandleLight", at + new Vector3(0f, 0.5f, -0.3f), s_CandleGlow, 1.3f, 3.5f, 0.35f);
     }

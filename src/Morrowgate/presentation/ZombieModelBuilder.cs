@@ -39,9 +39,11 @@ public static class ZombieModelBuilder
     static readonly Quaternion s_ReachR =
         Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI * 0.36f) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.1f);
 
-    // Coarser shapes than the heroes': a horde is seen from afar, and forty of them share the screen.
-    static readonly MeshData s_Sphere = MeshBuilder.Sphere(0.5f, 10, 6);
-    static readonly MeshData s_Capsule = MeshBuilder.Capsule(0.5f, 2f, 10, 3);
+    // Coarser shapes than the heroes': a horde is seen from afar, and forty of them share the screen. Their
+    // simpler stand-ins go further: a limb a few pixels wide reads as well with four sides as with ten.
+    static readonly MeshData s_Sphere = MeshBuilder.Sphere(0.5f, 10, 6, 5, 3);
+    static readonly MeshData s_Capsule = MeshBuilder.Capsule(0.5f, 2f, 10, 3, 4, 1);
+    static readonly MeshData s_Hand = MeshBuilder.Sphere(0.5f, 10, 6, 4, 2);
     static readonly MeshData s_Cone = MeshBuilder.Cylinder(0.5f, 0f, 1f, 10);
 
     // Trunk, left leg, right leg, left arm, right arm: built once per kind, shared by all its zombies.
@@ -142,7 +144,7 @@ public static class ZombieModelBuilder
         Add(armL, s_Capsule, new Vector3(0f, -0.3f, 0f), new Vector3(0.13f, 0.26f, 0.13f), skin);
         Add(armR, s_Capsule, new Vector3(0f, -0.28f, 0f), new Vector3(0.13f, 0.28f, 0.13f), skin);
         foreach (var arm in new[] { armL, armR })
-            Add(arm, HandSphere, new Vector3(0f, -0.56f, 0f), new Vector3(0.15f, 0.13f, 0.17f), skin);
+            Add(arm, s_Hand, new Vector3(0f, -0.56f, 0f), new Vector3(0.15f, 0.13f, 0.17f), skin);
 
         switch (kind)
         {

@@ -151,7 +151,8 @@ public sealed class MeshBuilder
     // Round shapes lose half their segments in their simpler stand-in, down to a hexagon.
     static int Fewer(int segments) => Math.Max(6, segments / 2);
 
-    static MeshData WithSimpler(MeshData mesh, MeshData simpler)
+    /// <summary>Gives a mesh its simpler stand-in, unless that one is no simpler.</summary>
+    public static MeshData WithSimpler(MeshData mesh, MeshData simpler)
     {
         if (simpler.TriangleCount < mesh.TriangleCount) mesh.Simpler = simpler;
         return mesh;
@@ -159,17 +160,34 @@ public sealed class MeshBuilder
 
     // ---- shapes ----
 
-    public static MeshData Box(Vector3 size)
+    public static MeshData Box(Vector3 size) => BoxShape(size, default);
+
+    /// <summary>
+    /// A box whose simpler stand-in keeps only the faces turned along the directions given: a thin bar of a
+    /// railing, always seen from the same side, reads as well with one or two of its six faces.
+    /// </summary>
+    public static MeshData Box(Vector3 size, ReadOnlySpan<Vector3> seenFrom) =>
+        WithSimpler(BoxShape(size, default), BoxShape(size, seenFrom));
+
+    static MeshData BoxShape(Vector3 size, ReadOnlySpan<Vector3> only)
     {
         var b = new MeshBuilder();
         var h = size * 0.5f;
-        Face(b, Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, h);
-        Face(b, -Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, h);
-        Face(b, Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, h);
-        Face(b, -Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, h);
-        Face(b, Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, h);
-        Face(b, -Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, h);
+        BoxFace(b, Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, h, only);
+        BoxFace(b, -Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, h, only);
+        BoxFace(b, Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, h, only);
+        BoxFace(b, -Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, h, only);
+        BoxFace(b, Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, h, only);
+        BoxFace(b, -Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, h, only);
         return b.Build($"box {size.X}x{size.Y}x{size.Z}");
+    }
+
+    // Every face when none are named; otherwise those whose outward normal is one of them.
+    static void BoxFace(MeshBuilder b, Vector3 n, Vector3 u, Vector3 v, Vector3 half, ReadOnlySpan<Vector3> only)
+    {
+        bool kept = only.IsEmpty;
+        foreach (var direction in only) kept |= Vector3.Dot(Vector3.Normalize(direction), n) > 0.99f;
+        if (kept) Face(b, n, u, v, half);
     }
 
     static void Face(MeshBuilder b, Vector3 n, Vector3 u, Vector3 v, Vector3 half)
@@ -263,7 +281,11 @@ public sealed class MeshBuilder
 
     /// <summary>An upright capsule whose total height includes both caps (never less than the diameter).</summary>
     public static MeshData Capsule(float radius, float height, int segments = 16, int capRings = 5) =>
-        WithSimpler(CapsuleShape(radius, height, segments, capRings), CapsuleShape(radius, height, Fewer(segments), Math.Max(1, capRings / 2)));
+        Capsule(radius, height, segments, capRings, Fewer(segments), Math.Max(1, capRings / 2));
+
+    /// <summary>A capsule whose simpler stand-in has the segments and cap rings given (a limb seen from afar needs few).</summary>
+    public static MeshData Capsule(float radius, float height, int segments, int capRings, int simplerSegments, int simplerCapRings) =>
+        WithSimpler(CapsuleShape(radius, height, segments, capRings), CapsuleShape(radius, height, simplerSegments, simplerCapRings));
 
     static MeshData CapsuleShape(float radius, float height, int segments, int capRings)
     {
@@ -308,7 +330,9 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A flat disc on the ground plane facing up; uv.x runs round the rim, uv.y from centre (0) to rim (1).</summary>
-    public static MeshData Disc(float radius, int segments = 32) => Ring(0f, radius, segments);
+    /// <remarks>Its simpler stand-in has twelve sides: discs are blob shadows and mist, whose soft rims hide the corners.</remarks>
+    public static MeshData Disc(float radius, int segments = 32) =>
+        WithSimpler(RingShape(0f, radius, segments), RingShape(0f, radius, Math.Min(segments, 12)));
 
     /// <summary>A flat ring on the ground plane facing up; uv.x is the angle fraction, uv.y goes 0 inner to 1 outer.</summary>
     public static MeshData Ring(float innerRadius, float outerRadius, int segments = 32) =>

@@ -49,7 +49,7 @@ public sealed class MeshData
 
     /// <summary>
     /// The same shape in fewer triangles, drawn instead at the graphics levels that ask for it; none when the
-    /// shape is as simple as it gets. Set by <see cref="MeshBuilder"/>.
+    /// shape is as simple as it gets. Set by <see cref="MeshBuilder"/> (see <see cref="MeshBuilder.WithSimpler"/>).
     /// </summary>
     public MeshData? Simpler { get; internal set; }
 

@@ -115,13 +115,33 @@ public static class StaticBatcher
     }
 
     // Each triangle goes to the cell of its centre, so a wide mesh splits without seams or overlaps; the
-    // triangles of one cell keep sharing their vertices.
+    // triangles of one cell keep sharing their vertices. Its simpler stand-in is cut the same way, and each
+    // piece carries the stand-in's piece of its cell, as long as the two cut into the same cells; otherwise
+    // the pieces keep their full detail at every level.
     static void AppendCut(Dictionary<Key, List<MeshBuilder>> builders, List<Key> order, Look look, MeshData mesh, Matrix4x4 world, Rgba tint,
         float glow, float cellSize)
     {
+        var pieces = Cut(mesh, world, look, cellSize, out var cellOrder);
+        if (mesh.Simpler != null)
+        {
+            var simpler = Cut(mesh.Simpler, world, look, cellSize, out _);
+            bool sameCells = simpler.Count == pieces.Count;
+            foreach (var key in cellOrder) sameCells &= simpler.ContainsKey(key);
+            if (sameCells)
+                foreach (var key in cellOrder) pieces[key].Simpler = simpler[key];
+        }
+        foreach (var key in cellOrder)
+        {
+            var piece = pieces[key];
+            BuilderFor(builders, order, key, piece.VertexCount).Append(piece, world, tint, glow);
+        }
+    }
+
+    static Dictionary<Key, MeshData> Cut(MeshData mesh, Matrix4x4 world, Look look, float cellSize, out List<Key> cellOrder)
+    {
         var indices = mesh.Indices;
         var cells = new Dictionary<Key, List<int>>();
-        var cellOrder = new List<Key>();
+        cellOrder = new List<Key>();
         for (int t = 0; t < indices.Length; t += 3)
         {
             var a = Vector3.Transform(mesh.Positions[indices[t]], world);
@@ -135,6 +155,7 @@ public static class StaticBatcher
             }
             triangles.Add(t);
         }
+        var pieces = new Dictionary<Key, MeshData>();
         var remap = new int[mesh.VertexCount];
         foreach (var key in cellOrder)
         {
@@ -151,9 +172,9 @@ public static class StaticBatcher
                 }
                 piece.AddTriangle(remap[indices[t]], remap[indices[t + 1]], remap[indices[t + 2]]);
             }
-            var part = piece.Build(mesh.Name + " cut");
-            BuilderFor(builders, order, key, part.VertexCount).Append(part, world, tint, glow);
+            pieces[key] = piece.Build(mesh.Name + " cut");
         }
+        return pieces;
     }
 
     static bool IsUnderAny(SceneObject obj, SceneObject?[] ancestors)

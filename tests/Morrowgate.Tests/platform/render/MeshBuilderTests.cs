@@ -111,6 +111,17 @@ public class MeshBuilderTests
     }
 
     [Fact]
+    public void A_box_seen_from_known_sides_keeps_only_those_faces_in_its_stand_in()
+    {
+        var bar = MeshBuilder.Box(Vector3.One, [Vector3.UnitX, -Vector3.UnitZ]);
+        Assert.Equal(12, bar.TriangleCount);
+        Assert.Equal(4, bar.Simpler!.TriangleCount);
+        Assert.All(bar.Simpler.Normals, n => Assert.True(n == Vector3.UnitX || n == -Vector3.UnitZ, $"face along {n}"));
+        // The same side named twice is one face.
+        Assert.Equal(2, MeshBuilder.Box(Vector3.One, [-Vector3.UnitZ, -Vector3.UnitZ]).Simpler!.TriangleCount);
+    }
+
+    [Fact]
     public void A_builder_for_things_seen_from_above_leaves_out_the_faces_that_look_straight_down()
     {
         var builder = new MeshBuilder { SkipsUndersides = true };

@@ -97,6 +97,34 @@ public class StaticBatcherTests
         Assert.Equal(floor.TriangleCount, triangles);
     }
 
+    [Theory]
+    [InlineData(4, true)]
+    [InlineData(3, false)]
+    public void A_cut_mesh_s_stand_in_is_cut_into_the_same_cells_or_left_out(int simplerCells, bool used)
+    {
+        Scene.Reset();
+        RenderState.ResetStatics();
+        var root = new SceneObject("Arena");
+        var floor = MeshBuilder.WithSimpler(Grid(40f, 8), Grid(40f, simplerCells));
+        Prop(root, Vector3.Zero, Rgba.White, floor);
+        Assert.Equal(16, StaticBatcher.Merge(root, 10f));
+        int triangles = 0, simpler = 0;
+        foreach (var r in Enabled(root))
+        {
+            triangles += r.Mesh!.TriangleCount;
+            if (!used) Assert.Null(r.Mesh.Simpler);
+            else
+            {
+                // One square of the coarse grid per cell, inside the cell.
+                Assert.Equal(2, r.Mesh.Simpler!.TriangleCount);
+                Assert.True(r.Mesh.Simpler.BoundsMin.X >= r.Mesh.BoundsMin.X - 0.01f && r.Mesh.Simpler.BoundsMax.X <= r.Mesh.BoundsMax.X + 0.01f);
+                simpler += r.Mesh.Simpler.TriangleCount;
+            }
+        }
+        Assert.Equal(floor.TriangleCount, triangles);
+        if (used) Assert.Equal(floor.Simpler!.TriangleCount, simpler);
+    }
+
     [Fact]
     public void Merged_cells_drop_the_undersides_and_carry_the_simpler_stand_in_of_their_props()
     {
