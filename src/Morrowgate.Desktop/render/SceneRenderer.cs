@@ -17,7 +17,8 @@ namespace Morrowgate.Desktop.Render;
 /// front to back with blending off, then the ground passes, blob shadows, blended draws back to front, lines
 /// and the effect passes. Each draw is lit by at most a few point lights that reach its bounds; where the level
 /// asks for it, the merged arena is lit once by its static lights (<see cref="StaticLightBaker"/>) and drawn
-/// unlit, except the cells a switchable light reaches. Nothing here allocates per frame once warm.
+/// unlit, except the cells a switchable light reaches. The frame goes to the driver in a few parts, so a
+/// software rasteriser fills one while the next is sent. Nothing here allocates per frame once warm.
 /// The scene's axes are left-handed (x right, y up, z forward) and OpenGL expects right-handed ones, so the
 /// projection keeps x to the right and the culled face is swapped to match.
 /// </summary>
@@ -26,6 +27,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     const int MaxParts = WorldShaderSource.MaxParts;
     const int PartVectors = WorldShaderSource.VectorsPerPart;
     const int PhaseOpaque = 0, PhaseShadow = 1, PhaseBlended = 2;
+
+    /// <summary>
+    /// The frame goes to the driver in this many parts (see <see cref="GlFlush"/>): enough for a software rasteriser
+    /// to fill one while the next is sent, few enough that it never runs out of room for parts in flight.
+    /// </summary>
+    const int FlushParts = 3;
 
     /// <summary>Instances of one geometry drawn together must fit in a square this wide, so their lights stay near them.</summary>
     const float BatchSpan = 12f;
@@ -60,6 +67,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly Vector3[] m_LightColor = new Vector3[Slots];
 
     int m_Frame;
+    int m_FlushedAt, m_FrameTriangles;
     bool m_Simpler, m_Bake;
     readonly Dictionary<MeshData, MeshData> m_Baked = new(ReferenceEqualityComparer.Instance);
     WorldShader m_LitShader = null!, m_UnlitShader = null!;
@@ -124,6 +132,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         Triangles = 0;
+        m_FlushedAt = 0;
         DrawnObjects = 0;
         CulledObjects = 0;
         var camera = GameCamera.Main;
@@ -342,6 +351,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Array.Sort(m_Keys, m_Order, 0, n);
 
         m_BatchCount = 0;
+        m_FrameTriangles = 0;
         int start = 0;
         while (start < n)
         {
@@ -371,6 +381,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             // Large things (the ground) go after the small ones in front of them.
             float depth = Vector3.Distance(eye, centre) + 0.5f * Vector3.Distance(min, max);
             m_Batches[m_BatchCount] = new Batch { Start = start, Count = end - start, Phase = first.Phase, Min = min, Max = max };
+            m_FrameTriangles += first.Mesh.IndexCount / 3 * (end - start);
             // Opaque near to far; blended far to near; the phase stays the first criterion.
             m_BatchDepth[m_BatchCount] = first.Phase * 1e7f + (first.Phase == PhaseOpaque ? depth : 1e6f - depth);
             m_BatchOrder[m_BatchCount] = m_BatchCount;
@@ -477,6 +488,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             ref var batch = ref m_Batches[m_BatchOrder[b]];
             if (batch.Phase != phase) continue;
             DrawBatch(ref batch);
+            // A software rasteriser fills what it was handed while the rest of the frame is still being sent.
+            if (Triangles - m_FlushedAt >= m_FrameTriangles / FlushParts)
+            {
+                m_FlushedAt = Triangles;
+                GlFlush.Now();
+            }
         }
     }
 

@@ -35,6 +35,8 @@ public static class ArenaBuilder
     static readonly Rgba s_Iron = new(0.10f, 0.10f, 0.12f);
     static readonly Rgba s_LanternGlow = new(1.0f, 0.62f, 0.25f);
     static readonly Rgba s_CandleGlow = new(1.0f, 0.75f, 0.4f);
+    // Three centimetres thick, a flagstone shows its top and hardly an edge.
+    static readonly MeshData s_Flagstone = MeshBuilder.Box(Vector3.One, [Vector3.UnitY]);
     // A candle's flame is a speck of light: eight triangles do in its simpler stand-in.
     static readonly MeshData s_Flame = MeshBuilder.Sphere(0.5f, 16, 10, 4, 2);
     static readonly Rgba s_PortalGlow = new(0.35f, 1.0f, 0.75f);
@@ -133,7 +135,7 @@ public static class ArenaBuilder
             LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (n - 0.5f) * 0.5f),
             LocalScale = new Vector3(1.1f + n * 0.5f, 0.03f, 1.0f + n * 0.3f),
         };
-        Render(stone, PrimitiveMeshes.Box, Rgba.Lerp(s_OldStone, s_Stone, n) * 0.62f).CastsShadow = false;
+        Render(stone, s_Flagstone, Rgba.Lerp(s_OldStone, s_Stone, n) * 0.62f).CastsShadow = false;
     }
 
     /// <summary>A flat square ring on the ground plane, from <paramref name="inner"/> to <paramref name="outer"/> out of the centre.</summary>
