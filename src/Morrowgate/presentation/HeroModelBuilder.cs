@@ -34,6 +34,11 @@ public static class HeroModelBuilder
     static readonly Rgba s_Eye = new(0.05f, 0.05f, 0.08f);
     static readonly Rgba s_Glow = new(0.7f, 1f, 0.75f);
 
+    // The shared shapes' full detail with coarser simpler stand-ins: four heroes in a crowded room are a good
+    // share of the triangles a software renderer draws.
+    static readonly MeshData s_Capsule = MeshBuilder.Capsule(0.5f, 2f, 16, 5, 6, 1);
+    static readonly MeshData s_Sphere = MeshBuilder.Sphere(0.5f, 16, 10, 8, 4);
+
     /// <summary>
     /// One figure for a role under the parent. Renderers that take the hero's colour are added to tinted.
     /// </summary>
@@ -44,22 +49,22 @@ public static class HeroModelBuilder
         // Legs: pivots at the hips, so a swing moves the foot and not the hip.
         var legL = Pivot(root, LegL, new Vector3(-0.13f, 0.7f, 0f));
         var legR = Pivot(root, LegR, new Vector3(0.13f, 0.7f, 0f));
-        Part(legL, "Mesh", PrimitiveMeshes.Capsule, new Vector3(0f, -0.35f, 0f), new Vector3(0.2f, 0.35f, 0.22f), s_Cloth);
-        Part(legR, "Mesh", PrimitiveMeshes.Capsule, new Vector3(0f, -0.35f, 0f), new Vector3(0.2f, 0.35f, 0.22f), s_Cloth);
+        Part(legL, "Mesh", s_Capsule, new Vector3(0f, -0.35f, 0f), new Vector3(0.2f, 0.35f, 0.22f), s_Cloth);
+        Part(legR, "Mesh", s_Capsule, new Vector3(0f, -0.35f, 0f), new Vector3(0.2f, 0.35f, 0.22f), s_Cloth);
         Part(legL, "Boot", PrimitiveMeshes.Box, new Vector3(0f, -0.64f, 0.04f), new Vector3(0.2f, 0.12f, 0.3f), s_Leather);
         Part(legR, "Boot", PrimitiveMeshes.Box, new Vector3(0f, -0.64f, 0.04f), new Vector3(0.2f, 0.12f, 0.3f), s_Leather);
 
-        tinted.Add(Part(root, "Torso", PrimitiveMeshes.Capsule, new Vector3(0f, 1.0f, 0f), new Vector3(0.56f, 0.32f, 0.4f), Rgba.White));
+        tinted.Add(Part(root, "Torso", s_Capsule, new Vector3(0f, 1.0f, 0f), new Vector3(0.56f, 0.32f, 0.4f), Rgba.White));
         Part(root, "Belt", PrimitiveMeshes.Cylinder, new Vector3(0f, 0.76f, 0f), new Vector3(0.58f, 0.08f, 0.42f), s_Leather);
 
         var armL = Pivot(root, ArmL, new Vector3(-0.37f, ShoulderHeight, 0f));
         var armR = Pivot(root, ArmR, new Vector3(0.37f, ShoulderHeight, 0f));
-        tinted.Add(Part(armL, "Mesh", PrimitiveMeshes.Capsule, new Vector3(0f, -0.27f, 0f), new Vector3(0.16f, 0.27f, 0.16f), Rgba.White));
-        tinted.Add(Part(armR, "Mesh", PrimitiveMeshes.Capsule, new Vector3(0f, -0.27f, 0f), new Vector3(0.16f, 0.27f, 0.16f), Rgba.White));
+        tinted.Add(Part(armL, "Mesh", s_Capsule, new Vector3(0f, -0.27f, 0f), new Vector3(0.16f, 0.27f, 0.16f), Rgba.White));
+        tinted.Add(Part(armR, "Mesh", s_Capsule, new Vector3(0f, -0.27f, 0f), new Vector3(0.16f, 0.27f, 0.16f), Rgba.White));
         Part(armL, "Hand", ModelPieces.HandSphere, new Vector3(0f, -0.56f, 0f), new Vector3(0.15f), s_Skin);
         Part(armR, "Hand", ModelPieces.HandSphere, new Vector3(0f, -0.56f, 0f), new Vector3(0.15f), s_Skin);
 
-        var head = Part(root, "Head", PrimitiveMeshes.Sphere, new Vector3(0f, 1.52f, 0f), new Vector3(0.44f), s_Skin).SceneObject;
+        var head = Part(root, "Head", s_Sphere, new Vector3(0f, 1.52f, 0f), new Vector3(0.44f), s_Skin).SceneObject;
         var eyeL = Pivot(root, EyeL, new Vector3(-0.09f, 1.56f, 0.19f));
         var eyeR = Pivot(root, EyeR, new Vector3(0.09f, 1.56f, 0.19f));
         Part(eyeL, "Mesh", ModelPieces.EyeSphere, Vector3.Zero, new Vector3(0.08f, 0.1f, 0.06f), s_Eye);
@@ -114,11 +119,11 @@ public static class HeroModelBuilder
     static void DressTank(SceneObject root, SceneObject armL, SceneObject head, List<MeshRenderer> tinted)
     {
         // A full helm with a dark visor slit, broad pauldrons and a tower shield on the left arm.
-        Part(head, "Helmet", PrimitiveMeshes.Sphere, new Vector3(0f, 0.06f, -0.02f), new Vector3(1.12f, 1.05f, 1.12f), s_Metal);
+        Part(head, "Helmet", s_Sphere, new Vector3(0f, 0.06f, -0.02f), new Vector3(1.12f, 1.05f, 1.12f), s_Metal);
         Part(head, "Visor", PrimitiveMeshes.Box, new Vector3(0f, 0.06f, 0.5f), new Vector3(0.7f, 0.1f, 0.12f), s_Eye);
         Part(head, "Crest", PrimitiveMeshes.Box, new Vector3(0f, 0.55f, -0.05f), new Vector3(0.12f, 0.25f, 0.9f), s_DarkMetal);
-        Part(root, "PauldronL", PrimitiveMeshes.Sphere, new Vector3(-0.38f, 1.28f, 0f), new Vector3(0.3f, 0.22f, 0.3f), s_Metal);
-        Part(root, "PauldronR", PrimitiveMeshes.Sphere, new Vector3(0.38f, 1.28f, 0f), new Vector3(0.3f, 0.22f, 0.3f), s_Metal);
+        Part(root, "PauldronL", s_Sphere, new Vector3(-0.38f, 1.28f, 0f), new Vector3(0.3f, 0.22f, 0.3f), s_Metal);
+        Part(root, "PauldronR", s_Sphere, new Vector3(0.38f, 1.28f, 0f), new Vector3(0.3f, 0.22f, 0.3f), s_Metal);
         Part(armL, "Shield", PrimitiveMeshes.Box, new Vector3(-0.1f, -0.42f, 0.12f), new Vector3(0.08f, 0.75f, 0.6f), s_Metal);
         tinted.Add(Part(armL, "Emblem", PrimitiveMeshes.Box, new Vector3(-0.15f, -0.42f, 0.12f), new Vector3(0.03f, 0.35f, 0.3f), Rgba.White));
     }
@@ -129,14 +134,14 @@ public static class HeroModelBuilder
         tinted.Add(Part(root, "Robe", PrimitiveMeshes.Cone, new Vector3(0f, 0.48f, 0f), new Vector3(0.78f, 0.9f, 0.7f), Rgba.White));
         Part(root, "Collar", PrimitiveMeshes.Cylinder, new Vector3(0f, 1.3f, 0f), new Vector3(0.5f, 0.08f, 0.42f), s_Glow * 0.8f);
         Part(armR, "Staff", PrimitiveMeshes.Cylinder, new Vector3(0.05f, -0.4f, 0.12f), new Vector3(0.06f, 1.6f, 0.06f), s_Wood);
-        var orb = Part(armR, "Orb", PrimitiveMeshes.Sphere, new Vector3(0.05f, 0.45f, 0.12f), new Vector3(0.2f), s_Glow);
+        var orb = Part(armR, "Orb", s_Sphere, new Vector3(0.05f, 0.45f, 0.12f), new Vector3(0.2f), s_Glow);
         orb.Properties.Emission = s_Glow * 0.8f;
     }
 
     static void DressAssassin(SceneObject root, SceneObject armL, SceneObject armR, List<MeshRenderer> tinted)
     {
         // A pointed hood drawn over the head, a dark mask, and a dagger in each hand.
-        tinted.Add(Part(root, "Hood", PrimitiveMeshes.Sphere, new Vector3(0f, 1.55f, -0.04f), new Vector3(0.5f, 0.5f, 0.52f), Rgba.White));
+        tinted.Add(Part(root, "Hood", s_Sphere, new Vector3(0f, 1.55f, -0.04f), new Vector3(0.5f, 0.5f, 0.52f), Rgba.White));
         tinted.Add(Part(root, "HoodTip", PrimitiveMeshes.Cone, new Vector3(0f, 1.72f, -0.2f), new Vector3(0.3f, 0.38f, 0.3f), Rgba.White));
         Part(root, "Mask", PrimitiveMeshes.Box, new Vector3(0f, 1.44f, 0.17f), new Vector3(0.34f, 0.14f, 0.1f), s_Cloth);
         Part(root, "Scarf", PrimitiveMeshes.Cylinder, new Vector3(0f, 1.3f, 0f), new Vector3(0.46f, 0.1f, 0.42f), s_Cloth);
