@@ -1,5 +1,6 @@
 using System.Numerics;
 using Morrowgate.Boss;
+using Morrowgate.Heroes;
 using Morrowgate.Input;
 using Morrowgate.Platform;
 using Xunit;
@@ -15,15 +16,22 @@ public sealed class BossBotTests : IDisposable
 
     public void Dispose() => m_Host.Dispose();
 
-    [Fact]
-    public void While_the_shield_is_up_the_bot_shoots_the_crystal_before_a_nearer_zombie_and_then_the_boss()
+    // The boss at half health with its shield up, and the hero placed that many metres east of its one crystal.
+    (HeroController Hero, BossController Boss, BossCrystal Crystal, Vector3 At) HeroEastOfCrystal(float metres)
     {
         var hero = m_Host.Hero(0);
         var boss = m_Host.Spawn(C, think: false);
         boss.Health!.ApplyDamage(boss.Health.Max.Value * 0.5f, null);
         var crystal = Assert.Single(BossCrystal.Active);
-        var at = crystal.SceneObject.Position + new Vector3(4f, 0f, 0f);
+        var at = crystal.SceneObject.Position + new Vector3(metres, 0f, 0f);
         Enemies.ZombieHost.Place(hero, at);
+        return (hero, boss, crystal, at);
+    }
+
+    [Fact]
+    public void While_the_shield_is_up_the_bot_shoots_the_crystal_before_a_nearer_zombie_and_then_the_boss()
+    {
+        var (hero, boss, crystal, at) = HeroEastOfCrystal(4f);
         m_Host.Zombies.Spawn(0, at + new Vector3(1.5f, 0f, 0f));
 
         var decision = new BotBrain(1).Think(hero, 0.05f);
@@ -40,12 +48,7 @@ public sealed class BossBotTests : IDisposable
     [Fact]
     public void A_crystal_behind_a_low_wall_draws_no_shot_the_bot_walks_round_instead()
     {
-        var hero = m_Host.Hero(0);
-        var boss = m_Host.Spawn(C, think: false);
-        boss.Health!.ApplyDamage(boss.Health.Max.Value * 0.5f, null);
-        var crystal = Assert.Single(BossCrystal.Active);
-        var at = crystal.SceneObject.Position + new Vector3(4f, 0f, 0f);
-        Enemies.ZombieHost.Place(hero, at);
+        var (hero, _, crystal, _) = HeroEastOfCrystal(4f);
         var wall = new SceneObject("LowWall") { Position = crystal.SceneObject.Position + new Vector3(2f, 0f, 0f) }
             .AddComponent<Morrowgate.Platform.Physics.BoxCollider>();
         wall.Size = new Vector3(0.4f, 1.5f, 3f);
@@ -61,13 +64,8 @@ public sealed class BossBotTests : IDisposable
     [Fact]
     public void Auto_aim_takes_a_zombie_before_a_crystal_at_the_same_distance_and_never_a_shielded_boss()
     {
-        var hero = m_Host.Hero(0);
-        var boss = m_Host.Spawn(C, think: false);
-        boss.Health!.ApplyDamage(boss.Health.Max.Value * 0.5f, null);
-        var crystal = Assert.Single(BossCrystal.Active).SceneObject.Position;
         // The hero east of its crystal, the shielded boss nearer still to the north-east.
-        var at = crystal + new Vector3(3f, 0f, 0f);
-        Enemies.ZombieHost.Place(hero, at);
+        var (hero, boss, _, at) = HeroEastOfCrystal(3f);
         boss.SceneObject.Position = at + new Vector3(1.5f, 0f, 1.5f);
         Assert.Equal(-1f, hero.AutoAimDirection().X, 3);
 
