@@ -75,16 +75,13 @@ public sealed class NetworkTransform : NetworkBehaviour
     internal override void ResetForReuse()
     {
         base.ResetForReuse();
-        m_Count = 0;
-        m_Newest = -1;
-        m_HasSample = false;
+        // What a spawn forgets, and what a new object starts without.
+        OnNetworkSpawn();
         m_TeleportCount = 0;
         m_Sent = default;
         m_Received = default;
         m_FreshX = m_FreshY = m_FreshZ = m_FreshRotation = 0;
         m_SentAt = double.NegativeInfinity;
-        m_FullAt = double.NegativeInfinity;
-        m_ForceSend = true;
         m_FreshRelay = false;
     }
 
