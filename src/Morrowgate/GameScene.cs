@@ -22,6 +22,7 @@ public static class GameScene
         var config = content.Config;
         if (options.Port is { } port) config.port = port;
         GameTemplates.Register(config, content.Boss);
+        FxPulse.Prewarm(config.pulsePrefab, FxPulse.ReadyRings);
 
         // The walkable grid is built from the arena's colliders, so it goes on once they all stand.
         ArenaBuilder.Build(scene).AddComponent<ArenaNavMesh>();

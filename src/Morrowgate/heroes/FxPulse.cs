@@ -18,12 +18,15 @@ public sealed class FxPulse : Component
     /// <summary>Outer radius of the ring mesh at scale 1.</summary>
     public const float MeshRadius = 0.45f;
 
+    /// <summary>Rings built with the scene: every hero's super at once with the boss's, so none is built mid-fight.</summary>
+    public const int ReadyRings = 8;
+
     const float MinDuration = 0.05f;
 
     static readonly int s_BaseColorId = MaterialProperties.PropertyToId(MaterialProperties.BaseColorName);
     static readonly int s_ProgressId = MaterialProperties.PropertyToId(MaterialProperties.ProgressName);
     static readonly Stack<FxPulse> s_Pool = new();
-    static readonly List<FxPulse> s_Active = new();
+    static readonly List<FxPulse> s_Active = new(2 * ReadyRings);
     static MeshData? s_RingMesh;
 
     /// <summary>The ring's renderer, set with the template.</summary>
@@ -33,7 +36,7 @@ public sealed class FxPulse : Component
     float m_Duration;
     float m_Elapsed;
     Rgba m_Color;
-    MaterialProperties? m_Block;
+    readonly MaterialProperties m_Block = new();
 
     /// <summary>Rings waiting in the pool.</summary>
     public static int PooledCount => s_Pool.Count;
@@ -66,34 +69,14 @@ public sealed class FxPulse : Component
     {
         var template = GameSession.Config?.pulsePrefab;
         if (template == null || !GameMath.IsFinite(position) || !float.IsFinite(radius) || !float.IsFinite(duration)) return null;
-        FxPulse? pulse = null;
-        while (s_Pool.Count > 0)
-        {
-            var candidate = s_Pool.Pop();
-            if (candidate.IsAlive)
-            {
-                pulse = candidate;
-                break;
-            }
-        }
-        if (pulse == null)
-        {
-            var obj = Templates.Instantiate(template, Vector3.Zero, Quaternion.Identity);
-            pulse = obj?.GetComponent<FxPulse>();
-            if (pulse == null)
-            {
-                if (obj != null) obj.Scene.DestroyImmediate(obj);
-                return null;
-            }
-            // Pooled rings outlive a run; the scene's end takes them.
-        }
+        var pulse = TakeReady() ?? BuildRing(template);
+        if (pulse == null) return null;
         pulse.SceneObject.SetActive(true);
         pulse.SceneObject.Position = new Vector3(position.X, Height, position.Z);
         pulse.m_Elapsed = 0f;
         pulse.m_Radius = radius;
         pulse.m_Duration = duration < MinDuration ? MinDuration : duration;
         pulse.m_Color = color;
-        pulse.m_Block ??= new MaterialProperties();
         pulse.m_Block.SetColor(s_BaseColorId, color);
         pulse.Apply(0f);
         s_Active.Add(pulse);
@@ -107,13 +90,48 @@ public sealed class FxPulse : Component
         return pulse;
     }
 
+    /// <summary>Builds rings of that template into the pool until it holds that many.</summary>
+    public static void Prewarm(string template, int count)
+    {
+        int ready = 0;
+        foreach (var pulse in s_Pool)
+            if (pulse.IsAlive) ready++;
+        for (; ready < count; ready++)
+        {
+            var pulse = BuildRing(template);
+            if (pulse == null) return;
+            pulse.SceneObject.SetActive(false);
+            s_Pool.Push(pulse);
+        }
+    }
+
+    // Rings of a scene that has ended are gone; the pool skips them.
+    static FxPulse? TakeReady()
+    {
+        while (s_Pool.Count > 0)
+        {
+            var candidate = s_Pool.Pop();
+            if (candidate.IsAlive) return candidate;
+        }
+        return null;
+    }
+
+    // Pooled rings outlive a run; the scene's end takes them.
+    static FxPulse? BuildRing(string template)
+    {
+        var obj = Templates.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        var pulse = obj?.GetComponent<FxPulse>();
+        if (pulse == null && obj != null) obj.Scene.DestroyImmediate(obj);
+        return pulse;
+    }
+
     /// <summary>The ring at progress t: it eases out to its full radius and fades away.</summary>
     void Apply(float t)
     {
         float a = GameMath.Clamp01(1f - (1f - t) * (1f - t));
         float s = m_Radius * (0.3f + 0.7f * a) * 2f / 0.9f;
         SceneObject.LocalScale = new Vector3(s, 1f, s);
-        if (disc == null || m_Block == null) return;
+        if (disc == null) return;
         m_Block.SetFloat(s_ProgressId, t);
         // Our ring material fades by its colour's alpha: fully there at the start, gone at the end.
         m_Block.SetColor(s_BaseColorId, new Rgba(m_Color.R, m_Color.G, m_Color.B, m_Color.A * (1f - GameMath.Clamp01(t))));

@@ -232,4 +232,36 @@ public sealed class SuperAbilityTests : IDisposable
         Assert.Empty(FxPulse.Active);
         Assert.Same(ring, FxPulse.Spawn(C, 2f, Morrowgate.Platform.Rgba.White, 1f));
     }
+
+    [Fact]
+    public void Every_hero_s_dash_at_once_after_a_first_of_each_builds_no_ring_and_allocates_nothing()
+    {
+        // Two rings a dash: three at once need more rings than any one dash ever left in the pool.
+        var dash = new ShadowDashAbility();
+        for (int i = 0; i < 3; i++)
+        {
+            m_Host.Hero(i).Definition!.super = dash;
+            ZombieHost.Place(m_Host.Hero(i), C + new Vector3(3f * i, 0f, 0f));
+        }
+        void CastAll(int first, int count)
+        {
+            for (int i = first; i < first + count; i++)
+            {
+                m_Host.Hero(i).SuperCharge.Value = 1f;
+                Assert.True(m_Host.Hero(i).ServerSuper(Vector3.UnitZ));
+            }
+            m_Host.Step();
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            CastAll(i, 1);
+            m_Host.StepSeconds(0.5f);
+        }
+        Assert.Empty(FxPulse.Active);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        CastAll(0, 3);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(6, FxPulse.Active.Count);
+    }
 }

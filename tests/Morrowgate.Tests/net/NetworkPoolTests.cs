@@ -130,4 +130,57 @@ public sealed class NetworkPoolTests
         Assert.Equal(0, host.ParkedCount(Pooled, 1));
         Assert.NotSame(gone, Take(host, 1, Vector3.Zero));
     }
+
+    [Fact]
+    public void Objects_warmed_ahead_are_taken_and_spawned_to_a_client_without_the_host_allocating()
+    {
+        using var net = new NetHarness();
+        const string Mover = "test.pooled.mover";
+        Templates.Register(Mover, () =>
+        {
+            var obj = new SceneObject("mover");
+            obj.AddComponent<NetworkObject>().Pooled = true;
+            obj.AddComponent<NetworkTransform>().Authority = TransformAuthority.Server;
+            return obj;
+        });
+        var host = net.StartHost();
+        net.Join();
+        NetworkObject Spawn(byte key)
+        {
+            var obj = host.InstantiatePooled(Mover, key, Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkObject>()!;
+            obj.Spawn();
+            return obj;
+        }
+        // As many objects of another shelf spawned, sent for a while and parked first: the scene, the transport and
+        // the code have met that many, so only what the warmed objects themselves bring is measured.
+        var earlier = Enumerable.Range(0, 4).Select(_ => Spawn(2)).ToList();
+        net.Run(0.25);
+        earlier.ForEach(obj => obj.Despawn());
+        net.Run(0.1);
+        // Built ahead as between rooms: a frame passes before the fight takes them.
+        Assert.Equal(4, host.Prewarm(Mover, 1, 4));
+        net.Frame();
+
+        var scene = host.SceneObject.Scene;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 4; i++)
+        {
+            Spawn(1);
+            scene.Tick(1f / 60f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(4, host.SpawnedObjects.Count);
+        Assert.Equal(4, host.ParkedCount(Mover, 2));
+    }
+
+    [Fact]
+    public void The_transport_of_a_host_and_of_a_client_starts_with_its_packets_ready()
+    {
+        // The pool is filled through the library's private methods: a version without them would fill nothing.
+        using var net = new NetHarness();
+        var host = net.StartHost();
+        var client = net.Join();
+        Assert.True(host.TransportPooledPackets >= TransportPacketPool.Ready - 16, $"{host.TransportPooledPackets} packets ready on the host");
+        Assert.True(client.TransportPooledPackets >= TransportPacketPool.Ready - 16, $"{client.TransportPooledPackets} packets ready on the client");
+    }
 }

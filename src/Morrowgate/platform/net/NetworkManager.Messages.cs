@@ -7,9 +7,20 @@ public sealed partial class NetworkManager
     /// <summary>Longest parameter block the server passes on from one client to others.</summary>
     public const int MaxRpcParameterBytes = 512;
 
+    // Enough for a call made from inside a call made from inside an update (a super's rings from its request),
+    // so no writer or reader is built mid-fight.
+    const int ReadyWriters = 8;
+
     static readonly NetWriter s_OfflineWriter = new();
-    readonly Stack<NetWriter> m_Writers = new();
-    readonly Stack<NetReader> m_LocalReaders = new();
+    readonly Stack<NetWriter> m_Writers = Filled(ReadyWriters, () => new NetWriter());
+    readonly Stack<NetReader> m_LocalReaders = Filled(ReadyWriters, () => new NetReader());
+
+    static Stack<T> Filled<T>(int count, Func<T> build)
+    {
+        var stack = new Stack<T>(count);
+        for (int i = 0; i < count; i++) stack.Push(build());
+        return stack;
+    }
 
     // ---- writer pool ----
 
@@ -334,7 +345,8 @@ public sealed partial class NetworkManager
 
     // ---- replicated variables ----
 
-    readonly List<NetworkBehaviour> m_DirtyBehaviours = new();
+    // Room for a whole horde from the start: a super that hits every zombie never grows the list.
+    readonly List<NetworkBehaviour> m_DirtyBehaviours = new(256);
 
     internal void QueueDirty(NetworkBehaviour behaviour) => m_DirtyBehaviours.Add(behaviour);
 

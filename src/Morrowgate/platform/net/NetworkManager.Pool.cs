@@ -58,11 +58,19 @@ public sealed partial class NetworkManager
     /// <summary>Pooled spawns that found their shelf empty and built a new object.</summary>
     public int PoolMisses { get; private set; }
 
+    /// <summary>Packets waiting in the transport's own pool (see <see cref="TransportPacketPool"/>).</summary>
+    internal int TransportPooledPackets => m_Net?.PoolCount ?? 0;
+
     /// <summary>A newly built object of that template, marked for that shelf, left switched on and not spawned.</summary>
     public SceneObject? InstantiateForPool(string template, byte key, Vector3 position, Quaternion rotation)
     {
         var built = InstantiateHere(template, position, rotation);
-        if (built?.GetComponent<NetworkObject>() is { } obj) obj.PoolKey = key;
+        if (built?.GetComponent<NetworkObject>() is { } obj)
+        {
+            obj.PoolKey = key;
+            // Listed now, so that taking it off the shelf mid-fight grows no list.
+            built.GetComponentsInChildren(obj.Behaviours);
+        }
         return built;
     }
 

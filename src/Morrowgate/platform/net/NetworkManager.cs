@@ -293,7 +293,7 @@ public sealed partial class NetworkManager : Component, INetEventListener
     {
         NetDebug.Logger = TransportLog.Instance;
         m_FaultLayer = new FaultInjectionLayer(Faults);
-        return new NetManager(this, m_FaultLayer)
+        var net = new NetManager(this, m_FaultLayer)
         {
             AutoRecycle = false,
             EnableStatistics = true,
@@ -308,6 +308,8 @@ public sealed partial class NetworkManager : Component, INetEventListener
             // A hostile peer cannot make the transport hold a huge reassembly (the default allows 65535 fragments).
             MaxFragmentsCount = MaxFragments,
         };
+        TransportPacketPool.Fill(net);
+        return net;
     }
 
     void ReleaseTransport(NetManager net)
