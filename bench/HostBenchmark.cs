@@ -15,12 +15,14 @@ namespace Morrowgate.Bench;
 /// window's. For each N: the host's update per frame (mean, 99th percentile), the same for the frames that
 /// spawned a zombie, the bytes it allocates per frame, and what it sends each client per second.
 /// Zombie counts come from the command line after the name (`host 10 40 150`); by default 10, 25, 40 and 150.
+/// `frames=N` sets the measured frames per count (900 by default).
 /// </summary>
 public static class HostBenchmark
 {
     const int Clients = 3;
     const int WarmUpFrames = 300;
-    const int MeasuredFrames = 900;
+    // `frames=N` measures longer: a run spawns a zombie every ten frames or so, so the spawn frames' p99 needs many.
+    static int MeasuredFrames => Math.Max(60, BenchArgs.Int("frames", 900));
     const double Frame = 1.0 / 60.0;
 
     public static void Run(TextWriter output) => Run(output, Array.Empty<string>());
@@ -101,7 +103,7 @@ public static class HostBenchmark
     static void Measure(TextWriter output, Scene scene, NetworkManager manager, Pace pace, int n)
     {
         var samples = new double[MeasuredFrames];
-        var spawning = new List<double>();
+        var spawning = new List<double>(MeasuredFrames);
         var quietTimes = new List<double>(MeasuredFrames);
         long zombieSum = 0, projectileSum = 0, spawnAllocated = 0, quietAllocated = 0, mostAllocated = 0, mostOnSpawn = 0;
         var ids = manager.ConnectedClientIds.Where(id => id != NetworkManager.ServerClientId).ToArray();
@@ -139,7 +141,7 @@ public static class HostBenchmark
         int quiet = MeasuredFrames - spawning.Count;
         output.WriteLine($"    allocated per frame: {quietAllocated / (double)Math.Max(1, quiet):F1} B on {quiet} quiet frames, " +
                          $"{spawnAllocated / (double)Math.Max(1, spawning.Count):F1} B on {spawning.Count} frames that spawned a zombie" +
-                         (spawning.Count > 0 ? $" (their p99 {BenchStats.Summarise(spawning.ToArray()).p99 / 1000:F3} ms, the quiet frames' {BenchStats.Summarise(quietTimes.ToArray()).p99 / 1000:F3} ms)" : "") +
+                         (spawning.Count > 0 ? $" (their mean and p99 {MeanAndP99(spawning)}, the quiet frames' {MeanAndP99(quietTimes)})" : "") +
                          $"; at most {mostAllocated} B on one frame, {mostOnSpawn} B on one spawning frame");
         output.WriteLine($"    zombies on this host's shelves: {ParkedZombies(manager)} parked");
         for (int c = 0; c < ids.Length; c++)
@@ -147,6 +149,12 @@ public static class HostBenchmark
             long sent = (manager.GetStatistics(ids[c])?.BytesSent ?? 0) - sentBefore[c];
             output.WriteLine($"    host -> client {ids[c]}: {sent / elapsed / 1024:F2} KiB/s");
         }
+    }
+
+    static string MeanAndP99(List<double> samples)
+    {
+        var (mean, p99, _) = BenchStats.Summarise(samples.ToArray());
+        return $"{mean / 1000:F3} / {p99 / 1000:F3} ms";
     }
 
     static int ParkedZombies(NetworkManager manager)
