@@ -10,7 +10,8 @@ namespace Morrowgate.Platform.Render;
 /// </summary>
 public sealed class ParticleSystem : Component
 {
-    static readonly List<ParticleSystem> s_All = new();
+    // Room for every effect of the pools playing at once, so a burst of deaths never grows the list.
+    static readonly List<ParticleSystem> s_All = new(128);
 
     /// <summary>Systems with live particles, drawn after the world's opaque pass.</summary>
     public static IReadOnlyList<ParticleSystem> All => s_All;

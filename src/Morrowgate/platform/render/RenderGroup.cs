@@ -10,9 +10,11 @@ public sealed class RenderGroup : Component
 {
     // Room for a whole horde from the start: a zombie joining in mid-fight never grows the list.
     static readonly List<RenderGroup> s_All = new(256);
-    static readonly List<MeshRenderer> s_Scratch = new();
+    // Room for a character's parts from the start: a pooled zombie drawn for the first time grows no list.
+    const int PartRoom = 48;
+    static readonly List<MeshRenderer> s_Scratch = new(2 * PartRoom);
 
-    readonly List<MeshRenderer> m_Members = new();
+    readonly List<MeshRenderer> m_Members = new(PartRoom);
     bool m_Dirty = true;
 
     public static IReadOnlyList<RenderGroup> All => s_All;
