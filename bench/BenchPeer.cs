@@ -23,6 +23,8 @@ public sealed class BenchPeer : IDisposable
             StandardOutputEncoding = Encoding.UTF8,
         };
         info.ArgumentList.Add(executable);
+        // Under dotnet-trace this process was handed a diagnostic port; a client given it too would wait for a tracer.
+        info.Environment.Remove("DOTNET_DiagnosticPorts");
         info.ArgumentList.Add("--headless");
         foreach (var a in args) info.ArgumentList.Add(a);
         m_Process = new Process { StartInfo = info };
