@@ -40,6 +40,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     static readonly Rgba s_ShadowColor = new(0f, 0f, 0f, 0.55f);
 
     readonly GpuMeshCache m_Meshes = new();
+    // A pooled zombie drawn for the first time in the middle of a fight takes its state from here.
+    readonly Stack<GroupState> m_SpareGroupStates = FilledStates(256);
     // The lit and the unlit variant of each level, at level × 2 and level × 2 + 1.
     readonly WorldShader[] m_Shaders = new WorldShader[6];
     readonly List<IWorldPass> m_GroundPasses = new();
@@ -214,14 +216,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (r.Group != null && r.Group.DrawState is GroupState { Batched: true }) continue;
             var world = r.SceneObject.LocalToWorld;
             ViewFrustum.TransformBounds(r.Mesh.BoundsMin, r.Mesh.BoundsMax, world, out var min, out var max);
+            var mesh = Pick(r.Mesh);
+            // Baked on the first frame, in view or not, so that the camera reaching a new corner bakes nothing mid-fight.
+            bool baked = m_Bake && r.IsStatic && !r.Unlit && !SwitchableLightReaches(min, max);
+            if (baked) mesh = Baked(mesh, world);
             if (Culling && !frustum.Intersects(min, max))
             {
                 CulledObjects++;
                 continue;
             }
-            var mesh = Pick(r.Mesh);
-            bool baked = m_Bake && r.IsStatic && !r.Unlit && !SwitchableLightReaches(min, max);
-            if (baked) mesh = Baked(mesh, world);
             ref var item = ref Add();
             item.Mesh = m_Meshes.Get(mesh);
             item.Renderer = r;
@@ -243,7 +246,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         group.Refresh();
         if (group.DrawState is not GroupState state)
         {
-            state = new GroupState();
+            state = m_SpareGroupStates.Count > 0 ? m_SpareGroupStates.Pop() : new GroupState();
             group.DrawState = state;
         }
         var members = group.Members;
@@ -735,6 +738,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Vector3 Color, MeanColor;
         public float Strength;
         public bool Static;
+    }
+
+    static Stack<GroupState> FilledStates(int count)
+    {
+        var stack = new Stack<GroupState>(count);
+        for (int i = 0; i < count; i++) stack.Push(new GroupState());
+        return stack;
     }
 
     sealed class GroupState
