@@ -18,8 +18,11 @@ public sealed class FxPulse : Component
     /// <summary>Outer radius of the ring mesh at scale 1.</summary>
     public const float MeshRadius = 0.45f;
 
-    /// <summary>Rings built with the scene: every hero's super at once with the boss's, so none is built mid-fight.</summary>
-    public const int ReadyRings = 8;
+    /// <summary>
+    /// Rings built with the scene, so that none is built mid-fight: four heroes' supers at once (two rings each) and
+    /// a few of the boss's.
+    /// </summary>
+    public const int ReadyRings = 12;
 
     const float MinDuration = 0.05f;
 
