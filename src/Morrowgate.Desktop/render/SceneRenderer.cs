@@ -70,7 +70,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     int m_Frame;
     int m_FlushedAt, m_FrameTriangles;
-    bool m_Simpler, m_Bake;
+    bool m_Simpler, m_Bake, m_BakedAhead;
     readonly Dictionary<MeshData, MeshData> m_Baked = new(ReferenceEqualityComparer.Instance);
     WorldShader m_LitShader = null!, m_UnlitShader = null!;
     WorldShader? m_Shader;
@@ -170,6 +170,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0); // front: the left-handed projection turns outward faces clockwise on screen
 
         GatherLights();
+        if (m_Bake && !m_BakedAhead) BakeAhead();
         Gather(view);
         BuildBatches(eye);
 
@@ -216,15 +217,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (r.Group != null && r.Group.DrawState is GroupState { Batched: true }) continue;
             var world = r.SceneObject.LocalToWorld;
             ViewFrustum.TransformBounds(r.Mesh.BoundsMin, r.Mesh.BoundsMax, world, out var min, out var max);
-            var mesh = Pick(r.Mesh);
-            // Baked on the first frame, in view or not, so that the camera reaching a new corner bakes nothing mid-fight.
-            bool baked = m_Bake && r.IsStatic && !r.Unlit && !SwitchableLightReaches(min, max);
-            if (baked) mesh = Baked(mesh, world);
             if (Culling && !frustum.Intersects(min, max))
             {
                 CulledObjects++;
                 continue;
             }
+            var mesh = Pick(r.Mesh);
+            bool baked = m_Bake && r.IsStatic && !r.Unlit && !SwitchableLightReaches(min, max);
+            if (baked) mesh = Baked(mesh, world);
             ref var item = ref Add();
             item.Mesh = m_Meshes.Get(mesh);
             item.Renderer = r;
@@ -414,6 +414,20 @@ public sealed unsafe class SceneRenderer : IDisposable
                 return true;
         }
         return false;
+    }
+
+    // Every static cell is baked on level 0's first frame, in view or not and under a switchable light or not (it
+    // is drawn baked once that light is off), so that nothing is baked in the middle of a fight. What appears later
+    // is baked when first drawn.
+    void BakeAhead()
+    {
+        m_BakedAhead = true;
+        var renderers = MeshRenderer.All;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh != null && r.IsStatic && !r.Unlit) Baked(Pick(r.Mesh), r.SceneObject.LocalToWorld);
+        }
     }
 
     /// <summary>The mesh lit by every static light at its mean flicker, made the first time it is drawn so.</summary>
