@@ -72,6 +72,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     int m_FlushedAt, m_FrameTriangles;
     bool m_Simpler, m_Bake, m_BakedAhead;
     readonly Dictionary<MeshData, MeshData> m_Baked = new(ReferenceEqualityComparer.Instance);
+    Vector4[] m_StaticLightAt = [];
+    Vector3[] m_StaticLightColor = [];
+    int m_StaticLightCount, m_StaticLightsFrame = -1;
     WorldShader m_LitShader = null!, m_UnlitShader = null!;
     WorldShader? m_Shader;
     RenderBlend m_AppliedBlend;
@@ -434,18 +437,27 @@ public sealed unsafe class SceneRenderer : IDisposable
     MeshData Baked(MeshData mesh, in Matrix4x4 world)
     {
         if (m_Baked.TryGetValue(mesh, out var baked)) return baked;
-        var positionRange = new List<Vector4>();
-        var colors = new List<Vector3>();
-        for (int i = 0; i < m_LightCount; i++)
+        // The static lights are read once a frame, however many meshes the frame bakes (all of them at first).
+        if (m_StaticLightsFrame != m_Frame)
         {
-            ref var light = ref m_Lights[i];
-            if (!light.Static) continue;
-            positionRange.Add(new Vector4(light.Position, light.Range));
-            colors.Add(light.MeanColor);
+            m_StaticLightsFrame = m_Frame;
+            if (m_StaticLightAt.Length < m_LightCount)
+            {
+                m_StaticLightAt = new Vector4[m_Lights.Length];
+                m_StaticLightColor = new Vector3[m_Lights.Length];
+            }
+            m_StaticLightCount = 0;
+            for (int i = 0; i < m_LightCount; i++)
+            {
+                ref var light = ref m_Lights[i];
+                if (!light.Static) continue;
+                m_StaticLightAt[m_StaticLightCount] = new Vector4(light.Position, light.Range);
+                m_StaticLightColor[m_StaticLightCount++] = light.MeanColor;
+            }
         }
         Sun(out var sunDirection, out var sunColor);
         baked = StaticLightBaker.Bake(mesh, world, sunDirection, sunColor, ToVector(SceneLighting.Ambient), ToVector(SceneLighting.GroundAmbient),
-            positionRange.ToArray(), colors.ToArray());
+            m_StaticLightAt.AsSpan(0, m_StaticLightCount), m_StaticLightColor.AsSpan(0, m_StaticLightCount));
         m_Baked[mesh] = baked;
         return baked;
     }
