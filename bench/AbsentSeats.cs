@@ -1,8 +1,8 @@
 using System.Numerics;
+using Morrowgate.Director;
 using Morrowgate.Heroes;
 using Morrowgate.Input;
 using Morrowgate.Platform;
-using Morrowgate.Director;
 using Morrowgate.Platform.Net;
 using Morrowgate.Platform.Physics;
 using Morrowgate.Session;

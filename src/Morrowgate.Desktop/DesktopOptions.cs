@@ -276,7 +276,7 @@ public sealed record DesktopOptions
             error = "--port 0 (any free port) is for a host; a client needs the host's port";
             return false;
         }
-                if (o.ScreenshotPath != null && o.Frames == 0) o = o with { Frames = 30 };
+        if (o.ScreenshotPath != null && o.Frames == 0) o = o with { Frames = 30 };
         options = o;
         return true;
     }

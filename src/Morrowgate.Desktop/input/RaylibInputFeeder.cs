@@ -1,10 +1,10 @@
 using System.Numerics;
 using Morrowgate.Platform.Input;
 using Raylib_cs;
-using GameKey = Morrowgate.Platform.Input.Key;
 using GameButton = Morrowgate.Platform.Input.MouseButton;
-using PadButton = Morrowgate.Platform.Input.GamepadButton;
+using GameKey = Morrowgate.Platform.Input.Key;
 using PadAxis = Morrowgate.Platform.Input.GamepadAxis;
+using PadButton = Morrowgate.Platform.Input.GamepadButton;
 
 namespace Morrowgate.Desktop.Input;
 

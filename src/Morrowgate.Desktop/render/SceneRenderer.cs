@@ -3,8 +3,8 @@ using Morrowgate.Platform;
 using Morrowgate.Platform.Render;
 using Morrowgate.Settings;
 using Raylib_cs;
-using GameCamera = Morrowgate.Platform.Render.Camera;
 using CameraProjection = Morrowgate.Platform.Input.CameraProjection;
+using GameCamera = Morrowgate.Platform.Render.Camera;
 using GameLight = Morrowgate.Platform.Render.Light;
 using RenderBlend = Morrowgate.Platform.Render.BlendMode;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Morrowgate.Platform.Render;
 using Raylib_cs;
-using GameCamera = Morrowgate.Platform.Render.Camera;
 using CameraProjection = Morrowgate.Platform.Input.CameraProjection;
+using GameCamera = Morrowgate.Platform.Render.Camera;
 
 namespace Morrowgate.Desktop.Render;
 

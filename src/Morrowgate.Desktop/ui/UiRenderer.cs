@@ -191,14 +191,14 @@ public static class UiRenderer
         Span<float> dx = [dst.X, dst.X + l, dst.X + dst.Width - r, dst.X + dst.Width];
         Span<float> dy = [dst.Y, dst.Y + t, dst.Y + dst.Height - bo, dst.Y + dst.Height];
         for (int row = 0; row < 3; row++)
-        for (int col = 0; col < 3; col++)
-        {
-            float dw = dx[col + 1] - dx[col], dh = dy[row + 1] - dy[row];
-            float sW = sx[col + 1] - sx[col], sH = sy[row + 1] - sy[row];
-            if (dw <= 0f || dh <= 0f || sW <= 0f || sH <= 0f) continue;
-            Raylib.DrawTexturePro(texture, new Rectangle(sx[col], sy[row], sW, sH), new Rectangle(dx[col], dy[row], dw, dh),
-                Vector2.Zero, 0f, color);
-        }
+            for (int col = 0; col < 3; col++)
+            {
+                float dw = dx[col + 1] - dx[col], dh = dy[row + 1] - dy[row];
+                float sW = sx[col + 1] - sx[col], sH = sy[row + 1] - sy[row];
+                if (dw <= 0f || dh <= 0f || sW <= 0f || sH <= 0f) continue;
+                Raylib.DrawTexturePro(texture, new Rectangle(sx[col], sy[row], sW, sH), new Rectangle(dx[col], dy[row], dw, dh),
+                    Vector2.Zero, 0f, color);
+            }
     }
 
     static void DrawText(in UiDrawCommand cmd, UiFont font)

@@ -165,29 +165,29 @@ public static class ArenaBuilder
         var uvs = new Vector2[positions.Length];
         var colors = new Rgba[positions.Length];
         for (int z = 0; z <= cells; z++)
-        for (int x = 0; x <= cells; x++)
-        {
-            int i = z * stride + x;
-            float px = -size * 0.5f + size * x / cells;
-            float pz = -size * 0.5f + size * z / cells;
-            positions[i] = new Vector3(px, 0f, pz);
-            normals[i] = Vector3.UnitY;
-            uvs[i] = new Vector2((float)x / cells, (float)z / cells);
-            float broad = PerlinNoise.Sample(px * 0.09f + 11.3f, pz * 0.09f + 7.7f);
-            float fine = PerlinNoise.Sample(px * 0.6f + 1.9f, pz * 0.6f + 4.2f);
-            var c = Rgba.Lerp(s_Moss, s_Dirt, GameMath.Clamp01((broad - 0.35f) * 2.2f));
-            colors[i] = c * (0.8f + 0.35f * fine);
-        }
+            for (int x = 0; x <= cells; x++)
+            {
+                int i = z * stride + x;
+                float px = -size * 0.5f + size * x / cells;
+                float pz = -size * 0.5f + size * z / cells;
+                positions[i] = new Vector3(px, 0f, pz);
+                normals[i] = Vector3.UnitY;
+                uvs[i] = new Vector2((float)x / cells, (float)z / cells);
+                float broad = PerlinNoise.Sample(px * 0.09f + 11.3f, pz * 0.09f + 7.7f);
+                float fine = PerlinNoise.Sample(px * 0.6f + 1.9f, pz * 0.6f + 4.2f);
+                var c = Rgba.Lerp(s_Moss, s_Dirt, GameMath.Clamp01((broad - 0.35f) * 2.2f));
+                colors[i] = c * (0.8f + 0.35f * fine);
+            }
         var indices = new int[cells * cells * 6];
         int k = 0;
         for (int z = 0; z < cells; z++)
-        for (int x = 0; x < cells; x++)
-        {
-            int a = z * stride + x;
-            // Counter-clockwise seen from above: a, a+stride, a+stride+1 turns toward +y in these axes.
-            indices[k++] = a; indices[k++] = a + stride; indices[k++] = a + stride + 1;
-            indices[k++] = a; indices[k++] = a + stride + 1; indices[k++] = a + 1;
-        }
+            for (int x = 0; x < cells; x++)
+            {
+                int a = z * stride + x;
+                // Counter-clockwise seen from above: a, a+stride, a+stride+1 turns toward +y in these axes.
+                indices[k++] = a; indices[k++] = a + stride; indices[k++] = a + stride + 1;
+                indices[k++] = a; indices[k++] = a + stride + 1; indices[k++] = a + 1;
+            }
         return new MeshData("arena floor", positions, normals, indices, uvs, colors);
     }
 
@@ -287,17 +287,17 @@ public static class ArenaBuilder
         float[] rows = { -14.5f, -10.1f, 5.7f, 10.1f };
         int n = 0;
         for (int r = 0; r < rows.Length; r++)
-        for (int c = 0; c < columns.Length; c++)
-        {
-            float x = columns[c], z = rows[r];
-            // The east crypt takes the south-east corner.
-            if (r == 0 && c >= 6) continue;
-            float noise = PerlinNoise.Sample(x * 0.31f + 0.5f, z * 0.31f + 0.25f);
-            if (noise < 0.22f) continue;
-            float jx = (float)(random.NextDouble() - 0.5) * 0.4f;
-            float jz = (float)(random.NextDouble() - 0.5) * 0.4f;
-            Grave(graves, $"Grave{n++}", new Vector3(x + jx, 0f, z + jz), random);
-        }
+            for (int c = 0; c < columns.Length; c++)
+            {
+                float x = columns[c], z = rows[r];
+                // The east crypt takes the south-east corner.
+                if (r == 0 && c >= 6) continue;
+                float noise = PerlinNoise.Sample(x * 0.31f + 0.5f, z * 0.31f + 0.25f);
+                if (noise < 0.22f) continue;
+                float jx = (float)(random.NextDouble() - 0.5) * 0.4f;
+                float jz = (float)(random.NextDouble() - 0.5) * 0.4f;
+                Grave(graves, $"Grave{n++}", new Vector3(x + jx, 0f, z + jz), random);
+            }
     }
 
     static void Grave(SceneObject parent, string name, Vector3 at, Random random)

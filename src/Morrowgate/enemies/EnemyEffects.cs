@@ -254,37 +254,37 @@ public sealed class EnemyEffects : Component
         {
             case EnemyEffectKind.TelegraphDisc:
             case EnemyEffectKind.GroundZone:
-            {
-                obj.SetPositionAndRotation(new Vector3(m_To.X, m_To.Y + GroundLift, m_To.Z), Quaternion.Identity);
-                obj.LocalScale = new Vector3(2f * m_Radius, DiscThickness, 2f * m_Radius);
-                var shown = m_Color;
-                if (m_Kind == EnemyEffectKind.TelegraphDisc)
                 {
-                    float k = 0.5f + 0.5f * a;
-                    shown = new Rgba(shown.R * k, shown.G * k, shown.B * k, shown.A * k);
+                    obj.SetPositionAndRotation(new Vector3(m_To.X, m_To.Y + GroundLift, m_To.Z), Quaternion.Identity);
+                    obj.LocalScale = new Vector3(2f * m_Radius, DiscThickness, 2f * m_Radius);
+                    var shown = m_Color;
+                    if (m_Kind == EnemyEffectKind.TelegraphDisc)
+                    {
+                        float k = 0.5f + 0.5f * a;
+                        shown = new Rgba(shown.R * k, shown.G * k, shown.B * k, shown.A * k);
+                    }
+                    m_Block.SetColor(s_Color, shown);
+                    m_Renderer?.SetPropertyBlock(m_Block);
+                    break;
                 }
-                m_Block.SetColor(s_Color, shown);
-                m_Renderer?.SetPropertyBlock(m_Block);
-                break;
-            }
             case EnemyEffectKind.LobShot:
-            {
-                var at = m_From + (m_To - m_From) * a;
-                at.Y += LobArcHeight * MathF.Sin(a * MathF.PI) + LobLift;
-                obj.SetPositionAndRotation(at, Quaternion.Identity);
-                obj.LocalScale = new Vector3(LobScale);
-                break;
-            }
+                {
+                    var at = m_From + (m_To - m_From) * a;
+                    at.Y += LobArcHeight * MathF.Sin(a * MathF.PI) + LobLift;
+                    obj.SetPositionAndRotation(at, Quaternion.Identity);
+                    obj.LocalScale = new Vector3(LobScale);
+                    break;
+                }
             case EnemyEffectKind.Beam:
-            {
-                var b = m_From + new Vector3(0f, BeamStartLift, 0f);
-                var e = m_To + new Vector3(0f, BeamEndLift, 0f);
-                var span = e - b;
-                float length = span.Length();
-                obj.SetPositionAndRotation((b + e) * 0.5f, FromUp(span, length));
-                obj.LocalScale = new Vector3(BeamWidth, length, BeamWidth);
-                break;
-            }
+                {
+                    var b = m_From + new Vector3(0f, BeamStartLift, 0f);
+                    var e = m_To + new Vector3(0f, BeamEndLift, 0f);
+                    var span = e - b;
+                    float length = span.Length();
+                    obj.SetPositionAndRotation((b + e) * 0.5f, FromUp(span, length));
+                    obj.LocalScale = new Vector3(BeamWidth, length, BeamWidth);
+                    break;
+                }
         }
     }
 

@@ -2,11 +2,11 @@ using System.Numerics;
 using Morrowgate.Combat;
 using Morrowgate.Heroes;
 using Morrowgate.Platform;
+using Morrowgate.Platform.Animation;
 using Morrowgate.Platform.Navigation;
 using Morrowgate.Platform.Net;
 using Morrowgate.Platform.Physics;
 using Morrowgate.Platform.Render;
-using Morrowgate.Platform.Animation;
 using Morrowgate.Presentation;
 using Morrowgate.Session;
 

@@ -151,10 +151,10 @@ public static class Tween
             case Ease.OutCubic:
                 return 1f - u * u * u;
             case Ease.OutBack:
-            {
-                float s = t - 1f;
-                return 1f + 2.70158f * s * s * s + 1.70158f * s * s;
-            }
+                {
+                    float s = t - 1f;
+                    return 1f + 2.70158f * s * s * s + 1.70158f * s * s;
+                }
             case Ease.OutElastic:
                 if (t <= 0f) return 0f;
                 if (t >= 1f) return 1f;

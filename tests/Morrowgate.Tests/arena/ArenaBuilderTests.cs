@@ -91,15 +91,15 @@ public class ArenaBuilderTests
         var boxes = Obstacles();
         Assert.True(boxes.Count(b => b.Name.StartsWith("Grave", StringComparison.Ordinal)) >= 20, "a graveyard needs graves");
         for (int i = 0; i < boxes.Count; i++)
-        for (int j = i + 1; j < boxes.Count; j++)
-        {
-            if (boxes[i].IsBorder && boxes[j].IsBorder) continue; // the wall pieces join each other
-            float gap = boxes[i].HorizontalGap(boxes[j]);
-            Assert.True(gap >= ArenaBuilder.MinimumGap - 1e-3f, $"{boxes[i].Name} and {boxes[j].Name} are {gap:F2} m apart");
-        }
+            for (int j = i + 1; j < boxes.Count; j++)
+            {
+                if (boxes[i].IsBorder && boxes[j].IsBorder) continue; // the wall pieces join each other
+                float gap = boxes[i].HorizontalGap(boxes[j]);
+                Assert.True(gap >= ArenaBuilder.MinimumGap - 1e-3f, $"{boxes[i].Name} and {boxes[j].Name} are {gap:F2} m apart");
+            }
         foreach (var marker in Markers(SpawnPoint.Kind.Hero).Concat(Markers(SpawnPoint.Kind.Zombie)))
-        foreach (var box in boxes)
-            Assert.True(box.DistanceTo(marker) >= 1f, $"marker {marker} is {box.DistanceTo(marker):F2} m from {box.Name}");
+            foreach (var box in boxes)
+                Assert.True(box.DistanceTo(marker) >= 1f, $"marker {marker} is {box.DistanceTo(marker):F2} m from {box.Name}");
     }
 
     [Fact]
@@ -111,15 +111,15 @@ public class ArenaBuilderTests
         var blocked = new bool[n, n];
         int free = 0;
         for (int x = 0; x < n; x++)
-        for (int z = 0; z < n; z++)
-        {
-            var p = new Vector3(-ArenaBuilder.HalfSize + (x + 0.5f) * cell, 0f, -ArenaBuilder.HalfSize + (z + 0.5f) * cell);
-            bool wall = MathF.Abs(p.X) > ArenaBuilder.HalfSize - AgentRadius || MathF.Abs(p.Z) > ArenaBuilder.HalfSize - AgentRadius;
-            foreach (var b in boxes)
-                if (b.DistanceTo(p) < AgentRadius) { wall = true; break; }
-            blocked[x, z] = wall;
-            if (!wall) free++;
-        }
+            for (int z = 0; z < n; z++)
+            {
+                var p = new Vector3(-ArenaBuilder.HalfSize + (x + 0.5f) * cell, 0f, -ArenaBuilder.HalfSize + (z + 0.5f) * cell);
+                bool wall = MathF.Abs(p.X) > ArenaBuilder.HalfSize - AgentRadius || MathF.Abs(p.Z) > ArenaBuilder.HalfSize - AgentRadius;
+                foreach (var b in boxes)
+                    if (b.DistanceTo(p) < AgentRadius) { wall = true; break; }
+                blocked[x, z] = wall;
+                if (!wall) free++;
+            }
 
         var start = Markers(SpawnPoint.Kind.Hero)[0];
         var queue = new Queue<(int, int)>();

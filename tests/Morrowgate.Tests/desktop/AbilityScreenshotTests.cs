@@ -60,13 +60,13 @@ public sealed class AbilityScreenshotTests(ITestOutputHelper output) : IDisposab
         var png = PngImage.Load(shot);
         int red = 0, green = 0, samples = 0;
         for (int y = 0; y < png.Height; y += 2)
-        for (int x = 0; x < png.Width; x += 2)
-        {
-            var (r, g, b) = png.Pixel(x, y);
-            samples++;
-            if (r > 70 && r > 1.7f * g && r > 1.7f * b) red++;
-            if (g > 150 && g > r + 50 && g > b + 80) green++;
-        }
+            for (int x = 0; x < png.Width; x += 2)
+            {
+                var (r, g, b) = png.Pixel(x, y);
+                samples++;
+                if (r > 70 && r > 1.7f * g && r > 1.7f * b) red++;
+                if (g > 150 && g > r + 50 && g > b + 80) green++;
+            }
         output.WriteLine($"level {level}: {red} red and {green} green samples of {samples}");
         // Three warning discs and a puddle of well over a metre across, a beam: each a clear patch of the picture.
         Assert.True(red > samples / 150, $"{red} red samples: the warnings are missing");

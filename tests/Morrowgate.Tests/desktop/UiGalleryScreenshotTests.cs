@@ -54,13 +54,13 @@ public sealed class UiGalleryScreenshotTests(ITestOutputHelper output) : IDispos
         var colours = new HashSet<int>();
         int gold = 0, bright = 0;
         for (int y = 0; y < png.Height; y += 2)
-        for (int x = 0; x < png.Width; x += 2)
-        {
-            var (r, g, b) = png.Pixel(x, y);
-            colours.Add(r << 16 | g << 8 | b);
-            if (r > 200 && g > 160 && b < 90) gold++;
-            if (r > 235 && g > 235 && b > 235) bright++;
-        }
+            for (int x = 0; x < png.Width; x += 2)
+            {
+                var (r, g, b) = png.Pixel(x, y);
+                colours.Add(r << 16 | g << 8 | b);
+                if (r > 200 && g > 160 && b < 90) gold++;
+                if (r > 235 && g > 235 && b > 235) bright++;
+            }
         int samples = (png.Width / 2) * (png.Height / 2);
         Assert.True(colours.Count > 500, $"only {colours.Count} colours: the picture looks blank");
         Assert.True(gold > samples / 200, $"{gold} gold samples: the highlights are missing");

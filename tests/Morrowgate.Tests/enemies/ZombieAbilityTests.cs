@@ -245,11 +245,11 @@ public sealed class ZombieAbilityTests : IDisposable
     {
         var grid = NavGrid.Current!;
         for (float x = -reach; x <= reach; x += 0.5f)
-        for (float z = -reach; z <= reach; z += 0.5f)
-        {
-            var p = around + new Vector3(x, 0f, z);
-            if (new Vector2(x, z).Length() <= reach && !grid.IsWalkable(p)) yield return p;
-        }
+            for (float z = -reach; z <= reach; z += 0.5f)
+            {
+                var p = around + new Vector3(x, 0f, z);
+                if (new Vector2(x, z).Length() <= reach && !grid.IsWalkable(p)) yield return p;
+            }
     }
 
     [Fact]

@@ -65,27 +65,27 @@ public sealed class LongSessionBoundaryTests
         switch (rule)
         {
             case Rule.OwnerInterval:
-            {
-                InputHub.RaiseAttack(new Vector2(1f, 0f));
-                Assert.Equal(1, hero.ShotsAccepted);
-                host.Frames(frames);
-                InputHub.RaiseAttack(new Vector2(1f, 0f));
-                return hero.ShotsAccepted == 2;
-            }
+                {
+                    InputHub.RaiseAttack(new Vector2(1f, 0f));
+                    Assert.Equal(1, hero.ShotsAccepted);
+                    host.Frames(frames);
+                    InputHub.RaiseAttack(new Vector2(1f, 0f));
+                    return hero.ShotsAccepted == 2;
+                }
             case Rule.ServerTolerance:
-            {
-                hero.ServerFire(origin, direction);
-                Assert.Equal(1, hero.ShotsAccepted);
-                host.Frames(frames);
-                hero.ServerFire(origin, direction);
-                return hero.ShotsAccepted == 2;
-            }
+                {
+                    hero.ServerFire(origin, direction);
+                    Assert.Equal(1, hero.ShotsAccepted);
+                    host.Frames(frames);
+                    hero.ServerFire(origin, direction);
+                    return hero.ShotsAccepted == 2;
+                }
             default:
-            {
-                hero.Health!.SetInvulnerable(0.35f);
-                host.Frames(frames);
-                return hero.Health.ApplyDamage(1f, null) > 0f;
-            }
+                {
+                    hero.Health!.SetInvulnerable(0.35f);
+                    host.Frames(frames);
+                    return hero.Health.ApplyDamage(1f, null) > 0f;
+                }
         }
     }
 

@@ -1,5 +1,5 @@
-using Morrowgate.Platform.Net;
 using System.Text.Json;
+using Morrowgate.Platform.Net;
 
 namespace Morrowgate.Tests.Match;
 

@@ -49,15 +49,15 @@ public class NavGridTests
         var grid = Build();
         int checkedCells = 0;
         for (int z = 0; z < grid.Depth; z++)
-        for (int x = 0; x < grid.Width; x++)
-        {
-            if (!grid.IsWalkable(x, z)) continue;
-            var c = grid.CellCenter(x, z);
-            // The nearest corner of the cell's square to the wall.
-            var corner = new Vector3(c.X - MathF.Sign(c.X) * 0.125f, 0, c.Z - MathF.Sign(c.Z) * 0.125f);
-            Assert.True(GapToWall(corner) >= 0.5f - 1e-4f || GapToWall(c) >= 0.625f, $"cell {x},{z} at {c} is too close");
-            checkedCells++;
-        }
+            for (int x = 0; x < grid.Width; x++)
+            {
+                if (!grid.IsWalkable(x, z)) continue;
+                var c = grid.CellCenter(x, z);
+                // The nearest corner of the cell's square to the wall.
+                var corner = new Vector3(c.X - MathF.Sign(c.X) * 0.125f, 0, c.Z - MathF.Sign(c.Z) * 0.125f);
+                Assert.True(GapToWall(corner) >= 0.5f - 1e-4f || GapToWall(c) >= 0.625f, $"cell {x},{z} at {c} is too close");
+                checkedCells++;
+            }
         Assert.Equal(grid.WalkableCount, checkedCells);
         Assert.True(checkedCells > 5000);
     }

@@ -1,7 +1,7 @@
 using System.Numerics;
-using DeliveryMethod = LiteNetLib.DeliveryMethod;
 using Morrowgate.Platform.Net;
 using Xunit;
+using DeliveryMethod = LiteNetLib.DeliveryMethod;
 
 namespace Morrowgate.Tests.Net;
 

@@ -9,17 +9,17 @@ public sealed record ScreenStats(double MeanLuminance, double FloorShare, double
         double sum = 0, top = 0, bottom = 0;
         long topCount = 0, bottomCount = 0;
         for (int y = 0; y < image.Height; y++)
-        for (int x = 0; x < image.Width; x++)
-        {
-            var (r, g, b) = image.Pixel(x, y);
-            double l = (r + g + b) / 3.0;
-            sum += l;
-            count++;
-            if (IsFloor(r, g, b)) floor++;
-            if (IsWarm(r, g, b)) warm++;
-            if (y < image.Height / 2) { top += l; topCount++; }
-            else { bottom += l; bottomCount++; }
-        }
+            for (int x = 0; x < image.Width; x++)
+            {
+                var (r, g, b) = image.Pixel(x, y);
+                double l = (r + g + b) / 3.0;
+                sum += l;
+                count++;
+                if (IsFloor(r, g, b)) floor++;
+                if (IsWarm(r, g, b)) warm++;
+                if (y < image.Height / 2) { top += l; topCount++; }
+                else { bottom += l; bottomCount++; }
+            }
         return new ScreenStats(sum / count, (double)floor / count, (double)warm / count,
             Math.Abs(top / topCount - bottom / bottomCount));
     }
@@ -38,12 +38,12 @@ public sealed record ScreenStats(double MeanLuminance, double FloorShare, double
     {
         long warm = 0, count = 0;
         for (int y = y0; y < y1; y++)
-        for (int x = x0; x < x1; x++)
-        {
-            var (r, g, b) = image.Pixel(x, y);
-            if (IsWarm(r, g, b)) warm++;
-            count++;
-        }
+            for (int x = x0; x < x1; x++)
+            {
+                var (r, g, b) = image.Pixel(x, y);
+                if (IsWarm(r, g, b)) warm++;
+                count++;
+            }
         return (double)warm / count;
     }
 }

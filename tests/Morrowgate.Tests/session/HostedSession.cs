@@ -1,5 +1,5 @@
-using Morrowgate.Platform.Net;
 using Morrowgate.Platform;
+using Morrowgate.Platform.Net;
 using Morrowgate.Session;
 
 namespace Morrowgate.Tests.Session;

@@ -4,8 +4,8 @@ using Morrowgate.Combat;
 using Morrowgate.Director;
 using Morrowgate.Heroes;
 using Morrowgate.Platform.Preferences;
-using Morrowgate.Settings;
 using Morrowgate.Session;
+using Morrowgate.Settings;
 using Morrowgate.Tests.Heroes;
 using Morrowgate.UI;
 

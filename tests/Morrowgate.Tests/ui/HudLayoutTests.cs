@@ -19,8 +19,8 @@ public sealed class HudLayoutTests
         var screens = new[] { HudScreen.Home, HudScreen.Select, HudScreen.Game, HudScreen.Pause, HudScreen.EndOfRun,
             HudScreen.Boons, HudScreen.WaitingRoom, HudScreen.Settings };
         foreach (var screen in screens)
-        foreach (var (w, h) in new[] { (1280, 720), (2560, 1440), (1000, 800), (1600, 1200) })
-            data.Add(screen, w, h);
+            foreach (var (w, h) in new[] { (1280, 720), (2560, 1440), (1000, 800), (1600, 1200) })
+                data.Add(screen, w, h);
         return data;
     }
 
@@ -60,14 +60,14 @@ public sealed class HudLayoutTests
             }
             var buttons = hud.CurrentButtons;
             for (int i = 0; i < buttons.Count; i++)
-            for (int j = i + 1; j < buttons.Count; j++)
-            {
-                if (!buttons[i].SceneObject.ActiveInHierarchy || !buttons[j].SceneObject.ActiveInHierarchy) continue;
-                var a = buttons[i].GetComponent<UiElement>()!.ScreenRect;
-                var b = buttons[j].GetComponent<UiElement>()!.ScreenRect;
-                if (a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax)
-                    problems.Add($"buttons {buttons[i].SceneObject.Name} and {buttons[j].SceneObject.Name} overlap");
-            }
+                for (int j = i + 1; j < buttons.Count; j++)
+                {
+                    if (!buttons[i].SceneObject.ActiveInHierarchy || !buttons[j].SceneObject.ActiveInHierarchy) continue;
+                    var a = buttons[i].GetComponent<UiElement>()!.ScreenRect;
+                    var b = buttons[j].GetComponent<UiElement>()!.ScreenRect;
+                    if (a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax)
+                        problems.Add($"buttons {buttons[i].SceneObject.Name} and {buttons[j].SceneObject.Name} overlap");
+                }
             Assert.True(problems.Count == 0, $"{screen} at {width}x{height}:\n" + string.Join("\n", problems));
         }
         finally

@@ -85,13 +85,13 @@ internal static class AgentGrid
         }
         int buckets = 0;
         for (int cx = x0; cx <= x1; cx++)
-        for (int cz = z0; cz <= z1; cz++)
-        {
-            int b = Bucket(cx, cz);
-            bool seen = false;
-            for (int k = 0; k < buckets; k++) seen |= s_Buckets[k] == b;
-            if (!seen) s_Buckets[buckets++] = b;
-        }
+            for (int cz = z0; cz <= z1; cz++)
+            {
+                int b = Bucket(cx, cz);
+                bool seen = false;
+                for (int k = 0; k < buckets; k++) seen |= s_Buckets[k] == b;
+                if (!seen) s_Buckets[buckets++] = b;
+            }
         for (int k = 0; k < buckets; k++)
             for (int i = s_Head[s_Buckets[k]]; i >= 0; i = s_Next[i])
             {

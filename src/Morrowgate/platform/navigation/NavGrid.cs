@@ -112,11 +112,11 @@ public sealed class NavGrid
             if (shape.Max.Y > settings.MaxFloorHeight) continue;
             CellRange(shape.Min, shape.Max, 0f, out int x0, out int z0, out int x1, out int z1);
             for (int z = z0; z <= z1; z++)
-            for (int x = x0; x <= x1; x++)
-            {
-                var c = CellCenter(x, z);
-                if (TopAt(shape, c.X, c.Z, out float top) && top > m_Height[z * Width + x]) m_Height[z * Width + x] = top;
-            }
+                for (int x = x0; x <= x1; x++)
+                {
+                    var c = CellCenter(x, z);
+                    if (TopAt(shape, c.X, c.Z, out float top) && top > m_Height[z * Width + x]) m_Height[z * Width + x] = top;
+                }
         }
         for (int i = 0; i < m_Walkable.Length; i++) m_Walkable[i] = !float.IsNegativeInfinity(m_Height[i]);
 
@@ -125,11 +125,11 @@ public sealed class NavGrid
         int reach = (int)MathF.Ceiling(r / cs);
         var hasFloor = (bool[])m_Walkable.Clone();
         for (int z = 0; z < Depth; z++)
-        for (int x = 0; x < Width; x++)
-        {
-            if (!hasFloor[z * Width + x]) continue;
-            if (NearMissingFloor(hasFloor, x, z, reach, r)) m_Walkable[z * Width + x] = false;
-        }
+            for (int x = 0; x < Width; x++)
+            {
+                if (!hasFloor[z * Width + x]) continue;
+                if (NearMissingFloor(hasFloor, x, z, reach, r)) m_Walkable[z * Width + x] = false;
+            }
 
         // Obstacles: anything in the body's height band above the floor, grown by the radius.
         for (int i = 0; i < colliders.Count; i++)
@@ -140,14 +140,14 @@ public sealed class NavGrid
             if (shape.Max.Y <= settings.MaxFloorHeight) continue;
             CellRange(shape.Min, shape.Max, r, out int x0, out int z0, out int x1, out int z1);
             for (int z = z0; z <= z1; z++)
-            for (int x = x0; x <= x1; x++)
-            {
-                int index = z * Width + x;
-                if (!m_Walkable[index]) continue;
-                float floor = m_Height[index];
-                if (shape.Max.Y <= floor + settings.StepHeight || shape.Min.Y >= floor + settings.AgentHeight) continue;
-                if (SquareGap(shape, x, z) < r) m_Walkable[index] = false;
-            }
+                for (int x = x0; x <= x1; x++)
+                {
+                    int index = z * Width + x;
+                    if (!m_Walkable[index]) continue;
+                    float floor = m_Height[index];
+                    if (shape.Max.Y <= floor + settings.StepHeight || shape.Min.Y >= floor + settings.AgentHeight) continue;
+                    if (SquareGap(shape, x, z) < r) m_Walkable[index] = false;
+                }
         }
 
         int count = 0;
@@ -222,13 +222,13 @@ public sealed class NavGrid
     {
         float cs = CellSize;
         for (int dz = -reach; dz <= reach; dz++)
-        for (int dx = -reach; dx <= reach; dx++)
-        {
-            float gx = MathF.Max(0, MathF.Abs(dx) - 1) * cs, gz = MathF.Max(0, MathF.Abs(dz) - 1) * cs;
-            if (gx * gx + gz * gz >= r * r) continue;
-            int nx = x + dx, nz = z + dz;
-            if (nx < 0 || nz < 0 || nx >= Width || nz >= Depth || !hasFloor[nz * Width + nx]) return true;
-        }
+            for (int dx = -reach; dx <= reach; dx++)
+            {
+                float gx = MathF.Max(0, MathF.Abs(dx) - 1) * cs, gz = MathF.Max(0, MathF.Abs(dz) - 1) * cs;
+                if (gx * gx + gz * gz >= r * r) continue;
+                int nx = x + dx, nz = z + dz;
+                if (nx < 0 || nz < 0 || nx >= Width || nz >= Depth || !hasFloor[nz * Width + nx]) return true;
+            }
         return false;
     }
 

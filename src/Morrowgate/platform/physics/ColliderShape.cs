@@ -49,16 +49,16 @@ internal readonly struct ColliderShape
         switch (collider)
         {
             case BoxCollider box:
-            {
-                var size = box.Size;
-                return Box(center, new Vector3(MathF.Abs(size.X) * sx, MathF.Abs(size.Y) * sy, MathF.Abs(size.Z) * sz) * 0.5f);
-            }
+                {
+                    var size = box.Size;
+                    return Box(center, new Vector3(MathF.Abs(size.X) * sx, MathF.Abs(size.Y) * sy, MathF.Abs(size.Z) * sz) * 0.5f);
+                }
             case CapsuleCollider capsule:
-            {
-                float radius = MathF.Abs(capsule.Radius) * MathF.Max(sx, sz);
-                float half = MathF.Abs(capsule.Height) * sy * 0.5f;
-                return Segment(center, radius, MathF.Max(0f, half - radius));
-            }
+                {
+                    float radius = MathF.Abs(capsule.Radius) * MathF.Max(sx, sz);
+                    float half = MathF.Abs(capsule.Height) * sy * 0.5f;
+                    return Segment(center, radius, MathF.Max(0f, half - radius));
+                }
             case SphereCollider sphere:
                 return Segment(center, MathF.Abs(sphere.Radius) * MathF.Max(sx, MathF.Max(sy, sz)), 0f);
             default:

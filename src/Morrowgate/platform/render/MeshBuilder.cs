@@ -233,11 +233,11 @@ public sealed class MeshBuilder
     {
         int stride = columns + 1;
         for (int i = 0; i < rows; i++)
-        for (int j = 0; j < columns; j++)
-        {
-            int a = first + i * stride + j;
-            b.AddQuad(a, a + stride, a + stride + 1, a + 1);
-        }
+            for (int j = 0; j < columns; j++)
+            {
+                int a = first + i * stride + j;
+                b.AddQuad(a, a + stride, a + stride + 1, a + 1);
+            }
     }
 
     /// <summary>An upright cylinder from y = −height/2 to +height/2; a top radius of 0 makes a cone.</summary>
@@ -252,14 +252,14 @@ public sealed class MeshBuilder
         float slope = (bottomRadius - topRadius) / MathF.Max(height, 1e-6f);
         int side = b.VertexCount;
         for (int row = 0; row < 2; row++)
-        for (int j = 0; j <= segments; j++)
-        {
-            float phi = 2f * MathF.PI * j / segments;
-            float cx = MathF.Cos(phi), cz = MathF.Sin(phi);
-            float r = row == 0 ? bottomRadius : topRadius;
-            var n = new Vector3(cx, slope, cz);
-            b.AddVertex(new Vector3(cx * r, row == 0 ? y0 : y1, cz * r), n, new Vector2((float)j / segments, row));
-        }
+            for (int j = 0; j <= segments; j++)
+            {
+                float phi = 2f * MathF.PI * j / segments;
+                float cx = MathF.Cos(phi), cz = MathF.Sin(phi);
+                float r = row == 0 ? bottomRadius : topRadius;
+                var n = new Vector3(cx, slope, cz);
+                b.AddVertex(new Vector3(cx * r, row == 0 ? y0 : y1, cz * r), n, new Vector2((float)j / segments, row));
+            }
         Grid(b, side, 1, segments);
         if (bottomRadius > 0f) Cap(b, y0, bottomRadius, -Vector3.UnitY, segments);
         if (topRadius > 0f) Cap(b, y1, topRadius, Vector3.UnitY, segments);
@@ -296,19 +296,19 @@ public sealed class MeshBuilder
         var b = new MeshBuilder();
         int rows = 0;
         for (int hemisphere = 0; hemisphere < 2; hemisphere++)
-        for (int i = 0; i <= capRings; i++)
-        {
-            float theta = MathF.PI * 0.5f * (hemisphere * capRings + i) / capRings;
-            float dy = hemisphere == 0 ? shift : -shift;
-            for (int j = 0; j <= segments; j++)
+            for (int i = 0; i <= capRings; i++)
             {
-                float phi = 2f * MathF.PI * j / segments;
-                var n = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
-                var p = n * radius + new Vector3(0, dy, 0);
-                b.AddVertex(p, n, new Vector2((float)j / segments, (p.Y + total * 0.5f) / total));
+                float theta = MathF.PI * 0.5f * (hemisphere * capRings + i) / capRings;
+                float dy = hemisphere == 0 ? shift : -shift;
+                for (int j = 0; j <= segments; j++)
+                {
+                    float phi = 2f * MathF.PI * j / segments;
+                    var n = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
+                    var p = n * radius + new Vector3(0, dy, 0);
+                    b.AddVertex(p, n, new Vector2((float)j / segments, (p.Y + total * 0.5f) / total));
+                }
+                rows++;
             }
-            rows++;
-        }
         Grid(b, 0, rows - 1, segments);
         return b.Build($"capsule r{radius} h{height}");
     }
@@ -343,12 +343,12 @@ public sealed class MeshBuilder
         segments = Math.Max(3, segments);
         var b = new MeshBuilder();
         for (int row = 0; row < 2; row++)
-        for (int j = 0; j <= segments; j++)
-        {
-            float phi = 2f * MathF.PI * j / segments;
-            float r = row == 0 ? innerRadius : outerRadius;
-            b.AddVertex(new Vector3(MathF.Cos(phi) * r, 0f, MathF.Sin(phi) * r), Vector3.UnitY, new Vector2((float)j / segments, row));
-        }
+            for (int j = 0; j <= segments; j++)
+            {
+                float phi = 2f * MathF.PI * j / segments;
+                float r = row == 0 ? innerRadius : outerRadius;
+                b.AddVertex(new Vector3(MathF.Cos(phi) * r, 0f, MathF.Sin(phi) * r), Vector3.UnitY, new Vector2((float)j / segments, row));
+            }
         Grid(b, 0, 1, segments);
         return b.Build(innerRadius <= 0f ? $"disc r{outerRadius}" : $"ring r{innerRadius}-{outerRadius}");
     }

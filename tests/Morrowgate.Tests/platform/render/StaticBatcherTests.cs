@@ -21,14 +21,14 @@ public class StaticBatcherTests
     {
         var b = new MeshBuilder();
         for (int z = 0; z <= cells; z++)
-        for (int x = 0; x <= cells; x++)
-            b.AddVertex(new Vector3(-size / 2 + size * x / cells, 0f, -size / 2 + size * z / cells), Vector3.UnitY, Vector2.Zero);
+            for (int x = 0; x <= cells; x++)
+                b.AddVertex(new Vector3(-size / 2 + size * x / cells, 0f, -size / 2 + size * z / cells), Vector3.UnitY, Vector2.Zero);
         for (int z = 0; z < cells; z++)
-        for (int x = 0; x < cells; x++)
-        {
-            int i = z * (cells + 1) + x;
-            b.AddQuad(i, i + cells + 1, i + cells + 2, i + 1);
-        }
+            for (int x = 0; x < cells; x++)
+            {
+                int i = z * (cells + 1) + x;
+                b.AddQuad(i, i + cells + 1, i + cells + 2, i + 1);
+            }
         return b.Build("grid");
     }
 
