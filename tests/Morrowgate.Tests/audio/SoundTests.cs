@@ -4,7 +4,6 @@ using Morrowgate.Audio;
 using Morrowgate.Platform.Preferences;
 using Morrowgate.Settings;
 using Xunit;
-using Xunit.Abstractions;
 
 namespace Morrowgate.Tests.Audio;
 
@@ -123,7 +122,8 @@ public sealed class SoundTests : IDisposable
         }
         catch (System.ComponentModel.Win32Exception)
         {
-            throw new InvalidOperationException("sox is not installed: `apt-get install -y sox` (.ci/run does)");
+            Prerequisite.Require("sox", false, "sox is not installed: `apt-get install -y sox` (.ci/run does)");
+            throw;
         }
         using (process)
         {

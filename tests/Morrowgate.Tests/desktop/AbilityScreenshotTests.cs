@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Morrowgate.Platform.Net;
 using Morrowgate.Tests.Render;
 using Xunit;
-using Xunit.Abstractions;
 
 namespace Morrowgate.Tests.Desktop;
 
@@ -32,18 +31,14 @@ public sealed class AbilityScreenshotTests(ITestOutputHelper output) : IDisposab
             "{\"version\": 1, \"floats\": {}, \"ints\": {\"Graphics.Level\": " + level + "}, \"strings\": {}}");
         var shot = Path.Combine(m_Folder, "abilities.png");
         using var display = new VirtualDisplay();
-        if (display.Display == null)
-        {
-            output.WriteLine($"SKIPPED: {display.Problem}");
-            return;
-        }
+        Prerequisite.Require("display", display.Display != null, display.Problem);
         var start = DesktopExecutable.StartInfo(["--host", "--listen", "127.0.0.1", "--port", LoopbackPort.Free().ToString(),
             "--showcase", "--screenshot", shot, "--frames", "40"]);
         start.Environment["DISPLAY"] = display.Display;
         start.Environment["XDG_CONFIG_HOME"] = config;
         using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        var stdout = process.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
         using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
         try
         {

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Morrowgate.Tests.Render;
 using Xunit;
-using Xunit.Abstractions;
 
 namespace Morrowgate.Tests.Desktop;
 
@@ -24,16 +23,12 @@ public sealed class UiGalleryScreenshotTests(ITestOutputHelper output) : IDispos
         Directory.CreateDirectory(m_Folder);
         var shot = Path.Combine(m_Folder, "gallery.png");
         using var display = new VirtualDisplay();
-        if (display.Display == null)
-        {
-            output.WriteLine($"SKIPPED: {display.Problem}");
-            return;
-        }
+        Prerequisite.Require("display", display.Display != null, display.Problem);
         var start = DesktopExecutable.StartInfo(["--ui-gallery", "--screenshot", shot, "--frames", "40"]);
         start.Environment["DISPLAY"] = display.Display;
         using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        var stdout = process.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
         using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
         try
         {

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Morrowgate.Tests.Session;
 using Xunit;
-using Xunit.Abstractions;
 
 namespace Morrowgate.Tests.Match;
 

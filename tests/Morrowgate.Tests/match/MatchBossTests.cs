@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Xunit;
-using Xunit.Abstractions;
 using static Morrowgate.Tests.Match.MatchRun;
 
 namespace Morrowgate.Tests.Match;

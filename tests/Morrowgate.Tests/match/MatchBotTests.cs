@@ -1,5 +1,4 @@
 using Xunit;
-using Xunit.Abstractions;
 using static Morrowgate.Tests.Match.MatchRun;
 
 namespace Morrowgate.Tests.Match;

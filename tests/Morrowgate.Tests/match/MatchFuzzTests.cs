@@ -2,7 +2,6 @@ using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 using Xunit;
-using Xunit.Abstractions;
 
 namespace Morrowgate.Tests.Match;
 

@@ -1,5 +1,4 @@
 using Xunit;
-using Xunit.Abstractions;
 
 namespace Morrowgate.Tests.Render;
 
@@ -26,11 +25,7 @@ public class DesktopAudioTests
     [Fact]
     public void Without_an_audio_device_the_game_runs_silent_and_says_so_once()
     {
-        if (m_Display.Display == null)
-        {
-            m_Output.WriteLine($"SKIPPED: {m_Display.Problem}");
-            return;
-        }
+        Prerequisite.Require("display", m_Display.Display != null, m_Display.Problem);
         var result = DesktopProcess.Run(m_Display.Display, TimeSpan.FromSeconds(90), "--frames", "40");
         m_Output.WriteLine(result.Stderr);
         Assert.Equal(0, result.ExitCode);
@@ -44,11 +39,7 @@ public class DesktopAudioTests
     [Fact]
     public void With_a_sound_device_every_cue_is_made_and_a_fight_plays_through_it()
     {
-        if (m_Display.Display == null)
-        {
-            m_Output.WriteLine($"SKIPPED: {m_Display.Problem}");
-            return;
-        }
+        Prerequisite.Require("display", m_Display.Display != null, m_Display.Problem);
         // ALSA's null device: a sound card that plays into nothing, so the playing path runs on any machine.
         var home = Path.Combine(Path.GetTempPath(), $"morrowgate-audio-home-{Environment.ProcessId}");
         Directory.CreateDirectory(home);
@@ -63,11 +54,7 @@ public class DesktopAudioTests
             m_Output.WriteLine(result.Stderr);
             Assert.Equal(0, result.ExitCode);
             Assert.Contains("300 frames in", result.Stderr);
-            if (Count(result.Stderr, "no audio device") == 1)
-            {
-                m_Output.WriteLine("SKIPPED: this machine's ALSA has no null device either");
-                return;
-            }
+            Prerequisite.Require("alsa-null", Count(result.Stderr, "no audio device") == 0, "this machine's ALSA has no null device either");
             Assert.Equal(1, Count(result.Stderr, "audio ready: 10 sounds synthesised"));
         }
         finally

@@ -3,24 +3,19 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Morrowgate.Tests.Match;
 using Xunit;
-using Xunit.Abstractions;
 
 namespace Morrowgate.Tests.Render;
 
 /// <summary>The windowed program: its glyphs are ready for the first frame, and a signal leaves the match cleanly.</summary>
 [Collection(DesktopCollection.Name)]
-public sealed class DesktopLeavingTests(VirtualDisplay display, ITestOutputHelper output)
+public sealed class DesktopLeavingTests(VirtualDisplay display)
 {
     static readonly TimeSpan s_Timeout = TimeSpan.FromSeconds(90);
 
     [Fact]
     public void The_interface_font_is_loaded_before_the_first_frame_lays_out_its_texts()
     {
-        if (display.Display == null)
-        {
-            output.WriteLine($"SKIPPED: {display.Problem}");
-            return;
-        }
+        Prerequisite.Require("display", display.Display != null, display.Problem);
         var result = DesktopProcess.Run(display.Display, s_Timeout, "--frames", "2");
         Assert.Equal(0, result.ExitCode);
         Assert.Contains("glyphs ready before the first frame", result.Stderr);
@@ -31,11 +26,7 @@ public sealed class DesktopLeavingTests(VirtualDisplay display, ITestOutputHelpe
     [InlineData("INT")]
     public void A_window_hosting_a_match_ended_by_a_signal_leaves_it_and_its_client_hears_the_goodbye(string signal)
     {
-        if (display.Display == null)
-        {
-            output.WriteLine($"SKIPPED: {display.Problem}");
-            return;
-        }
+        Prerequisite.Require("display", display.Display != null, display.Problem);
         var info = DesktopExecutable.StartInfo(new[] { "--host", "--port", "0", "--listen", "127.0.0.1" });
         info.Environment["DISPLAY"] = display.Display;
         info.Environment["MORROWGATE_CONFIG_DIR"] = DesktopProcess.PreferencesFolder;
@@ -57,7 +48,7 @@ public sealed class DesktopLeavingTests(VirtualDisplay display, ITestOutputHelpe
         window.BeginOutputReadLine();
         try
         {
-            Assert.True(hosted.Wait(s_Timeout), "the window never hosted\n" + log);
+            Assert.True(hosted.Wait(s_Timeout, TestContext.Current.CancellationToken), "the window never hosted\n" + log);
             using var run = new MatchRun();
             run.UseHostPort(port);
             var client = run.Joined("c1");

@@ -1,5 +1,4 @@
 using Xunit;
-using Xunit.Abstractions;
 
 namespace Morrowgate.Tests.Render;
 
@@ -67,11 +66,7 @@ public class DesktopProgramTests
     [Fact]
     public void The_screenshot_shows_the_graveyard_at_night()
     {
-        if (m_Display.Display == null)
-        {
-            m_Output.WriteLine($"SKIPPED: {m_Display.Problem}");
-            return;
-        }
+        Prerequisite.Require("display", m_Display.Display != null, m_Display.Problem);
         var path = Path.Combine(Path.GetTempPath(), $"morrowgate-render-{Environment.ProcessId}.png");
         try
         {
@@ -102,11 +97,7 @@ public class DesktopProgramTests
     [Fact]
     public void An_object_on_the_right_of_the_world_is_drawn_on_the_right()
     {
-        if (m_Display.Display == null)
-        {
-            m_Output.WriteLine($"SKIPPED: {m_Display.Problem}");
-            return;
-        }
+        Prerequisite.Require("display", m_Display.Display != null, m_Display.Problem);
         // The east ruin (x > 0) and the west crypt (x < 0) are the arena's landmarks for this: compare the
         // brightness of the lantern to the east of the centre (screen right of the middle, lower half).
         var path = Path.Combine(Path.GetTempPath(), $"morrowgate-hand-{Environment.ProcessId}.png");

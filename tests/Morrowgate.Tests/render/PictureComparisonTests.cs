@@ -1,5 +1,4 @@
 using Xunit;
-using Xunit.Abstractions;
 
 namespace Morrowgate.Tests.Render;
 
@@ -33,11 +32,7 @@ public class PictureComparisonTests
     [InlineData("--no-bake", "0", "--fixed-step", 1.0)]
     public void The_shortcut_draws_the_same_arena_as_without_it(string without, string level, string lights, double meanLimit)
     {
-        if (m_Display.Display == null)
-        {
-            m_Output.WriteLine($"SKIPPED: {m_Display.Problem}");
-            return;
-        }
+        Prerequisite.Require("display", m_Display.Display != null, m_Display.Problem);
         var id = $"{Environment.ProcessId}-{without.TrimStart('-')}-{level}";
         var fast = Path.Combine(Path.GetTempPath(), $"morrowgate-fast-{id}.png");
         var plain = Path.Combine(Path.GetTempPath(), $"morrowgate-plain-{id}.png");

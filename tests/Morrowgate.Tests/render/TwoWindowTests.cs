@@ -1,6 +1,5 @@
 using Morrowgate.Platform.Net;
 using Xunit;
-using Xunit.Abstractions;
 
 namespace Morrowgate.Tests.Render;
 
@@ -20,14 +19,11 @@ public sealed class TwoWindowTests
     [Fact]
     public void One_hosts_the_other_types_the_address_and_joins_in_the_waiting_room_and_both_see_room_one_begin()
     {
-        if (m_Display.Display == null || !GameWindow.XdotoolPresent())
-        {
-            m_Output.WriteLine($"SKIPPED: {m_Display.Problem ?? "xdotool is not installed (.ci/run installs it)"}");
-            return;
-        }
+        Prerequisite.Require("display", m_Display.Display != null, m_Display.Problem);
+        Prerequisite.Require("xdotool", GameWindow.XdotoolPresent(), "xdotool is not installed (.ci/run installs it)");
         var port = LoopbackPort.Free().ToString();
-        using var host = new GameWindow("host", m_Display.Display, "--listen", "127.0.0.1", "--port", port);
-        using var friend = new GameWindow("friend", m_Display.Display, "--listen", "127.0.0.1", "--port", port);
+        using var host = new GameWindow("host", m_Display.Display!, "--listen", "127.0.0.1", "--port", port);
+        using var friend = new GameWindow("friend", m_Display.Display!, "--listen", "127.0.0.1", "--port", port);
         try
         {
             host.Click(host.WaitForControl("Play"));
