@@ -17,7 +17,7 @@ namespace Morrowgate.Director;
 /// other peers need to know about the run travels in its six replicated variables; its two calls clear
 /// projectiles everywhere and let anyone ask for a replay.
 /// </summary>
-public sealed class GameDirector : NetworkBehaviour
+public sealed partial class GameDirector : NetworkBehaviour
 {
     public const uint ClearProjectilesRpcId = 2300799565;
     public const uint ReplayRpcId = 2671072483;
