@@ -31,6 +31,7 @@ public sealed class DesktopLoop
     public static int AchievableSamples(int wanted) => wanted >= 4 ? 4 : 1;
 
     readonly DesktopOptions m_Options;
+    readonly CompanionProcesses m_Companions = new();
     int m_AppliedFrameRate = int.MinValue;
     bool m_AppliedVSync;
 
@@ -146,8 +147,9 @@ public sealed class DesktopLoop
                      $"at graphics level {renderer.Level}; the interface's layout and draw calls " +
                      $"{interfaceMs / measuredFrames:F2} ms a frame for {UiRenderer.LastCommandCount} commands");
         }
-        // Leaving tells the host at once, so the seat is free again without waiting for a time-out.
+        // Leaving tells the host at once, so the seat is free again without waiting for a time-out (and ends the companions).
         if (GameSession.Instance is { networkManager.IsListening: true } session) session.Leave();
+        m_Companions.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
         PreferenceStore.Current.Save();
@@ -189,6 +191,7 @@ public sealed class DesktopLoop
             InputHub.ForceTouchMode(true);
         }
         if (m_Options.HeroIndex is int hero) session.SelectedHero = hero;
+        session.CompanionLauncher = m_Companions;
         if (m_Options.PlayerName != null) session.PlayerName = m_Options.PlayerName;
         if (m_Options.NetworkOverlay && scene.FindComponent<NetworkOverlay>() is { } overlay) overlay.SetVisible(true);
         if (m_Options.Host) session.Host();

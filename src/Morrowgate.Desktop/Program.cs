@@ -50,6 +50,13 @@ public static class Program
                 Delay = options.Delay,
                 FillRoom = options.FillRoom,
                 ParentPid = options.ParentPid,
+                NoHero = options.NoHero,
+                Token = options.Token,
+                Companion = options.Companion,
+                SeatHold = options.SeatHold,
+                ReclaimQuiet = options.ReclaimQuiet,
+                Browse = options.Browse,
+                BrowseTo = options.BrowseTo,
             };
             if (headless.Problem() is { } problem)
             {

@@ -51,7 +51,14 @@ public sealed class HeadlessPeer
         HeadlessMover.Register();
         session.StatusChanged += OnStatus;
         session.InGameChanged += OnInGame;
+        session.StatusDetailChanged += text => m_Events.Text("detail", "text", text);
+        // The test that restarts a client hands it back; it goes to the test's pipe, never to the log.
+        session.SeatTokenChanged += token => m_Events.Text("seat", "token", Convert.ToHexString(token));
     }
+
+    double m_DeafUntil;
+    bool m_DeafWasEnabled;
+    float m_DeafWasChance;
 
     public bool InGame => m_InGame;
     public string Status => m_Status;
@@ -127,6 +134,7 @@ public sealed class HeadlessPeer
             m_Gone.Clear();
         }
         if (m_WatchedDirector != null && !m_WatchedDirector.IsSpawned) m_WatchedDirector = null;
+        if (m_DeafUntil > 0 && GameTime.RealTime >= m_DeafUntil) Hear();
         if (m_Manager.IsServer) ReportAbilities();
 
         if (m_ReportPeriod > 0 && GameTime.RealTime >= m_NextReport)
@@ -172,6 +180,7 @@ public sealed class HeadlessPeer
             json.WriteNumber("hero", hero.HeroIndex.Value);
             json.WriteString("name", hero.PlayerName);
             json.WriteBoolean("local", m_Manager.IsClient && obj.OwnerClientId == m_Manager.LocalClientId);
+            json.WriteNumber("companion", hero.GetComponent<HeroSeat>()?.Companion.Value ?? 0);
             WritePosition(json, obj.SceneObject.Position);
         }
         if (name == "spawn" && obj.SceneObject.GetComponent<GameDirector>() is { } director)
@@ -243,6 +252,25 @@ public sealed class HeadlessPeer
         json.WriteNumber("client", m_Manager.LocalClientId);
         json.WriteBoolean("inGame", m_InGame);
         json.WriteString("status", m_Status);
+        json.WriteString("detail", m_Session.StatusDetail);
+        // What the player is shown of its link: connected, hostSilent (the world frozen), reconnecting.
+        json.WriteString("link", JsonNamingPolicy.CamelCase.ConvertName(m_Session.Link.ToString()));
+        EventWriter.Number(json, "hostSilentSeconds", m_Manager.SecondsSinceHostHeard);
+        json.WriteNumber("reconnectAttempts", m_Session.ReconnectAttempts);
+        json.WriteStartArray("away");
+        if (MatchRoster.Current is { } roster)
+            foreach (var name in roster.Away) json.WriteStringValue(name);
+        json.WriteEndArray();
+        json.WriteBoolean("dedicatedHost", MatchRoster.Current is { DedicatedHost.Value: true });
+        if (m_Manager.IsServer)
+        {
+            json.WriteNumber("heldSeats", m_Session.HeldSeats);
+            json.WriteNumber("tokens", m_Session.Tokens);
+            json.WriteNumber("trackedClients", m_Session.TrackedClients);
+            json.WriteNumber("seatsPending", m_Session.SeatsHeld);
+            json.WriteNumber("discoveryAnswered", m_Manager.DiscoveryAnswered);
+        }
+        json.WriteNumber("heapBytes", GC.GetTotalMemory(false));
         EventWriter.Number(json, "serverTime", m_Manager.ServerTimeAsDouble);
         json.WritePropertyName("director");
         if (GameDirector.Instance is { } director) WriteDirector(json, director);
@@ -259,6 +287,8 @@ public sealed class HeadlessPeer
             json.WriteBoolean("boonChosen", hero.BoonChosen.Value);
             json.WriteNumber("offerRoom", hero.OfferRoom.Value);
             json.WriteBoolean("dead", hero.Health is { IsDead: true });
+            EventWriter.Number(json, "health", hero.Health?.Current.Value ?? 0f);
+            json.WriteNumber("companion", hero.GetComponent<HeroSeat>()?.Companion.Value ?? 0);
             EventWriter.Number(json, "superCharge", hero.SuperCharge.Value);
             json.WriteNumber("volleys", m_Volleys.GetValueOrDefault(hero));
             WriteBoons(json, hero, m_Boons.GetValueOrDefault(hero));
@@ -432,6 +462,26 @@ public sealed class HeadlessPeer
             case HeadlessCommandKind.Leave:
                 m_Session.Leave();
                 break;
+            case HeadlessCommandKind.Launch:
+                if (m_Manager.IsServer && GameDirector.Instance is { } hosted) hosted.Launch();
+                else if (MatchRoster.Current is { } roster) roster.LaunchRpc();
+                else Error("no waiting room");
+                break;
+            case HeadlessCommandKind.Drop:
+                if (m_Manager.IsServer || m_Session.SeatToken == null) Error("only a client holding a seat's token can drop and come back");
+                else m_Session.DropAndReturn(command.Float(0));
+                break;
+            case HeadlessCommandKind.Deaf:
+                Deafen(command.Float(0));
+                break;
+            case HeadlessCommandKind.Gc:
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                var memory = m_Events.Begin("memory");
+                memory.WriteNumber("bytes", GC.GetTotalMemory(true));
+                m_Events.End();
+                break;
             case HeadlessCommandKind.Quit:
                 if (m_Manager.IsListening) m_Session.Leave();
                 return false;
@@ -530,4 +580,26 @@ public sealed class HeadlessPeer
     }
 
     public void Error(string text) => m_Events.Text("error", "text", text);
+
+    // Every datagram lost for a while, as when a laptop's Wi-Fi drops; what was set before comes back after.
+    void Deafen(float seconds)
+    {
+        var faults = m_Manager.Faults;
+        if (m_DeafUntil <= 0)
+        {
+            m_DeafWasEnabled = faults.Enabled;
+            m_DeafWasChance = faults.DropChance;
+        }
+        faults.DropChance = 1f;
+        faults.Enabled = true;
+        m_DeafUntil = GameTime.RealTime + Math.Max(0f, seconds);
+    }
+
+    void Hear()
+    {
+        m_DeafUntil = 0;
+        m_Manager.Faults.DropChance = m_DeafWasChance;
+        m_Manager.Faults.Enabled = m_DeafWasEnabled;
+        m_Events.Text("hearing", "text", "datagrams arrive again");
+    }
 }

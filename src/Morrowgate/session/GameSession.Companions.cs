@@ -74,6 +74,9 @@ public sealed partial class GameSession
         m_CompanionSince[slot] = 0;
     }
 
+    /// <summary>Host: a companion of that slot was started (on its way or in play) and may be removed.</summary>
+    public bool IsCompanionStarted(int slot) => slot >= 1 && slot <= MaxCompanions && m_CompanionSince[slot] > 0;
+
     /// <summary>The hero a companion of that slot plays, or none.</summary>
     public static HeroController? HeroOfCompanion(int slot)
     {

@@ -109,13 +109,14 @@ public sealed partial class GameSession
         RaiseStatus(StatusConnecting);
     }
 
-    void StartLink(IPAddress address, ushort port)
+    void StartLink(IPAddress address, ushort port, bool announced = false)
     {
         m_LinkAddress = address.ToString();
         m_LinkPort = port;
         PrepareConnection(m_LinkAddress, port);
         bool started = networkManager != null && networkManager.StartClient();
-        RaiseStatus(started ? StatusConnecting : StatusInvalidAddress);
+        // A name looked up first already said "Connexion…".
+        if (!(started && announced)) RaiseStatus(started ? StatusConnecting : StatusInvalidAddress);
     }
 
     /// <summary>Where the last join went, as "address:port" ("[v6]:port").</summary>
@@ -225,7 +226,7 @@ public sealed partial class GameSession
                 foreach (var candidate in resolving.Result)
                     if (found == null || (found.AddressFamily != AddressFamily.InterNetwork && candidate.AddressFamily == AddressFamily.InterNetwork))
                         found = candidate;
-            if (found != null) StartLink(found, m_LinkPort);
+            if (found != null) StartLink(found, m_LinkPort, announced: true);
             else
             {
                 RaiseStatus(StatusInvalidAddress);

@@ -114,6 +114,7 @@ public sealed partial class Hud : Component
             if (settingsPanel != null && settingsPanel.IsOpen) return HudScreen.Settings;
             if (!m_InGame)
             {
+                if (Shown(joinPanel)) return HudScreen.Join;
                 if (Shown(selectPanel)) return HudScreen.Select;
                 return Shown(homePanel) ? HudScreen.Home : HudScreen.None;
             }
@@ -130,6 +131,7 @@ public sealed partial class Hud : Component
     {
         HudScreen.Home => homeButtons,
         HudScreen.Select => selectButtons,
+        HudScreen.Join => joinButtons,
         HudScreen.Pause => pauseButtons,
         HudScreen.EndOfRun => endButtons,
         HudScreen.Boons => boonButtons,
@@ -185,6 +187,8 @@ public sealed partial class Hud : Component
 
         InitializeDungeonUi();
         InitializeWaitingRoom();
+        InitializeJoin();
+        InitializeCompanions();
         InitializePad();
         if (superGlow != null && superGlow.Sprite == null) superGlow.Sprite = UiSprites.Ring(0.09f);
 
@@ -241,6 +245,7 @@ public sealed partial class Hud : Component
     {
         if (m_OnSettingsChanged != null) GameSettings.Changed -= m_OnSettingsChanged;
         if (m_OnBossSpawned != null) BossStatus.Spawned -= m_OnBossSpawned;
+        m_Lan?.Dispose();
         if (m_Session != null && !m_Session.Destroyed)
         {
             if (m_OnStatus != null) m_Session.StatusChanged -= m_OnStatus;
@@ -274,6 +279,7 @@ public sealed partial class Hud : Component
     public void ShowHome()
     {
         SetShown(selectPanel, false);
+        SetShown(joinPanel, false);
         SetShown(homePanel, true);
         FadeIn(homePanel);
         if (playButton != null) Tween.Pop(playButton.SceneObject, null, 0.7f, 0.5f, 0.1f);
@@ -290,6 +296,7 @@ public sealed partial class Hud : Component
     public void ShowSelect()
     {
         SetShown(homePanel, false);
+        SetShown(joinPanel, false);
         SetShown(selectPanel, true);
         FadeIn(selectPanel);
         int selected = m_Session?.SelectedHero ?? 0;
@@ -316,6 +323,7 @@ public sealed partial class Hud : Component
     void JoinClicked()
     {
         var typed = addressField?.Text ?? "";
+        m_JoinedFromJoinScreen = Shown(joinPanel);
         Log.Info("hud: joining '" + typed + "'");
         m_Session?.Join(typed);
     }
@@ -338,6 +346,7 @@ public sealed partial class Hud : Component
         m_InGame = inGame;
         SetShown(homePanel, false);
         SetShown(selectPanel, false);
+        SetShown(joinPanel, false);
         SetShown(hudPanel, inGame);
         SetShown(pausePanel, false);
         SetShown(gameOverPanel, false);
@@ -358,12 +367,13 @@ public sealed partial class Hud : Component
         m_LastCrystalSeconds = m_LastBroken = m_LastRequired = -1;
         m_BoonSentRoom = -1;
         ResetWaitingRoom();
+        ResetLinkState();
         m_TracedWave = -1;
         m_TracedPhase = (GamePhase)255;
         InputHub.Clear();
         if (inGame) return;
         // Refused, dropped by the host, or a join that never got in: back where the status line tells why.
-        if (!m_LeavingOnPurpose && m_SeenStart) ShowSelect();
+        if (!m_LeavingOnPurpose && m_SeenStart) ShowWhereJoinWasTried();
         else ShowHome();
         m_SeenStart = true;
     }
@@ -394,6 +404,7 @@ public sealed partial class Hud : Component
         HandleBack();
         UpdateFps();
         Trace();
+        UpdateJoinScreen();
         if (!m_InGame) return;
         bool touch = InputHub.TouchMode;
         SetShown(touchControls, touch);
@@ -403,6 +414,7 @@ public sealed partial class Hud : Component
         UpdateBoss();
         UpdateDungeonUi();
         UpdateWaitingRoom();
+        UpdateLinkState();
         var hero = HeroController.Local;
         if (hero != null && hero.Definition != null)
         {
@@ -426,6 +438,7 @@ public sealed partial class Hud : Component
     {
         if (settingsPanel != null && settingsPanel.IsOpen) settingsPanel.Hide();
         else if (m_InGame) SetShown(pausePanel, !Shown(pausePanel));
+        else if (Shown(joinPanel)) ShowSelect();
         else if (Shown(selectPanel)) ShowHome();
     }
 }

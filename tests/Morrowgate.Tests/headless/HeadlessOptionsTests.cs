@@ -22,8 +22,8 @@ public sealed class HeadlessOptionsTests
     {
         { new HeadlessOptions { Host = true }, null },
         { new HeadlessOptions { JoinAddress = "   " }, null },
-        { new HeadlessOptions(), "a headless peer needs exactly one of --host and --join ADDR" },
-        { new HeadlessOptions { Host = true, JoinAddress = "127.0.0.1" }, "a headless peer needs exactly one of --host and --join ADDR" },
+        { new HeadlessOptions(), "a headless peer needs exactly one of --host, --join ADDR and --browse" },
+        { new HeadlessOptions { Host = true, JoinAddress = "127.0.0.1" }, "a headless peer needs exactly one of --host, --join ADDR and --browse" },
         { new HeadlessOptions { Host = true, ListenAddress = "localhost" }, "--listen wants an IPv4 address, not 'localhost'" },
         { new HeadlessOptions { Host = true, Payload = "300" }, "--payload wants none, empty or a number from 0 to 255, not '300'" },
         { new HeadlessOptions { Host = true, Payload = "-1" }, "--payload wants none, empty or a number from 0 to 255, not '-1'" },

@@ -45,7 +45,7 @@ public sealed class HudPadTests
         int heroes = s.Session.config!.heroes!.Count;
         var select = Order(s);
         Assert.Equal(heroes + 3, select.Length);
-        Assert.Equal(new[] { hud.joinButton!.SceneObject.Name, hud.hostButton!.SceneObject.Name, hud.backButton!.SceneObject.Name }, select[^3..]);
+        Assert.Equal(new[] { hud.joinScreenButton!.SceneObject.Name, hud.hostButton!.SceneObject.Name, hud.backButton!.SceneObject.Name }, select[^3..]);
         Assert.Equal(select[0], Focused(s));
 
         hud.hostButton.Click();
