@@ -119,8 +119,8 @@ public sealed record DesktopOptions
     /// <summary>Headless host: seconds a dropped player's seat waits for it (default 60).</summary>
     public float? SeatHold { get; init; }
 
-    /// <summary>Headless host, tests: seconds of silence before a still-open link's token may be taken back (default 1.5).</summary>
-    public float? ReclaimQuiet { get; init; }
+    /// <summary>Headless host: seconds of a client's silence after which its hero is put aside and its seat held (default 2.5).</summary>
+    public float? HoldAfter { get; init; }
 
     /// <summary>Headless: list the games of the local network instead of playing.</summary>
     public bool Browse { get; init; }
@@ -170,7 +170,7 @@ public sealed record DesktopOptions
         "  --boss-stage           debug, host: the boss slams behind its shield by the hero in room 1\n" +
         "  --no-hero              headless host: a dedicated host without a hero of its own\n" +
         "  --seat-hold S          headless host: seconds a dropped player's seat waits for it (default 60)\n" +
-        "  --reclaim-quiet S      headless host, tests: silence before a still-open link's seat may be taken back (1.5)\n" +
+        "  --hold-after S         headless host: a client silent S seconds has its hero put aside, its seat held (2.5)\n" +
         "  --token HEX            headless client: come back to the seat of that token (the 'seat' event's)\n" +
         "  --companion N          headless client: play as the host's bot companion N (1-3)\n" +
         "  --browse               headless: list the games of the local network ('games' events)\n" +
@@ -229,9 +229,9 @@ public sealed record DesktopOptions
                     if (!TakeFloat(args, ref i, a, 1f, 3600f, out float hold, out error)) return false;
                     o = o with { SeatHold = hold };
                     break;
-                case "--reclaim-quiet":
-                    if (!TakeFloat(args, ref i, a, 0.01f, 10f, out float quiet, out error)) return false;
-                    o = o with { ReclaimQuiet = quiet };
+                case "--hold-after":
+                    if (!TakeFloat(args, ref i, a, 0.05f, 30f, out float quiet, out error)) return false;
+                    o = o with { HoldAfter = quiet };
                     break;
                 case "--content":
                     if (!TakeValue(args, ref i, a, out var folder, out error)) return false;
@@ -326,9 +326,9 @@ public sealed record DesktopOptions
             error = "--port 0 (any free port) is for a host; a client needs the host's port";
             return false;
         }
-        if (!o.Headless && (o.NoHero || o.Browse || o.BrowseTo != null || o.Token != null || o.Companion != 0 || o.SeatHold != null || o.ReclaimQuiet != null))
+        if (!o.Headless && (o.NoHero || o.Browse || o.BrowseTo != null || o.Token != null || o.Companion != 0 || o.SeatHold != null || o.HoldAfter != null))
         {
-            error = "--no-hero, --browse, --browse-to, --token, --companion, --seat-hold and --reclaim-quiet are for a headless peer (--headless)";
+            error = "--no-hero, --browse, --browse-to, --token, --companion, --seat-hold and --hold-after are for a headless peer (--headless)";
             return false;
         }
         if (o.ScreenshotPath != null && o.Frames == 0) o = o with { Frames = 30 };

@@ -54,7 +54,7 @@ public static class Program
                 Token = options.Token,
                 Companion = options.Companion,
                 SeatHold = options.SeatHold,
-                ReclaimQuiet = options.ReclaimQuiet,
+                HoldAfter = options.HoldAfter,
                 Browse = options.Browse,
                 BrowseTo = options.BrowseTo,
             };

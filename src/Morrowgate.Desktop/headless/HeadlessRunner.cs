@@ -84,7 +84,7 @@ public static class HeadlessRunner
         if (options.Token != null) session.SeatToken = JoinPayload.TokenFromHex(options.Token);
         session.CompanionSlot = (byte)options.Companion;
         if (options.SeatHold is float hold) session.HeldSeatSeconds = hold;
-        if (options.ReclaimQuiet is float quiet) session.ReclaimQuietSeconds = quiet;
+        if (options.HoldAfter is float quiet) session.HoldAfterSilentSeconds = quiet;
 
         // The first frame creates the session; then the match starts.
         scene.Tick((float)FrameSeconds);

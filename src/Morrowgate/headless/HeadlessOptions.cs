@@ -68,8 +68,8 @@ public sealed record HeadlessOptions
     /// <summary>Host: seconds a dropped player's seat is held; none keeps 60.</summary>
     public float? SeatHold { get; init; }
 
-    /// <summary>Host, tests: seconds of silence after which a still-open link's token may be taken back; none keeps 1.5.</summary>
-    public float? ReclaimQuiet { get; init; }
+    /// <summary>Host: seconds of a client's silence after which its hero is put aside and its seat held; none keeps 2.5.</summary>
+    public float? HoldAfter { get; init; }
 
     /// <summary>Lists the games of the local network instead of hosting or joining.</summary>
     public bool Browse { get; init; }
@@ -92,7 +92,7 @@ public sealed record HeadlessOptions
         if (Token != null && Session.JoinPayload.TokenFromHex(Token) == null) return $"--token wants the 32 hex digits a host gave, not '{Token}'";
         if (Companion is < 0 or > 3) return $"--companion wants a slot from 1 to 3, not {Companion}";
         if (Companion != 0 && JoinAddress == null) return "--companion is for a client (--join)";
-        if ((SeatHold != null || ReclaimQuiet != null) && !Host) return "--seat-hold and --reclaim-quiet are for a host";
+        if ((SeatHold != null || HoldAfter != null) && !Host) return "--seat-hold and --hold-after are for a host";
         if (BrowseTo != null && (!Browse || !NetAddress.TryParse(BrowseTo, out var target, out _) || target.Literal == null || target.Port == null))
             return $"--browse-to wants an address:port to ask (with --browse), not '{BrowseTo}'";
         if (!(Loss >= 0f && Loss < 1f)) return $"--loss wants a chance from 0 to below 1, not {Loss.ToString(CultureInfo.InvariantCulture)}";

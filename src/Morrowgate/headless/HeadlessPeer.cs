@@ -52,6 +52,23 @@ public sealed class HeadlessPeer
         session.StatusChanged += OnStatus;
         session.InGameChanged += OnInGame;
         session.StatusDetailChanged += text => m_Events.Text("detail", "text", text);
+        // Host: a client's link ends, and how.
+        m_Manager.OnClientLeaving += (clientId, kind) =>
+        {
+            var json = m_Events.Begin("leaving");
+            json.WriteNumber("client", clientId);
+            json.WriteString("how", JsonNamingPolicy.CamelCase.ConvertName(kind.ToString()));
+            m_Events.End();
+        };
+        // Host: a hero put aside for its player's return, as it was.
+        session.HeroSetAside += hero =>
+        {
+            var json = m_Events.Begin("held");
+            json.WriteNumber("client", hero.OwnerClientId);
+            json.WritePropertyName("hero");
+            WriteHero(json, hero);
+            m_Events.End();
+        };
         // The test that restarts a client hands it back; it goes to the test's pipe, never to the log.
         session.SeatTokenChanged += token => m_Events.Text("seat", "token", Convert.ToHexString(token));
     }
@@ -100,7 +117,10 @@ public sealed class HeadlessPeer
             {
                 // Every volley this device shows for the hero: its own guess, the server's, or a copy.
                 m_Volleys[fired] = 0;
-                fired.Fired += () => m_Volleys[fired]++;
+                fired.Fired += () =>
+                {
+                    if (m_Volleys.TryGetValue(fired, out var volleys)) m_Volleys[fired] = volleys + 1;
+                };
                 var watch = new BoonWatch();
                 m_Boons[fired] = watch;
                 WatchBoons(fired, watch);
@@ -131,6 +151,7 @@ public sealed class HeadlessPeer
                 m_Known.Remove(obj, out var id);
                 ReportSpawn("despawn", obj, id);
             }
+            if (m_Gone.Count > 0) ForgetGoneHeroes();
             m_Gone.Clear();
         }
         if (m_WatchedDirector != null && !m_WatchedDirector.IsSpawned) m_WatchedDirector = null;
@@ -143,6 +164,22 @@ public sealed class HeadlessPeer
             ReportState();
         }
     }
+
+    // A hero gone is forgotten (its object may be destroyed already): a host that serves for days keeps nothing
+    // per hero that came and went.
+    void ForgetGoneHeroes()
+    {
+        foreach (var (hero, _) in m_Volleys)
+            if (hero.NetworkObject is not { IsSpawned: true }) m_GoneHeroes.Add(hero);
+        foreach (var hero in m_GoneHeroes)
+        {
+            m_Volleys.Remove(hero);
+            m_Boons.Remove(hero);
+        }
+        m_GoneHeroes.Clear();
+    }
+
+    readonly List<HeroController> m_GoneHeroes = new();
 
     // Host: who beat each zombie; a zombie removed without dying (the room's clean-up) is not a kill, and an
     // exploder that blew itself up is counted apart.
@@ -181,6 +218,10 @@ public sealed class HeadlessPeer
             json.WriteString("name", hero.PlayerName);
             json.WriteBoolean("local", m_Manager.IsClient && obj.OwnerClientId == m_Manager.LocalClientId);
             json.WriteNumber("companion", hero.GetComponent<HeroSeat>()?.Companion.Value ?? 0);
+            // The values it came with: a hero given back to its player arrives with its own.
+            EventWriter.Number(json, "health", hero.Health?.Current.Value ?? 0f);
+            EventWriter.Number(json, "superCharge", hero.SuperCharge.Value);
+            WriteBoons(json, hero, null);
             WritePosition(json, obj.SceneObject.Position);
         }
         if (name == "spawn" && obj.SceneObject.GetComponent<GameDirector>() is { } director)
@@ -276,35 +317,43 @@ public sealed class HeadlessPeer
         if (GameDirector.Instance is { } director) WriteDirector(json, director);
         else json.WriteNullValue();
         json.WriteStartArray("heroes");
-        foreach (var hero in HeroController.All)
-        {
-            json.WriteStartObject();
-            json.WriteNumber("id", hero.NetworkObject?.NetworkId ?? 0);
-            json.WriteNumber("owner", hero.OwnerClientId);
-            json.WriteNumber("hero", hero.HeroIndex.Value);
-            json.WriteString("name", hero.PlayerName);
-            json.WriteBoolean("local", hero == HeroController.Local);
-            json.WriteBoolean("boonChosen", hero.BoonChosen.Value);
-            json.WriteNumber("offerRoom", hero.OfferRoom.Value);
-            json.WriteBoolean("dead", hero.Health is { IsDead: true });
-            EventWriter.Number(json, "health", hero.Health?.Current.Value ?? 0f);
-            json.WriteNumber("companion", hero.GetComponent<HeroSeat>()?.Companion.Value ?? 0);
-            EventWriter.Number(json, "superCharge", hero.SuperCharge.Value);
-            json.WriteNumber("volleys", m_Volleys.GetValueOrDefault(hero));
-            WriteBoons(json, hero, m_Boons.GetValueOrDefault(hero));
-            if (m_Manager.IsServer)
-            {
-                json.WriteNumber("shotsAccepted", hero.ShotsAccepted);
-                json.WriteNumber("shotsRefused", hero.ShotsRefused);
-                json.WriteNumber("kills", m_KillsByOwner.GetValueOrDefault(hero.OwnerClientId));
-                json.WriteNumber("supersCast", hero.SupersCast);
-                json.WriteNumber("supersRefused", hero.SupersRefused);
-                json.WriteNumber("boonsByChance", hero.BoonsByChance);
-            }
-            WritePosition(json, hero.SceneObject.Position);
-            json.WriteEndObject();
-        }
+        foreach (var hero in HeroController.All) WriteHero(json, hero);
         json.WriteEndArray();
+        WriteRest(json);
+        m_Events.End();
+    }
+
+    void WriteHero(Utf8JsonWriter json, HeroController hero)
+    {
+        json.WriteStartObject();
+        json.WriteNumber("id", hero.NetworkObject?.NetworkId ?? 0);
+        json.WriteNumber("owner", hero.OwnerClientId);
+        json.WriteNumber("hero", hero.HeroIndex.Value);
+        json.WriteString("name", hero.PlayerName);
+        json.WriteBoolean("local", hero == HeroController.Local);
+        json.WriteBoolean("boonChosen", hero.BoonChosen.Value);
+        json.WriteNumber("offerRoom", hero.OfferRoom.Value);
+        json.WriteBoolean("dead", hero.Health is { IsDead: true });
+        EventWriter.Number(json, "health", hero.Health?.Current.Value ?? 0f);
+        json.WriteNumber("companion", hero.GetComponent<HeroSeat>()?.Companion.Value ?? 0);
+        EventWriter.Number(json, "superCharge", hero.SuperCharge.Value);
+        json.WriteNumber("volleys", m_Volleys.GetValueOrDefault(hero));
+        WriteBoons(json, hero, m_Boons.GetValueOrDefault(hero));
+        if (m_Manager.IsServer)
+        {
+            json.WriteNumber("shotsAccepted", hero.ShotsAccepted);
+            json.WriteNumber("shotsRefused", hero.ShotsRefused);
+            json.WriteNumber("kills", m_KillsByOwner.GetValueOrDefault(hero.OwnerClientId));
+            json.WriteNumber("supersCast", hero.SupersCast);
+            json.WriteNumber("supersRefused", hero.SupersRefused);
+            json.WriteNumber("boonsByChance", hero.BoonsByChance);
+        }
+        WritePosition(json, hero.SceneObject.Position);
+        json.WriteEndObject();
+    }
+
+    void WriteRest(Utf8JsonWriter json)
+    {
         // Where the director sends each hero at an intermission, by place in the registry.
         json.WriteStartArray("heroMarkers");
         for (int i = 0; i < SpawnPoint.Count(SpawnPoint.Kind.Hero); i++)
@@ -354,7 +403,6 @@ public sealed class HeadlessPeer
         json.WriteNumber("faultsDropped", m_Manager.Faults.Dropped);
         json.WriteNumber("handlerFailures", m_Manager.HandlerFailures);
         json.WriteNumber("callbackFailures", m_Session.SceneObject.Scene.CallbackFailures);
-        m_Events.End();
     }
 
     /// <summary>The boss as this peer sees it (null when there is none), and the boss calls it has shown so far.</summary>

@@ -56,6 +56,7 @@ public sealed partial class GameSession
     ushort m_LinkPort;
     bool m_Reconnecting;
     double m_ReconnectUntil;
+    double m_TokenRetryUntil;
     double m_NextAttempt;
     int m_Attempts;
     Task<IPAddress[]>? m_Resolving;
@@ -90,6 +91,8 @@ public sealed partial class GameSession
         m_Probe = null;
         SetDetail("");
         m_JoinTyped = typed;
+        // A client started again with its token may ask before its host has noticed the old link went quiet.
+        m_TokenRetryUntil = GameTime.RealTime + DefaultHoldAfterSilentSeconds + 2.5;
         if (!NetAddress.TryParse(typed, out var address, out var problem))
         {
             Log.Info($"session: '{typed}' is not an address ({problem})");
@@ -136,12 +139,15 @@ public sealed partial class GameSession
     void OnOwnLinkEnded(string? reason, DisconnectKind kind, bool neverReached)
     {
         bool told = !string.IsNullOrEmpty(reason);
+        double now = GameTime.RealTime;
+        // Refused as a newcomer while holding a token, early on: the host may not have put the old link's hero aside yet.
+        bool early = told && reason == ReasonInProgress && m_SeatToken != null && now < m_TokenRetryUntil;
         if (m_Reconnecting)
         {
             // One more attempt that did not get through; the host's refusal ends the wait, silence does not.
-            if (!told && GameTime.RealTime < m_ReconnectUntil)
+            if ((!told || early) && now < m_ReconnectUntil)
             {
-                m_NextAttempt = GameTime.RealTime + 0.25;
+                m_NextAttempt = now + (early ? 0.5 : 0.25);
                 return;
             }
             m_Reconnecting = false;
@@ -158,6 +164,14 @@ public sealed partial class GameSession
             m_NextAttempt = GameTime.RealTime;
             Log.Info("session: the link to the host dropped; trying to come back");
             RaiseStatus(StatusReconnecting);
+            return;
+        }
+        if (early)
+        {
+            m_Reconnecting = true;
+            m_Attempts = 0;
+            m_ReconnectUntil = m_TokenRetryUntil;
+            m_NextAttempt = now + 0.5;
             return;
         }
         SetInGame(false, told ? reason! : StatusHostLost);

@@ -6,11 +6,13 @@ using Morrowgate.Platform.Net;
 
 namespace Morrowgate.Session;
 
-// Host: seats held for players whose link dropped. Every client gets a token when its hero spawns; if its link
-// falls silent, its hero is put aside (every replicated value, where it stood) and its seat held for
-// HeldSeatSeconds. A request that brings the token back within that time gets the same hero, whatever the run or
-// the count; after it, or with any other token, the ordinary join rules apply. Meanwhile the hero is simply gone:
-// the crystals, the group sizes and every other rule see one hero fewer, as they do for any hero that leaves.
+// Host: seats held for players whose link dropped. Every client gets a token when its hero spawns. When its link
+// falls silent for HoldAfterSilentSeconds, its hero is put aside (every replicated value, where it stood) and its
+// seat held for HeldSeatSeconds: a link that wakes up gets the hero back at once, and a request that brings the
+// token back (a restarted client, a device back on the network) gets it too, whatever the run or the count. After
+// that time, or with any other token, the ordinary join rules apply. Meanwhile the hero is simply gone: the
+// crystals, the group sizes and every other rule see one hero fewer, as they do for any hero that leaves, and no
+// zombie kills it while its player cannot move it.
 public sealed partial class GameSession
 {
     public const string ReasonOtherContent = "Contenu différent de l'hôte : installez la même version du jeu";
@@ -19,16 +21,20 @@ public sealed partial class GameSession
     public const double DefaultSeatHoldSeconds = 60;
 
     /// <summary>
-    /// A token that comes back while its old link still counts as open takes the seat only if that link has been
-    /// silent this long (a restarted client's old process is dead; a player who is still there is not).
+    /// A client heard from not at all for this long has dropped: its hero is put aside. A live client is heard at
+    /// least once a second (the transport's pings, the clock's, its transform), so a lost datagram or two never
+    /// does it.
     /// </summary>
-    public const double DefaultReclaimQuietSeconds = 1.5;
+    public const double DefaultHoldAfterSilentSeconds = 2.5;
+
+    /// <summary>A silent link whose client is heard again within this much of a moment takes its hero back.</summary>
+    const double HeardAgainSeconds = 0.5;
 
     /// <summary>The host plays a hero of its own; false for a dedicated host that only serves its clients.</summary>
     public bool HostPlays { get; set; } = true;
 
     public double HeldSeatSeconds { get; set; } = DefaultSeatHoldSeconds;
-    public double ReclaimQuietSeconds { get; set; } = DefaultReclaimQuietSeconds;
+    public double HoldAfterSilentSeconds { get; set; } = DefaultHoldAfterSilentSeconds;
 
     /// <summary>The digest of this device's content (set with the scene); none skips the check.</summary>
     public byte[]? Digest { get; set; }
@@ -38,12 +44,16 @@ public sealed partial class GameSession
     readonly Dictionary<ulong, byte> m_CompanionByClient = new();
     readonly HashSet<ulong> m_Superseded = new();
     readonly List<HeldSeat> m_Held = new();
+    readonly List<ulong> m_Silent = new();
     readonly ulong m_Instance = (ulong)Random.Shared.NextInt64();
+
+    /// <summary>Host: raised with a hero just before it is put aside (its player's link fell silent or timed out).</summary>
+    public event Action<HeroController>? HeroSetAside;
 
     /// <summary>Host: seats held for away players.</summary>
     internal int HeldSeats => m_Held.Count;
 
-    /// <summary>Host: clients that hold a token (connected players).</summary>
+    /// <summary>Host: clients that hold a token (connected players, silent ones included).</summary>
     internal int Tokens => m_TokenByClient.Count;
 
     /// <summary>Host: the names of the players whose seats are held, in the order they left.</summary>
@@ -72,28 +82,20 @@ public sealed partial class GameSession
     /// <summary>The seat a request's token claims, marked as claimed by it; none when the token claims nothing.</summary>
     HeldSeat? Claimable(byte[] token, ulong requestId)
     {
+        // A link that the transport still counts as open, but silent long enough: its player came back another way
+        // (a restarted process) before the link timed out. Never the link of a player who still plays.
+        foreach (var (clientId, given) in m_TokenByClient)
+            if (JoinPayload.SameToken(given, token) && networkManager?.SecondsSinceHeard(clientId) >= HoldAfterSilentSeconds)
+            {
+                SetAside(clientId);
+                break;
+            }
         foreach (var seat in m_Held)
         {
             if (!JoinPayload.SameToken(seat.Token, token)) continue;
             if (seat.ClaimedBy != 0) return null;
             seat.ClaimedBy = requestId;
             return seat;
-        }
-        // Still connected as far as the transport knows: the player's old process or device may be gone without a
-        // word, but only a link that has gone quiet is taken over, never one that still plays.
-        foreach (var (clientId, held) in m_TokenByClient)
-        {
-            if (!JoinPayload.SameToken(held, token)) continue;
-            if (networkManager?.SecondsSinceHeard(clientId) is not { } quiet || quiet < ReclaimQuietSeconds) break;
-            foreach (var claimed in m_Claims.Values)
-                if (JoinPayload.SameToken(claimed, token)) return null;
-            var hero = networkManager.GetPlayerObject(clientId)?.GetComponent<HeroController>();
-            if (hero == null) break;
-            // A stand-in record for the approval; the hero itself is taken when the client answers.
-            return new HeldSeat(held, hero.HeroIndex.Value, hero.PlayerName, Array.Empty<byte>(), 0f, 0, hero.Position, GameTime.RealTime)
-            {
-                ClaimedBy = requestId,
-            };
         }
         Log.Info("session: a token that holds no seat here; an ordinary join");
         return null;
@@ -113,31 +115,37 @@ public sealed partial class GameSession
         HeldSeat? seat = null;
         foreach (var held in m_Held)
             if (JoinPayload.SameToken(held.Token, token)) seat = held;
-        if (seat != null) m_Held.Remove(seat);
-        else seat = TakeOver(manager, token, clientId);
         if (seat == null) return null;
+        m_Held.Remove(seat);
+        // Its old link, silent but still open: closed now, and its end takes nothing with it.
+        if (seat.LinkClientId != 0 && seat.LinkClientId != clientId)
+        {
+            m_TokenByClient.Remove(seat.LinkClientId);
+            m_Superseded.Add(seat.LinkClientId);
+            manager.DisconnectClient(seat.LinkClientId);
+        }
         m_TokenByClient[clientId] = seat.Token;
         PublishAway();
         Log.Info($"session: '{seat.Name}' is back in its seat (client {clientId})");
         return seat;
     }
 
-    /// <summary>The old, silent link of a returning player: its hero is put aside now and the old link closed.</summary>
-    HeldSeat? TakeOver(NetworkManager manager, byte[] token, ulong newClientId)
+    /// <summary>Puts a client's hero aside and holds its seat: its link has fallen silent, or is gone.</summary>
+    void SetAside(ulong clientId)
     {
-        foreach (var (clientId, held) in m_TokenByClient)
-        {
-            if (clientId == newClientId || !JoinPayload.SameToken(held, token)) continue;
-            var hero = manager.GetPlayerObject(clientId)?.GetComponent<HeroController>();
-            if (hero == null) return null;
-            var seat = Capture(hero, held);
-            m_TokenByClient.Remove(clientId);
-            m_Superseded.Add(clientId);
-            hero.NetworkObject?.Despawn();
-            manager.DisconnectClient(clientId);
-            return seat;
-        }
-        return null;
+        var manager = networkManager;
+        if (manager == null || !m_TokenByClient.TryGetValue(clientId, out var token)) return;
+        var hero = manager.GetPlayerObject(clientId)?.GetComponent<HeroController>();
+        // A bot companion's seat is not kept: nobody comes back for it.
+        if (hero == null || hero.GetComponent<HeroSeat>() is { IsCompanion: true }) return;
+        var seat = Capture(hero, token);
+        seat.LinkClientId = clientId;
+        m_Held.Add(seat);
+        HeroSetAside?.Invoke(hero);
+        hero.NetworkObject?.Despawn();
+        PublishAway();
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "session: '{0}' (client {1}) fell silent; its hero is put aside and its seat held for {2:F0} s",
+            seat.Name, clientId, HeldSeatSeconds));
     }
 
     static HeldSeat Capture(HeroController hero, byte[] token) =>
@@ -158,34 +166,57 @@ public sealed partial class GameSession
         hero.GetComponent<HeroSeat>()?.SeatTokenRpc(token);
     }
 
-    // The transport tells before the hero goes: a player whose link fell silent has it put aside.
+    // The transport tells before the hero goes: a player whose link timed out has it put aside (if the silence did
+    // not already), one who left on purpose frees its seat.
     void OnClientLeaving(ulong clientId, DisconnectKind kind)
     {
         if (m_Superseded.Remove(clientId)) return;
-        if (!m_TokenByClient.Remove(clientId, out var token)) return;
-        // Left on purpose (or shown the door): the seat is free at once.
-        if (kind != DisconnectKind.TimedOut) return;
-        var hero = networkManager?.GetPlayerObject(clientId)?.GetComponent<HeroController>();
-        if (hero == null || hero.GetComponent<HeroSeat>() is { IsCompanion: true }) return;
-        m_Held.Add(Capture(hero, token));
-        PublishAway();
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "session: the link of '{0}' (client {1}) fell silent; its seat is held for {2:F0} s",
-            hero.PlayerName, clientId, HeldSeatSeconds));
+        if (kind == DisconnectKind.TimedOut) SetAside(clientId);
+        m_TokenByClient.Remove(clientId);
+        foreach (var seat in m_Held)
+            if (seat.LinkClientId == clientId)
+            {
+                // Its old link is gone; the seat waits for the token.
+                seat.LinkClientId = 0;
+                if (kind != DisconnectKind.TimedOut) seat.HeldAt = double.NegativeInfinity;
+            }
     }
 
     void PublishAway() => MatchRoster.Current?.SetAway(AwayNames);
 
-    /// <summary>Host, each frame: held seats that waited long enough are let go; a dedicated host left alone starts over.</summary>
+    /// <summary>
+    /// Host, each frame: silent clients' heroes are put aside, a silent link heard again gets its hero back, held
+    /// seats that waited long enough are let go, and a dedicated host left alone starts over.
+    /// </summary>
     void UpdateSeats()
     {
         var manager = networkManager;
         if (manager == null || !manager.IsServer) return;
+        foreach (var (clientId, _) in m_TokenByClient)
+            if (manager.SecondsSinceHeard(clientId) >= HoldAfterSilentSeconds && manager.GetPlayerObject(clientId) != null) m_Silent.Add(clientId);
+        foreach (var clientId in m_Silent) SetAside(clientId);
+        m_Silent.Clear();
         double now = GameTime.RealTime;
         for (int i = m_Held.Count - 1; i >= 0; i--)
         {
             var seat = m_Held[i];
-            if (seat.ClaimedBy != 0 || now - seat.HeldAt <= HeldSeatSeconds) continue;
+            if (seat.ClaimedBy != 0) continue;
+            if (seat.LinkClientId != 0 && manager.SecondsSinceHeard(seat.LinkClientId) < HeardAgainSeconds)
+            {
+                m_Held.RemoveAt(i);
+                PublishAway();
+                Log.Info($"session: '{seat.Name}' is heard again; its hero is back");
+                SpawnHero(manager, seat.LinkClientId, seat);
+                continue;
+            }
+            if (now - seat.HeldAt <= HeldSeatSeconds) continue;
             m_Held.RemoveAt(i);
+            // A link still open but silent all that time has nothing left to come back to.
+            if (seat.LinkClientId != 0)
+            {
+                m_TokenByClient.Remove(seat.LinkClientId);
+                manager.DisconnectClient(seat.LinkClientId);
+            }
             Log.Info($"session: '{seat.Name}' did not come back; its seat is free");
             PublishAway();
         }

@@ -276,6 +276,9 @@ public sealed partial class GameSession : Component
         controller.HeroIndex.Value = hero;
         if (m_CompanionByClient.Remove(clientId, out var companion) && built!.GetComponent<HeroSeat>() is { } seated)
             seated.Companion.Value = companion;
+        // A hero given back carries its own values in the spawn itself, and has them again after the spawn's
+        // own set-up (which fills health to the hero's base).
+        if (seat != null) RestoreHero(controller, seat);
         obj.SpawnAsPlayerObject(clientId, destroyWithScene: true);
         if (seat != null) RestoreHero(controller, seat);
         GiveSeatToken(controller, clientId);

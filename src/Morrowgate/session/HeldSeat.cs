@@ -16,7 +16,10 @@ internal sealed class HeldSeat(byte[] token, int hero, string name, byte[] value
     public readonly float HealthBonus = healthBonus;
     public readonly int BoonsByChance = boonsByChance;
     public readonly Vector3 Position = position;
-    public readonly double HeldAt = heldAt;
+    public double HeldAt = heldAt;
+
+    /// <summary>The client whose link fell silent, while the transport still counts that link as open; 0 once it ended.</summary>
+    public ulong LinkClientId;
 
     /// <summary>The pending request that claimed the seat (it takes the seat when it answers); 0 while unclaimed.</summary>
     public ulong ClaimedBy;
