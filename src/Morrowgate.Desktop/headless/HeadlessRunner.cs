@@ -191,6 +191,7 @@ public static class HeadlessRunner
         started.WriteNumber("pid", Environment.ProcessId);
         started.WriteString("mode", "browse");
         started.WriteNumber("port", games.Port);
+        started.WriteNumber("us", HeadlessPeer.MonotonicMicroseconds());
         events.End();
         var lines = new BlockingCollection<string>();
         new Thread(() => ReadLines(lines)) { IsBackground = true, Name = "stdin" }.Start();
