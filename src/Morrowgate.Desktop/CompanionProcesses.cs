@@ -21,6 +21,8 @@ public sealed class CompanionProcesses : ICompanionLauncher, IDisposable
         {
             "--headless", "--join", "127.0.0.1", "--port", port.ToString(), "--bot", "--hero", hero.ToString(),
             "--name", name, "--companion", slot.ToString(), "--parent-pid", Environment.ProcessId.ToString(),
+            // Every peer runs the host's time scale.
+            "--time-scale", GameTime.TimeScale.ToString(System.Globalization.CultureInfo.InvariantCulture),
         });
         try
         {

@@ -218,6 +218,8 @@ public sealed class DesktopLoop
     // A picture of a shot or a death waits for the effect to be fresh on screen (600 frames at most).
     bool ScreenshotMomentReached(int frame)
     {
+        if (m_Options.ScreenshotOn is { } moment && LinkScreenshotMoments.IsKind(moment))
+            return frame >= m_Options.Frames + LinkScreenshotMoments.Patience || LinkScreenshotMoments.Reached(moment);
         if (m_Options.ScreenshotOn == null || frame >= m_Options.Frames + 600) return true;
         int batch = m_Options.ScreenshotOn == "muzzle" ? (int)FxKind.Muzzle : (int)FxKind.Poof;
         float freshUntil = batch == (int)FxKind.Muzzle ? 0.5f : 0.35f;

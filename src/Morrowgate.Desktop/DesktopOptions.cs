@@ -135,6 +135,7 @@ public sealed record DesktopOptions
         "  --screenshot FILE      save the last drawn frame as PNG and exit (with --frames, default 30)\n" +
         "  --frames N             draw N frames, then exit\n" +
         "  --screenshot-on KIND   with --screenshot: wait after the frames for a fresh muzzle flash or death puff\n" +
+        "                         (muzzle, poof), or a moment of the link: games, no-host, silent-host, reconnecting, away\n" +
         "  --fps N                cap the frame rate at N (0 = uncapped)\n" +
         "  --host                 host a match\n" +
         "  --join ADDR            join the match hosted at ADDR (IPv4, IPv6, a host name; ADDR:PORT or [IPv6]:PORT)\n" +
@@ -239,9 +240,9 @@ public sealed record DesktopOptions
                     break;
                 case "--screenshot-on":
                     if (!TakeValue(args, ref i, a, out var kind, out error)) return false;
-                    if (kind is not ("muzzle" or "poof"))
+                    if (kind is not ("muzzle" or "poof") && !LinkScreenshotMoments.IsKind(kind))
                     {
-                        error = "--screenshot-on wants muzzle or poof";
+                        error = "--screenshot-on wants muzzle, poof, " + string.Join(", ", LinkScreenshotMoments.Kinds);
                         return false;
                     }
                     o = o with { ScreenshotOn = kind };

@@ -140,14 +140,16 @@ public sealed partial class GameSession
     {
         bool told = !string.IsNullOrEmpty(reason);
         double now = GameTime.RealTime;
-        // Refused as a newcomer while holding a token, early on: the host may not have put the old link's hero aside yet.
-        bool early = told && reason == ReasonInProgress && m_SeatToken != null && now < m_TokenRetryUntil;
+        // Refused while holding a token: the host may not have put the old link's hero aside yet. Early on (or while
+        // coming back), that is worth another try.
+        bool seatBusy = told && (reason == ReasonInProgress || reason == ReasonHeroInPlay) && m_SeatToken != null;
+        bool early = seatBusy && now < m_TokenRetryUntil;
         if (m_Reconnecting)
         {
             // One more attempt that did not get through; the host's refusal ends the wait, silence does not.
-            if ((!told || early) && now < m_ReconnectUntil)
+            if ((!told || seatBusy) && now < m_ReconnectUntil)
             {
-                m_NextAttempt = now + (early ? 0.5 : 0.25);
+                m_NextAttempt = now + (seatBusy ? 0.5 : 0.25);
                 return;
             }
             m_Reconnecting = false;

@@ -17,6 +17,9 @@ public sealed partial class GameSession
 {
     public const string ReasonOtherContent = "Contenu différent de l'hôte : installez la même version du jeu";
 
+    /// <summary>A token whose hero still plays (its link not yet silent, or another attempt already taking it back).</summary>
+    public const string ReasonHeroInPlay = "Ce héros est déjà en jeu";
+
     /// <summary>How long a dropped player's seat waits for it, in real seconds.</summary>
     public const double DefaultSeatHoldSeconds = 60;
 
@@ -45,6 +48,7 @@ public sealed partial class GameSession
     readonly HashSet<ulong> m_Superseded = new();
     readonly List<HeldSeat> m_Held = new();
     readonly List<ulong> m_Silent = new();
+    readonly HashSet<ulong> m_AskedWithToken = new();
     readonly ulong m_Instance = (ulong)Random.Shared.NextInt64();
 
     /// <summary>Host: raised with a hero just before it is put aside (its player's link fell silent or timed out).</summary>
@@ -79,7 +83,20 @@ public sealed partial class GameSession
         return ReasonOtherContent;
     }
 
-    /// <summary>The seat a request's token claims, marked as claimed by it; none when the token claims nothing.</summary>
+    /// <summary>Whether a token is one of this host's: a seat held, or a player connected.</summary>
+    bool IsOurToken(byte[] token)
+    {
+        foreach (var seat in m_Held)
+            if (JoinPayload.SameToken(seat.Token, token)) return true;
+        foreach (var given in m_TokenByClient.Values)
+            if (JoinPayload.SameToken(given, token)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The seat a request's token claims, marked as claimed by it (a newer attempt of the same player takes the
+    /// claim from an older one); none while the token's hero still plays.
+    /// </summary>
     HeldSeat? Claimable(byte[] token, ulong requestId)
     {
         // A link that the transport still counts as open, but silent long enough: its player came back another way
@@ -93,16 +110,16 @@ public sealed partial class GameSession
         foreach (var seat in m_Held)
         {
             if (!JoinPayload.SameToken(seat.Token, token)) continue;
-            if (seat.ClaimedBy != 0) return null;
+            if (seat.ClaimedBy != 0) m_Claims.Remove(seat.ClaimedBy);
             seat.ClaimedBy = requestId;
             return seat;
         }
-        Log.Info("session: a token that holds no seat here; an ordinary join");
         return null;
     }
 
     void ReleaseClaim(ulong clientId)
     {
+        m_AskedWithToken.Remove(clientId);
         if (!m_Claims.Remove(clientId)) return;
         foreach (var seat in m_Held)
             if (seat.ClaimedBy == clientId) seat.ClaimedBy = 0;
@@ -236,6 +253,7 @@ public sealed partial class GameSession
         m_CompanionByClient.Clear();
         m_Superseded.Clear();
         m_Held.Clear();
+        m_AskedWithToken.Clear();
     }
 
     /// <summary>The host's answer to a discovery request: who hosts, heroes, room, phase, and whether a newcomer gets in.</summary>

@@ -190,7 +190,14 @@ public sealed partial class GameSession : Component
         bool remote = request.ClientId != NetworkManager.ServerClientId;
         string? reason = remote ? ContentRefusal(join) : null;
         // A player coming back with its seat's token is let in whatever the run or the count: the seat is its own.
-        var claim = reason == null && remote && join.Token != null ? Claimable(join.Token, request.ClientId) : null;
+        // While that token's hero still plays, the request is refused (the player's client tries again meanwhile).
+        HeldSeat? claim = null;
+        bool ours = reason == null && remote && join.Token != null && IsOurToken(join.Token);
+        if (ours)
+        {
+            claim = Claimable(join.Token!, request.ClientId);
+            if (claim == null) reason = RunInProgress(GameDirector.Instance) ? ReasonInProgress : ReasonHeroInPlay;
+        }
         reason ??= claim != null ? null : RefusalReason(SeatsTaken, RunInProgress(GameDirector.Instance));
         response.Approved = reason == null;
         response.Reason = reason;
@@ -198,6 +205,7 @@ public sealed partial class GameSession : Component
         m_HeroByClient[request.ClientId] = claim?.Hero ?? join.Hero;
         m_Seating[request.ClientId] = GameTime.RealTime;
         if (claim != null) m_Claims[request.ClientId] = claim.Token;
+        if (ours) m_AskedWithToken.Add(request.ClientId);
         if (join.Companion != 0) m_CompanionByClient[request.ClientId] = join.Companion;
     }
 
@@ -240,7 +248,16 @@ public sealed partial class GameSession : Component
             // Back to its own seat: the hero it left, as it left it.
             if (TakeClaimedSeat(manager, clientId) is { } seat)
             {
+                m_AskedWithToken.Remove(clientId);
                 SpawnHero(manager, clientId, seat);
+                return;
+            }
+            // Asked for its seat, which a newer attempt of the same player has taken over since.
+            if (m_AskedWithToken.Remove(clientId))
+            {
+                m_HeroByClient.Remove(clientId);
+                m_CompanionByClient.Remove(clientId);
+                manager.DisconnectClient(clientId, ReasonHeroInPlay);
                 return;
             }
             // The seat is taken when the client answers: another may have answered first, or the run begun.
@@ -289,6 +306,7 @@ public sealed partial class GameSession : Component
         m_HeroByClient.Remove(clientId);
         m_Seating.Remove(clientId);
         m_CompanionByClient.Remove(clientId);
+        m_AskedWithToken.Remove(clientId);
         var manager = networkManager;
         if (manager == null || manager.IsServer || clientId != manager.LocalClientId) return;
         string? reason = manager.DisconnectReason;

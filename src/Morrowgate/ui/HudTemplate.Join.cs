@@ -20,7 +20,7 @@ public static partial class HudTemplate
         Text(p, "Title", "REJOINDRE UNE PARTIE", 66f, UiKit.Gold, UiBuild.TopCenter, new Vector2(0f, -36f), new Vector2(1400f, 86f),
             bold: true, wrap: false);
 
-        var card = Card(p, "Games", new Vector2(0f, 95f), new Vector2(1340f, 600f), UiKit.DeepColor.WithAlpha(0.92f));
+        var card = Card(p, "Games", new Vector2(0f, 85f), new Vector2(1340f, 620f), UiKit.DeepColor.WithAlpha(0.92f));
         var c = card.SceneObject;
         hud.gamesHeader = Text(c, "Header", Hud.GamesHeader, 34f, UiKit.TextColor, UiBuild.TopLeft, new Vector2(40f, -22f),
             new Vector2(900f, 50f), UiTextAnchor.MiddleLeft, bold: true, wrap: false);
@@ -45,16 +45,17 @@ public static partial class HudTemplate
 
     static LanGameRow GameRow(SceneObject parent, int index)
     {
-        var e = UiBuild.Element(parent, "Game" + index, UiBuild.TopCenter, new Vector2(0f, -92f - index * 98f), new Vector2(1260f, 86f));
+        var e = UiBuild.Element(parent, "Game" + index, UiBuild.TopCenter, new Vector2(0f, -84f - index * 106f), new Vector2(1260f, 96f));
         UiBuild.Image(e, UiKit.PillOf(Rgba.White), new Rgba(0.24f, 0.21f, 0.45f), UiImageType.Sliced);
         var o = e.SceneObject;
         var row = new LanGameRow
         {
-            host = Text(o, "Host", "", 32f, Rgba.White, UiBuild.Center, new Vector2(-400f, 0f), new Vector2(380f, 60f),
+            // Who hosts above, the room and phase under it, whether one gets in on the right.
+            host = Text(o, "Host", "", 32f, Rgba.White, UiBuild.Center, new Vector2(-150f, 18f), new Vector2(900f, 44f),
                 UiTextAnchor.MiddleLeft, bold: true, wrap: false),
-            info = Text(o, "Info", "", 26f, UiKit.TextColor, UiBuild.Center, new Vector2(70f, 0f), new Vector2(560f, 60f),
+            info = Text(o, "Info", "", 24f, UiKit.TextColor, UiBuild.Center, new Vector2(-150f, -22f), new Vector2(900f, 36f),
                 UiTextAnchor.MiddleLeft, wrap: false),
-            state = Text(o, "State", "", 26f, Green, UiBuild.Center, new Vector2(480f, 0f), new Vector2(260f, 60f),
+            state = Text(o, "State", "", 26f, Green, UiBuild.Center, new Vector2(470f, 0f), new Vector2(270f, 60f),
                 UiTextAnchor.MiddleRight, bold: true, wrap: false),
         };
         row.button = o.AddComponent<PushButton>();

@@ -54,8 +54,8 @@ public static partial class HudTemplate
         hud.waitingHeroes = Text(c, "Heroes", "", 32f, UiKit.TextColor, UiBuild.TopLeft, new Vector2(60f, -125f),
             new Vector2(660f, 260f), UiTextAnchor.UpperLeft);
         hud.waitingHeroes.LineSpacing = 1.15f;
-        hud.waitingAway = Text(c, "Away", "", 28f, new Rgba(1f, 0.72f, 0.4f), UiBuild.TopLeft, new Vector2(60f, -395f),
-            new Vector2(660f, 120f), UiTextAnchor.UpperLeft);
+        hud.waitingAway = Text(c, "Away", "", 24f, new Rgba(1f, 0.72f, 0.4f), UiBuild.TopLeft, new Vector2(60f, -395f),
+            new Vector2(720f, 120f), UiTextAnchor.UpperLeft, wrap: false);
         hud.waitingAddresses = Text(c, "Addresses", "", 32f, UiKit.TextColor, UiBuild.TopRight, new Vector2(-60f, -125f),
             new Vector2(460f, 290f), UiTextAnchor.UpperLeft);
         hud.waitingAddresses.LineSpacing = 1.15f;
