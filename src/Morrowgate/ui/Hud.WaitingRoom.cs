@@ -120,9 +120,9 @@ public sealed partial class Hud
             // The player's name as the host cleaned it, shown as typed (no markup of its own).
             text.Append(i + 1).Append(". ").Append(RosterName(heroes[i].PlayerName)).Append(" — ")
                 .Append((definition?.displayName ?? "?").ToUpper(CultureInfo.InvariantCulture));
-            if (definition != null) text.Append(" — ").Append(HeroCard.RoleLabel(definition.role));
-            // A companion the host started is a bot on every peer's list.
+            // A companion the host started is a bot on every peer's list (its hero's role left out to keep one line).
             if (CompanionOf(heroes[i]) != 0) text.Append(BotMark);
+            else if (definition != null) text.Append(" — ").Append(HeroCard.RoleLabel(definition.role));
             if (ReferenceEquals(heroes[i], HeroController.Local)) text.Append(" (vous)</color>");
         }
         if (waitingHeroes != null) waitingHeroes.Text = text.ToString();

@@ -31,12 +31,12 @@ public static partial class HudTemplate
         hud.gameRows = new LanGameRow[GameRows];
         for (int i = 0; i < GameRows; i++) hud.gameRows[i] = GameRow(c, i);
 
-        Text(p, "AddressLabel", Hud.AddressLabel, 26f, UiKit.MutedText, UiBuild.Center, new Vector2(-210f, -262f),
+        Text(p, "AddressLabel", Hud.AddressLabel, 26f, UiKit.MutedText, UiBuild.Center, new Vector2(-45f, -262f),
             new Vector2(1240f, 40f), UiTextAnchor.MiddleLeft, wrap: false);
-        hud.addressField = UiKit.TextField(p, "Address", UiBuild.Center, new Vector2(-420f, -330f), new Vector2(660f, 88f), "127.0.0.1");
+        hud.addressField = UiKit.TextField(p, "Address", UiBuild.Center, new Vector2(-335f, -330f), new Vector2(660f, 88f), "127.0.0.1");
         hud.addressField.CharacterLimit = 60;
-        hud.joinButton = Button(p, "Join", "REJOINDRE", Blue, UiBuild.Center, new Vector2(110f, -330f), new Vector2(300f, 96f));
-        hud.joinBackButton = Button(p, "JoinBack", "RETOUR", Grey, UiBuild.Center, new Vector2(455f, -330f), new Vector2(250f, 96f));
+        hud.joinButton = Button(p, "Join", "REJOINDRE", Blue, UiBuild.Center, new Vector2(195f, -330f), new Vector2(300f, 96f));
+        hud.joinBackButton = Button(p, "JoinBack", "RETOUR", Grey, UiBuild.Center, new Vector2(540f, -330f), new Vector2(250f, 96f));
         hud.joinStatus = Text(p, "Status", "", 30f, new Rgba(1f, 0.9f, 0.55f), UiBuild.Center, new Vector2(0f, -420f),
             new Vector2(1500f, 46f), bold: true, wrap: false);
         hud.joinDetail = Text(p, "Detail", "", 26f, new Rgba(1f, 0.72f, 0.55f), UiBuild.Center, new Vector2(0f, -466f),
@@ -73,7 +73,8 @@ public static partial class HudTemplate
         frost.SceneObject.SetActive(false);
 
         // The band and its shadow show and hide together.
-        var holder = UiBuild.Element(game, "LinkState", UiBuild.Center, new Vector2(0f, -20f), new Vector2(1240f, 190f));
+        // Below the middle, where the local hero stands: the frozen world stays in view above it.
+        var holder = UiBuild.Element(game, "LinkState", UiBuild.Center, new Vector2(0f, -230f), new Vector2(1240f, 190f));
         var band = UiKit.Panel(holder.SceneObject, "Body", UiBuild.Center, Vector2.Zero, new Vector2(1240f, 190f),
             new Rgba(0.05f, 0.07f, 0.16f, 0.92f));
         var b = band.SceneObject;
