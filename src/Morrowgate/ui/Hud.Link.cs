@@ -49,10 +49,12 @@ public sealed partial class Hud
                     ? string.Format(CultureInfo.InvariantCulture, ReconnectLine, Math.Max(0, seconds))
                     : HostSilentLine;
         }
-        // Who is away shows over play; the waiting room lists them itself.
-        string away = Shown(waitingPanel) ? "" : AwayLine(MatchRoster.Current?.Away);
-        if (away == m_ShownAway || awayText == null) return;
-        m_ShownAway = away;
+        // Who is away shows over play; the waiting room lists them itself. Rebuilt only when the names change.
+        var roster = MatchRoster.Current;
+        string names = Shown(waitingPanel) || roster == null ? "" : roster.AwayNames.Value;
+        if (ReferenceEquals(names, m_ShownAway) || awayText == null) return;
+        m_ShownAway = names;
+        string away = names.Length == 0 ? "" : AwayLine(roster!.Away);
         awayText.Text = away;
         SetShown(awayText.SceneObject, away.Length > 0);
     }

@@ -27,6 +27,7 @@ public sealed partial class Hud
     readonly byte[] m_LastCompanions = new byte[GameSession.MaxHeroes + 4];
     int m_LastRosterCount = -1;
     string m_LastAwayText = "";
+    string? m_LastAwayRaw;
     bool m_AddressesShown;
 
     /// <summary>The addresses the waiting room offers, found once each time it opens.</summary>
@@ -43,6 +44,7 @@ public sealed partial class Hud
         m_LastRosterCount = -1;
         m_AddressesShown = false;
         m_LastAwayText = "";
+        m_LastAwayRaw = null;
         ResetCompanions();
     }
 
@@ -138,6 +140,10 @@ public sealed partial class Hud
     // Players whose link dropped keep their place in the list, marked as away until they are back.
     void UpdateAwayList()
     {
+        // The text is rebuilt only when the host's list of names changes.
+        string raw = MatchRoster.Current?.AwayNames.Value ?? "";
+        if (ReferenceEquals(raw, m_LastAwayRaw)) return;
+        m_LastAwayRaw = raw;
         var names = MatchRoster.Current?.Away;
         string text = "";
         if (names is { Count: > 0 })
