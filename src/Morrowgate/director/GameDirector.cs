@@ -284,6 +284,7 @@ public sealed partial class GameDirector : NetworkBehaviour
 
     void Finish(bool victory)
     {
+        EndOfExpedition();
         CleanupEnemies();
         ZombiesLeft.Value = 0;
         SetPhase(victory ? GamePhase.Victory : GamePhase.GameOver, 0f);
@@ -579,6 +580,7 @@ public sealed partial class GameDirector : NetworkBehaviour
     internal void Replay()
     {
         if (!IsServer || Phase.Value is not (GamePhase.Victory or GamePhase.GameOver)) return;
+        EndOfExpedition();
         SetPhase(GamePhase.Intermission, intermissionDuration);
         var heroes = HeroController.All;
         for (int i = 0; i < heroes.Count; i++)

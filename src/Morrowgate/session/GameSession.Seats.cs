@@ -167,13 +167,21 @@ public sealed partial class GameSession
 
     static HeldSeat Capture(HeroController hero, byte[] token) =>
         new(token, hero.HeroIndex.Value, hero.PlayerName, ReplicatedValues.Capture(hero.SceneObject), hero.ServerHealthBonus,
-            hero.ServerBoonsByChance, hero.Position, GameTime.RealTime);
+            hero.ServerBoonsByChance, hero.Position, GameTime.RealTime)
+        {
+            Expedition = GameDirector.Instance?.Expeditions ?? 0,
+        };
 
     void RestoreHero(HeroController hero, HeldSeat seat)
     {
         if (seat.Values.Length > 0 && !ReplicatedValues.Restore(hero.SceneObject, seat.Values))
             Log.Warning($"session: the hero of '{seat.Name}' could not be restored; it starts afresh");
         hero.RestoreServerState(seat.HealthBonus, seat.BoonsByChance);
+        // Away while an expedition ended: back as the others are, at the start of the next one.
+        if (!hero.IsSpawned || GameDirector.Instance is not { } director || director.Expeditions == seat.Expedition) return;
+        hero.ResetRunBoons();
+        hero.SuperCharge.Value = 0f;
+        hero.Health?.Revive(1f);
     }
 
     void GiveSeatToken(HeroController hero, ulong clientId)

@@ -18,6 +18,9 @@ internal sealed class HeldSeat(byte[] token, int hero, string name, byte[] value
     public readonly Vector3 Position = position;
     public double HeldAt = heldAt;
 
+    /// <summary>The director's count of ended expeditions when the hero was put aside.</summary>
+    public int Expedition;
+
     /// <summary>The client whose link fell silent, while the transport still counts that link as open; 0 once it ended.</summary>
     public ulong LinkClientId;
 

@@ -190,4 +190,31 @@ public sealed class GameSessionReturnTests : IDisposable
         Assert.Equal(0, Session.HeldSeats);
         Assert.Equal(1, Session.Tokens);
     }
+
+    [Fact]
+    public void A_player_away_while_the_expedition_ended_comes_back_to_the_next_one_without_its_boons_and_at_full_health()
+    {
+        Session.networkManager!.Transport.DisconnectTimeoutMs = 600;
+        Host();
+        var raw = Ask(JoinPayload.Build(1, Session.Digest, null, 0));
+        var hero = Seat(raw);
+        var token = Session.TokenOf(hero.OwnerClientId);
+        float baseMax = hero.Health!.Max.Value;
+        hero.DamageBonus.Value = 0.5f;
+        hero.SuperCharge.Value = 0.9f;
+        hero.Health.Current.Value = 10f;
+        var director = GameDirector.Instance!;
+        director.SetPhase(GamePhase.Wave, 60f);
+        raw.Vanish();
+        Assert.True(RunUntil(() => Session.HeldSeats == 1));
+
+        // The others lose and play again meanwhile.
+        director.SetPhase(GamePhase.GameOver, 0f);
+        director.Replay();
+        var back = Seat(Ask(JoinPayload.Build(1, Session.Digest, token, 0)));
+        Assert.Equal(1, back.HeroIndex.Value);
+        Assert.Equal(0f, back.DamageBonus.Value);
+        Assert.Equal(0f, back.SuperCharge.Value);
+        Assert.Equal(baseMax, back.Health!.Current.Value);
+    }
 }
