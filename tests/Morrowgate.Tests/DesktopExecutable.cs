@@ -5,6 +5,19 @@ namespace Morrowgate.Tests;
 /// <summary>The built desktop program, as the tests that run it as a process start it.</summary>
 public static class DesktopExecutable
 {
+    /// <summary>The checkout this test assembly was built in (its bin/&lt;configuration&gt;/&lt;framework&gt; is five folders down).</summary>
+    public static string RepositoryRoot
+    {
+        get
+        {
+            var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(System.IO.Path.DirectorySeparatorChar));
+            return here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+        }
+    }
+
+    /// <summary>The programs' log folder during this test run, never the user's own; the display fixture removes it.</summary>
+    public static string LogFolder { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"morrowgate-test-logs-{Environment.ProcessId}");
+
     /// <summary>src/Morrowgate.Desktop/bin/&lt;configuration&gt;/&lt;framework&gt;/Morrowgate.Desktop.dll, found from this assembly's folder.</summary>
     public static string Path
     {
@@ -35,6 +48,7 @@ public static class DesktopExecutable
             UseShellExecute = false,
             WorkingDirectory = System.IO.Path.GetTempPath(),
         };
+        info.Environment["MORROWGATE_STATE_DIR"] = LogFolder;
         if (restoreInterrupt)
         {
             info.ArgumentList.Add("--default-signal=INT");

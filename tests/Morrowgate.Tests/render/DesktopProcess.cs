@@ -21,12 +21,13 @@ public static class DesktopProcess
     {
         var preferences = PreferencesFolder;
         var info = DesktopExecutable.StartInfo(args);
-        if (environment != null)
-            foreach (var (key, value) in environment) info.Environment[key] = value;
         info.Environment.Remove("DISPLAY");
         info.Environment.Remove("WAYLAND_DISPLAY");
         if (display != null) info.Environment["DISPLAY"] = display;
         info.Environment["MORROWGATE_CONFIG_DIR"] = preferences;
+        // Last, so a test can set any of the above itself (a Wayland session, a display of its own).
+        if (environment != null)
+            foreach (var (key, value) in environment) info.Environment[key] = value;
 
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();

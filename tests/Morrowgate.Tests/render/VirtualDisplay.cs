@@ -62,6 +62,7 @@ public sealed class VirtualDisplay : IDisposable
     public void Dispose()
     {
         if (Directory.Exists(DesktopProcess.PreferencesFolder)) Directory.Delete(DesktopProcess.PreferencesFolder, true);
+        if (Directory.Exists(DesktopExecutable.LogFolder)) Directory.Delete(DesktopExecutable.LogFolder, true);
         if (m_Server == null) return;
         try
         {
