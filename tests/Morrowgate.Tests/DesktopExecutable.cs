@@ -35,13 +35,21 @@ public static class DesktopExecutable
     /// `dotnet` running the program with these arguments from the temporary folder, its output and errors
     /// redirected; the caller adds what else it needs (standard input, environment).
     /// </summary>
-    public static ProcessStartInfo StartInfo(IEnumerable<string> args)
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args) => StartInfo(Path, args);
+
+    /// <summary>
+    /// The same for another build of the program: a .dll runs under `dotnet`, anything else (a release build's own
+    /// executable) runs as it is.
+    /// </summary>
+    public static ProcessStartInfo StartInfo(string program, IEnumerable<string> args)
     {
         // A test run started in the background by a non-interactive shell ignores SIGINT, and a child inherits
         // that: the program would never see the Ctrl+C the leaving tests send. env puts the default back and then
         // becomes the program (same process id), so signals sent to the child's id still reach it.
         bool restoreInterrupt = InterruptIgnored();
-        var info = new ProcessStartInfo(restoreInterrupt ? "env" : "dotnet")
+        bool managed = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        string first = managed ? "dotnet" : program;
+        var info = new ProcessStartInfo(restoreInterrupt ? "env" : first)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -52,9 +60,9 @@ public static class DesktopExecutable
         if (restoreInterrupt)
         {
             info.ArgumentList.Add("--default-signal=INT");
-            info.ArgumentList.Add("dotnet");
+            info.ArgumentList.Add(first);
         }
-        info.ArgumentList.Add(Path);
+        if (managed) info.ArgumentList.Add(program);
         foreach (var a in args) info.ArgumentList.Add(a);
         return info;
     }
