@@ -97,7 +97,7 @@ public sealed class ContentReferenceTests
         if (field.GetCustomAttribute<ContentLengthAttribute>() is { } length) parts.Add($"{length.Min} to {length.Max} entries");
         if (field.GetCustomAttribute<ContentNotEmptyAttribute>() != null) parts.Add("not empty");
         if (field.GetCustomAttribute<ContentAtLeastAttribute>() is { } atLeast) parts.Add($"at least `{atLeast.OtherField}`");
-        if (field.FieldType == typeof(Rgba)) parts.Add("each part 0 to 1");
+        if (field.FieldType == typeof(Rgba)) parts.Add("each channel 0 to 1");
         return parts.Count == 0 ? "any" : string.Join("; ", parts);
     }
 
