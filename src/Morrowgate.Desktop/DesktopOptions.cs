@@ -8,6 +8,9 @@ public sealed record DesktopOptions
     public const int DefaultPort = 7777;
 
     public bool Help { get; init; }
+
+    /// <summary>Print the game's version and exit.</summary>
+    public bool Version { get; init; }
     public bool Verbose { get; init; }
 
     /// <summary>Save the last of <see cref="Frames"/> frames to this PNG file and exit.</summary>
@@ -110,6 +113,7 @@ public sealed record DesktopOptions
     public const string Usage =
         "usage: Morrowgate.Desktop [options]\n" +
         "  --help                 show this text\n" +
+        "  --version              print the game's version and exit\n" +
         "  --verbose              log debug lines\n" +
         "  --screenshot FILE      save the last drawn frame as PNG and exit (with --frames, default 30)\n" +
         "  --frames N             draw N frames, then exit\n" +
@@ -160,6 +164,7 @@ public sealed record DesktopOptions
             switch (a)
             {
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case "--version": o = o with { Version = true }; break;
                 case "--verbose": o = o with { Verbose = true }; break;
                 case "--host": o = o with { Host = true }; break;
                 case "--headless": o = o with { Headless = true }; break;

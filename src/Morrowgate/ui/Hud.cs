@@ -203,36 +203,6 @@ public sealed partial class Hud : Component
         if (m_Session is { InGame: true }) OnInGameChanged(true);
     }
 
-    void SetUpHeroCards(List<HeroDefinition>? heroes)
-    {
-        int count = heroes?.Count ?? 0;
-        float maxRange = 1f, maxHealth = 1f, maxDamage = 1f;
-        for (int i = 0; i < count; i++)
-        {
-            var h = heroes![i];
-            if (h == null) continue;
-            maxRange = MathF.Max(maxRange, h.attack?.range ?? 0f);
-            maxHealth = MathF.Max(maxHealth, h.maxHealth);
-            maxDamage = MathF.Max(maxDamage, DamageOf(h));
-        }
-        for (int j = 0; j < heroCards.Length; j++)
-        {
-            var card = heroCards[j];
-            if (card == null) continue;
-            var hero = j < count ? heroes![j] : null;
-            SetShown(card.SceneObject, hero != null);
-            if (hero == null) continue;
-            var portrait = portraits != null && j < portraits.Length ? portraits[j] : null;
-            int role = (int)hero.role;
-            var roleIcon = roleIcons != null && role >= 0 && role < roleIcons.Length ? roleIcons[role] : null;
-            card.Setup(hero, portrait, roleIcon, hero.maxHealth / maxHealth, DamageOf(hero) / maxDamage,
-                (hero.attack?.range ?? 0f) / maxRange);
-            if (card.roleIcon != null) card.roleIcon.Color = HeroCard.RoleColor(hero.role);
-            int index = j;
-            if (card.button != null) card.button.Clicked += () => SelectHero(index, true);
-        }
-    }
-
     /// <summary>A volley's worth of damage: a hero firing 3 projectiles of 10 counts 30.</summary>
     public static float DamageOf(HeroDefinition hero) =>
         hero.attack == null ? 0f : hero.attack.damage * Math.Max(1, hero.attack.projectileCount);
@@ -253,10 +223,11 @@ public sealed partial class Hud : Component
     public void SelectHero(int index, bool animate)
     {
         if (m_Session != null) m_Session.SelectedHero = index;
+        ShowPageOf(index);
         for (int i = 0; i < heroCards.Length; i++)
         {
             var card = heroCards[i];
-            if (card != null && card.SceneObject.ActiveSelf) card.SetSelected(i == index, animate);
+            if (card != null && card.SceneObject.ActiveSelf) card.SetSelected(HeroOfCard(i) == index, animate);
         }
         var hero = m_Session?.config?.GetHero(index);
         if (heroDescription != null && hero != null) heroDescription.Text = DescriptionOf(hero);
@@ -297,7 +268,7 @@ public sealed partial class Hud : Component
         {
             var card = heroCards[i];
             if (card == null || !card.SceneObject.ActiveSelf) continue;
-            bool isSelected = i == selected;
+            bool isSelected = HeroOfCard(i) == selected;
             card.SetSelected(isSelected, false);
             Tween.ScaleFrom(card.SceneObject, 0.6f, isSelected ? 1.1f : 1f, 0.4f, Ease.OutBack, i * 0.04f, null);
         }

@@ -62,6 +62,11 @@ public static partial class HudTemplate
             float x = (i - (CardSlots - 1) * 0.5f) * 310f;
             hud.heroCards[i] = HeroCardTemplate.Create(row.SceneObject, "Card" + i, UiBuild.Center, new Vector2(x, 0f));
         }
+        // Page arrows either side of the cards, for content with more heroes than cards; hidden otherwise.
+        hud.heroPagePrevious = Button(p, "HeroPagePrevious", "«", Violet, UiBuild.Center, new Vector2(-725f, 190f), new Vector2(96f, 150f));
+        hud.heroPageNext = Button(p, "HeroPageNext", "»", Violet, UiBuild.Center, new Vector2(725f, 190f), new Vector2(96f, 150f));
+        hud.heroPageText = Text(p, "HeroPage", "", 24f, UiKit.MutedText, UiBuild.Center, new Vector2(725f, 75f),
+            new Vector2(200f, 34f), wrap: false);
         hud.roleIcons = new[] { UiPanels.RoleIcon(0), UiPanels.RoleIcon(1), UiPanels.RoleIcon(2), UiPanels.RoleIcon(3) };
 
         var description = Card(p, "DescriptionCard", new Vector2(0f, -148f), new Vector2(1320f, 186f), UiKit.DeepColor.WithAlpha(0.92f));
@@ -81,8 +86,10 @@ public static partial class HudTemplate
         hud.statusText = Text(p, "Status", "", 30f, new Rgba(1f, 0.9f, 0.55f), UiBuild.Center, new Vector2(0f, -440f),
             new Vector2(1500f, 48f), bold: true, wrap: false);
 
+        hud.selectButtons.Add(hud.heroPagePrevious);
         foreach (var card in hud.heroCards)
             if (card?.button != null) hud.selectButtons.Add(card.button);
+        hud.selectButtons.Add(hud.heroPageNext);
         hud.selectButtons.Add(hud.joinButton);
         hud.selectButtons.Add(hud.hostButton);
         hud.selectButtons.Add(hud.backButton);

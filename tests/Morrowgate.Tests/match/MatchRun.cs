@@ -12,6 +12,9 @@ public sealed class MatchRun : IDisposable
 {
     readonly List<PeerProcess> m_Peers = new();
 
+    /// <summary>The program every peer of this run starts: the build beside the tests unless a test gives another.</summary>
+    public string Program { get; init; } = DesktopExecutable.Path;
+
     /// <summary>The port the host reported; 0 until <see cref="Host"/> has returned.</summary>
     public ushort Port { get; private set; }
 
@@ -23,7 +26,7 @@ public sealed class MatchRun : IDisposable
             if (!all.Contains("--host") && Port == 0) throw new InvalidOperationException($"{name}: start the host first, its port is not known yet");
             all.AddRange(new[] { "--port", all.Contains("--host") ? "0" : Port.ToString() });
         }
-        var peer = new PeerProcess(name, all) { Context = Whereabouts };
+        var peer = new PeerProcess(name, all, Program) { Context = Whereabouts };
         m_Peers.Add(peer);
         return peer;
     }

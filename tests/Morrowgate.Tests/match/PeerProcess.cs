@@ -19,13 +19,14 @@ public sealed class PeerProcess : IDisposable
 
     public string Name { get; }
 
-    public PeerProcess(string name, IEnumerable<string> args)
+    /// <param name="program">Another build of the program to run (an unpacked release); the one built beside the tests by default.</param>
+    public PeerProcess(string name, IEnumerable<string> args, string? program = null)
     {
         Name = name;
         // The peer ends by itself if this test process dies without disposing it (unless told another parent).
         var all = args.Prepend("--headless").ToList();
         if (!all.Contains("--parent-pid")) all.AddRange(new[] { "--parent-pid", Environment.ProcessId.ToString() });
-        var info = DesktopExecutable.StartInfo(all);
+        var info = DesktopExecutable.StartInfo(program ?? DesktopExecutable.Path, all);
         info.RedirectStandardInput = true;
         info.StandardOutputEncoding = Encoding.UTF8;
         m_Process = new Process { StartInfo = info };

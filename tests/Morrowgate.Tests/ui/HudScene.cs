@@ -17,14 +17,14 @@ public sealed class HudScene : IDisposable
     public readonly ushort Port;
     public readonly List<string> Status = new();
 
-    public HudScene(ushort? port = null)
+    public HudScene(ushort? port = null, GameContent? content = null)
     {
         StartUp.ResetStatics();
         Templates.Clear();
         GameTime.Reset();
         Port = port ?? LoopbackPort.Free();
         var scene = Scene.Reset();
-        Session = GameScene.Build(scene, ContentLoader.Load(),
+        Session = GameScene.Build(scene, content ?? ContentLoader.Load(),
             new GameSceneOptions { ListenAddress = "127.0.0.1", Port = Port, WithCameraAndInput = false });
         Session.StatusChanged += Status.Add;
         Hud = HudTemplate.Build();
