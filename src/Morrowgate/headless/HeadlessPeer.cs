@@ -62,7 +62,11 @@ public sealed class HeadlessPeer
     void OnStatus(string text)
     {
         m_Status = text;
-        m_Events.Text("status", "text", text);
+        // Stamped on the machine's monotonic clock, so a join can be timed from its first status to "Connecté".
+        var json = m_Events.Begin("status");
+        json.WriteString("text", text);
+        json.WriteNumber("us", MonotonicMicroseconds());
+        m_Events.End();
     }
 
     void OnInGame(bool value)
@@ -270,6 +274,7 @@ public sealed class HeadlessPeer
                 json.WriteNumber("supersCast", hero.SupersCast);
                 json.WriteNumber("supersRefused", hero.SupersRefused);
                 json.WriteNumber("boonsByChance", hero.BoonsByChance);
+                json.WriteNumber("corrections", hero.OwnerCorrections);
             }
             WritePosition(json, hero.SceneObject.Position);
             json.WriteEndObject();
@@ -322,6 +327,11 @@ public sealed class HeadlessPeer
         json.WriteEndArray();
         json.WriteNumber("dropped", m_Manager.MessagesDropped);
         json.WriteNumber("faultsDropped", m_Manager.Faults.Dropped);
+        // What this peer holds for the door: requests approved but unanswered, the transport's peer objects, memory.
+        json.WriteNumber("pending", m_Manager.PendingClientCount);
+        json.WriteNumber("transportPeers", m_Manager.TransportPeerCount);
+        json.WriteNumber("managedBytes", GC.GetTotalMemory(false));
+        json.WriteNumber("workingSetBytes", Environment.WorkingSet);
         json.WriteNumber("handlerFailures", m_Manager.HandlerFailures);
         json.WriteNumber("callbackFailures", m_Session.SceneObject.Scene.CallbackFailures);
         m_Events.End();
@@ -370,6 +380,8 @@ public sealed class HeadlessPeer
         json.WriteNumber("malformed", link.MalformedDropped);
         json.WriteNumber("unknown", link.UnknownDropped);
         json.WriteNumber("unauthorized", link.UnauthorizedDropped);
+        json.WriteNumber("oversized", link.OversizedDropped);
+        json.WriteNumber("implausible", link.ImplausibleDropped);
         json.WriteEndObject();
     }
 

@@ -220,7 +220,7 @@ public sealed class NetworkAdmissionTests
     }
 
     [Fact]
-    public void A_dash_fits_the_burst_and_a_teleport_may_jump_across_the_arena_but_not_out_of_it()
+    public void A_dash_fits_the_burst_and_a_jump_the_host_ordered_may_cross_the_arena_but_not_leave_it()
     {
         using var set = new OwnedHeroes();
         set.Host.OwnerSamples = new OwnerSampleLimits { Min = new Vector3(-25f, -5f, -25f), Max = new Vector3(25f, 25f, 25f), MaxSpeed = 10f, Burst = 8f };
@@ -228,10 +228,62 @@ public sealed class NetworkAdmissionTests
         set.Deliver(Transforms(t, (set.First.NetworkId, 0, Vector3.Zero)));
         set.Deliver(Transforms(t + 0.05, (set.First.NetworkId, 0, new Vector3(7f, 0f, 0f))));
         Assert.True(set.Net.RunUntil(() => set.First.SceneObject.Position.X == 7f), "a 7 m dash was refused");
+        set.First.NetworkTransform!.OrderOwnerJump(new Vector3(-20f, 0f, 20f));
         set.Deliver(Transforms(t + 0.1, (set.First.NetworkId, 1, new Vector3(-20f, 0f, 20f))));
-        Assert.True(set.Net.RunUntil(() => set.First.SceneObject.Position.X == -20f), "a teleport was refused");
+        Assert.True(set.Net.RunUntil(() => set.First.SceneObject.Position.X == -20f), "an ordered jump was refused");
+        set.First.NetworkTransform!.OrderOwnerJump(new Vector3(-40f, 0f, 20f));
         set.Deliver(Transforms(t + 0.7, (set.First.NetworkId, 2, new Vector3(-40f, 0f, 20f))));
         Assert.Equal(1, set.Stats.ImplausibleDropped);
         Assert.Equal(0, set.Stats.MessagesDropped - set.Stats.ImplausibleDropped);
+        Assert.Equal(-20f, set.First.SceneObject.Position.X);
+    }
+
+    public static readonly TheoryData<string, Vector3[], Vector3> UnorderedJumps = new()
+    {
+        { "no jump ordered", Array.Empty<Vector3>(), new Vector3(-20f, 0f, 20f) },
+        { "a jump ordered elsewhere", new[] { new Vector3(20f, 0f, -20f) }, new Vector3(-20f, 0f, 20f) },
+        { "a jump ordered 3 m away", new[] { new Vector3(-17f, 0f, 20f) }, new Vector3(-20f, 0f, 20f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnorderedJumps))]
+    public void A_jump_the_host_did_not_order_moves_nothing_and_is_counted(string what, Vector3[] ordered, Vector3 landing)
+    {
+        using var set = new OwnedHeroes();
+        set.Host.OwnerSamples = new OwnerSampleLimits { Min = new Vector3(-25f, -5f, -25f), Max = new Vector3(25f, 25f, 25f), MaxSpeed = 10f };
+        double t = set.Now;
+        set.Deliver(Transforms(t, (set.First.NetworkId, 0, Vector3.Zero)));
+        foreach (var target in ordered) set.First.NetworkTransform!.OrderOwnerJump(target);
+        set.Deliver(Transforms(t + 0.05, (set.First.NetworkId, 1, landing)));
+        Assert.True(set.Stats.ImplausibleDropped == 1, $"{what}: the jump was believed");
+        set.Net.Run(0.2);
+        Assert.Equal(Vector3.Zero, set.First.SceneObject.Position);
+
+        // Samples that keep the owner's own counter are refused alike: the host's view stays where it was.
+        set.Deliver(Transforms(t + 0.1, (set.First.NetworkId, 1, landing + new Vector3(0.1f, 0f, 0f))));
+        Assert.Equal(2, set.Stats.ImplausibleDropped);
+        // An order honoured where it was given is still believed.
+        foreach (var target in ordered)
+        {
+            set.Deliver(Transforms(t + 0.15, (set.First.NetworkId, 1, target)));
+            Assert.True(set.Net.RunUntil(() => set.First.SceneObject.Position == target), $"{what}: the ordered jump was refused");
+        }
+    }
+
+    [Fact]
+    public void A_counter_changed_by_the_owner_every_half_second_jumps_the_hero_nowhere()
+    {
+        using var set = new OwnedHeroes();
+        set.Host.OwnerSamples = new OwnerSampleLimits { Min = new Vector3(-25f, -5f, -25f), Max = new Vector3(25f, 25f, 25f), MaxSpeed = 9f };
+        set.Deliver(Transforms(set.Now, (set.First.NetworkId, 0, Vector3.Zero)));
+        for (int jump = 1; jump <= 11; jump++)
+        {
+            set.Net.Run(0.55);
+            // 42 m from side to side of the arena, each on a new counter.
+            var landing = new Vector3(jump % 2 == 0 ? -21f : 21f, 0f, 0f);
+            set.Deliver(Transforms(set.Now, (set.First.NetworkId, (byte)jump, landing)));
+        }
+        Assert.Equal(11, set.Stats.ImplausibleDropped);
+        Assert.Equal(Vector3.Zero, set.First.SceneObject.Position);
     }
 }
