@@ -31,6 +31,8 @@ public sealed class HeadlessPeer
     readonly Dictionary<ulong, int> m_KillsByOwner = new();
     readonly Dictionary<HeroController, int> m_Volleys = new();
     readonly Dictionary<HeroController, BoonWatch> m_Boons = new();
+    readonly List<HeroController> m_DepartedHeroes = new();
+    int m_KillsOfDeparted;
     readonly Action<Health, HeroController?> m_OnZombieDied;
     GameDirector? m_WatchedDirector;
     int m_ZombiesSpawned;
@@ -130,6 +132,7 @@ public sealed class HeadlessPeer
             }
             m_Gone.Clear();
         }
+        if (m_Volleys.Count != HeroController.All.Count) ForgetDepartedHeroes();
         if (m_WatchedDirector != null && !m_WatchedDirector.IsSpawned) m_WatchedDirector = null;
         if (m_Manager.IsServer) ReportAbilities();
 
@@ -139,6 +142,24 @@ public sealed class HeadlessPeer
             ReportState();
         }
     }
+
+    // A hero that left takes its tables with it (a long-lived host sees many come and go); its kills stay counted.
+    void ForgetDepartedHeroes()
+    {
+        foreach (var hero in m_Volleys.Keys)
+            if (!hero.IsSpawned) m_DepartedHeroes.Add(hero);
+        foreach (var hero in m_DepartedHeroes)
+        {
+            m_Volleys.Remove(hero);
+            m_Boons.Remove(hero);
+            if (!HeroController.All.Exists(h => h.OwnerClientId == hero.OwnerClientId) && m_KillsByOwner.Remove(hero.OwnerClientId, out int kills))
+                m_KillsOfDeparted += kills;
+        }
+        m_DepartedHeroes.Clear();
+    }
+
+    /// <summary>Heroes this peer keeps tables for (volleys, boons): those spawned now.</summary>
+    internal int TrackedHeroes => Math.Max(m_Volleys.Count, m_Boons.Count);
 
     // Host: who beat each zombie; a zombie removed without dying (the room's clean-up) is not a kill, and an
     // exploder that blew itself up is counted apart.
@@ -310,7 +331,7 @@ public sealed class HeadlessPeer
         {
             json.WriteStartObject("zombieKills");
             json.WriteNumber("spawned", m_ZombiesSpawned);
-            int byHeroes = 0;
+            int byHeroes = m_KillsOfDeparted;
             foreach (var kills in m_KillsByOwner.Values) byHeroes += kills;
             json.WriteNumber("killedByHeroes", byHeroes);
             json.WriteNumber("killedOtherwise", m_KillsWithoutHero);

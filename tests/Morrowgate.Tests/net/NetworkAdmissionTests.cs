@@ -106,6 +106,32 @@ public sealed class NetworkAdmissionTests
         Assert.Equal(0, net.CallbackFailures());
     }
 
+    [Theory]
+    [InlineData(20_000)]
+    [InlineData(200_000)]
+    public void A_client_that_keeps_sending_messages_of_too_many_parts_on_one_channel_is_disconnected_not_jammed(int size)
+    {
+        using var net = new NetHarness();
+        var host = net.StartHost();
+        var probe = NetHarness.SpawnProbe(host);
+        using var raw = RawPeer.Connecting(net.Port);
+        Assert.True(net.RunUntil(() => Pumped(new[] { raw }, () => raw.Server != null)));
+        raw.SayHello();
+        Assert.True(net.RunUntil(() => Pumped(new[] { raw }, () => host.ConnectedClientIds.Count == 2)));
+        ulong rawId = host.ConnectedClientIds[1];
+        var stats = host.GetStatistics(rawId)!;
+
+        // Each many more parts than a client's message may have (over 64 for the larger), one after the other on
+        // the ordered channel: the first must not hold up the ones behind it.
+        var call = NetworkHardeningTests.Message((byte)5, probe.NetworkObject!.NetworkId, (byte)0, Probe.AnyoneToServer);
+        for (int i = 0; i < NetworkManager.OversizeStrikes; i++) raw.Send(call.Concat(new byte[size]).ToArray(), DeliveryMethod.ReliableOrdered);
+        Assert.True(net.RunUntil(() => Pumped(new[] { raw }, () => raw.Disconnected && !host.ConnectedClientIds.Contains(rawId)), 15),
+            $"{size} bytes: still connected after {stats.OversizedDropped} oversized messages counted");
+        Assert.Equal(NetworkManager.OversizeStrikes, stats.OversizedDropped);
+        Assert.Empty(probe.Calls);
+        Assert.True(host.OversizedFragments > NetworkManager.OversizeStrikes * NetworkManager.MaxClientFragments);
+    }
+
     static byte[] Transforms(double time, params (ulong id, byte teleports, Vector3 position)[] entries)
     {
         var writer = new NetWriter();
