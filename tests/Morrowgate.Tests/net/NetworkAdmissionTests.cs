@@ -53,6 +53,36 @@ public sealed class NetworkAdmissionTests
     }
 
     [Fact]
+    public void Requests_that_answer_the_challenge_but_never_say_hello_hold_only_a_few_places_and_nothing_once_they_lapse()
+    {
+        using var net = new NetHarness();
+        var host = net.StartHost();
+        var raws = Enumerable.Range(0, 30).Select(_ => RawPeer.Connecting(net.Port)).ToList();
+        try
+        {
+            int most = 0;
+            Assert.True(net.RunUntil(() => Pumped(raws, () =>
+            {
+                most = Math.Max(most, host.PendingClientCount);
+                return raws.Count(r => r.Disconnected) >= raws.Count - NetworkManager.MaxPendingPerAddress;
+            })), $"{raws.Count(r => r.Disconnected)} refused");
+            // All from this one address: a few wait for their hello, the others hear at once that the door is full.
+            Assert.Equal(NetworkManager.MaxPendingPerAddress, most);
+            Assert.All(raws.Where(r => r.Disconnected), r => Assert.Equal(host.BusyReason, r.Reason));
+
+            // The few lapse, and the transport lets go of every peer it made for them.
+            Assert.True(net.RunUntil(() => Pumped(raws, () => host.PendingClientCount == 0 && host.TransportPeerCount == 0), 10),
+                $"{host.PendingClientCount} pending, {host.TransportPeerCount} transport peers");
+        }
+        finally
+        {
+            foreach (var raw in raws) raw.Dispose();
+        }
+        var player = net.Join();
+        Assert.Contains(player.LocalClientId, host.ConnectedClientIds);
+    }
+
+    [Fact]
     public void A_reservation_whose_link_fails_frees_its_seat_at_once()
     {
         using var net = new NetHarness();

@@ -16,6 +16,9 @@ public sealed class RawPeer : IDisposable
     public readonly NetManager Net;
     public NetPeer? Server;
     public bool Disconnected;
+
+    /// <summary>The text the host gave with its refusal or goodbye, if any.</summary>
+    public string? Reason;
     IPEndPoint? m_Host;
     byte[] m_Payload = Array.Empty<byte>();
     int m_Answered;
@@ -26,7 +29,10 @@ public sealed class RawPeer : IDisposable
         Listener.PeerConnectedEvent += peer => Server = peer;
         Listener.PeerDisconnectedEvent += (_, info) =>
         {
-            if (!AnsweredChallenge(info)) Disconnected = true;
+            if (AnsweredChallenge(info)) return;
+            if (info.AdditionalData is { AvailableBytes: > 0 } data)
+                Reason = System.Text.Encoding.UTF8.GetString(data.RawData, data.Position, data.AvailableBytes);
+            Disconnected = true;
         };
     }
 

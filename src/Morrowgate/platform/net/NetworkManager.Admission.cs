@@ -7,8 +7,9 @@ namespace Morrowgate.Platform.Net;
 /// The door of the host. A request first gets a challenge (<see cref="ConnectChallenge"/>) and is looked at
 /// only when it comes back with the answer, so nobody who cannot hear the host makes it hold anything; then at
 /// most <see cref="MaxPendingPerAddress"/> answered requests of one address, and <see cref="MaxPending"/> in
-/// all, wait for their clients' hello; the rest are refused at once, without a peer kept to repeat the
-/// refusal. A request that lapses is dropped without the closing handshake.
+/// all, wait for their clients' hello (when all are taken, an address waiting with fewer takes the oldest place
+/// of the one waiting with most); the rest are refused at once, without a peer kept to repeat the refusal. A
+/// request that lapses is dropped without the closing handshake.
 /// </summary>
 public sealed partial class NetworkManager
 {
@@ -52,15 +53,42 @@ public sealed partial class NetworkManager
             return false;
         }
         payload = payload.AsSpan(0, Math.Min(ownLength, MaxPayloadBytes)).ToArray();
-        int sameAddress = 0;
+        int sameAddress = CountPending(from.Address);
+        if (sameAddress < MaxPendingPerAddress && (m_Pending.Count < MaxPending || MakeRoomFor(sameAddress)))
+            return true;
+        BusyRefusals++;
+        request.RejectForce(EncodeReason(BusyReason));
+        return false;
+    }
+
+    int CountPending(IPAddress address)
+    {
+        int count = 0;
         for (int i = 0; i < m_Pending.Count; i++)
-            if (m_Pending[i].Peer.Address.Equals(from.Address)) sameAddress++;
-        if (sameAddress >= MaxPendingPerAddress || m_Pending.Count >= MaxPending)
+            if (m_Pending[i].Peer.Address.Equals(address)) count++;
+        return count;
+    }
+
+    /// <summary>
+    /// The door is full: an address that waits with fewer requests than another may take the place of that
+    /// other's oldest, so a few busy addresses cannot shut everyone else out.
+    /// </summary>
+    bool MakeRoomFor(int alreadyWaiting)
+    {
+        PendingClient? oldest = null;
+        int most = 0;
+        for (int i = 0; i < m_Pending.Count; i++)
         {
-            BusyRefusals++;
-            request.RejectForce(EncodeReason(BusyReason));
-            return false;
+            int count = CountPending(m_Pending[i].Peer.Address);
+            if (count > most || (count == most && oldest != null && m_Pending[i].ApprovedAt < oldest.ApprovedAt))
+            {
+                most = count;
+                oldest = m_Pending[i];
+            }
         }
+        if (oldest == null || most <= alreadyWaiting + 1) return false;
+        Abandon(oldest);
+        m_Net?.DisconnectPeerForce(oldest.Peer);
         return true;
     }
 
