@@ -255,7 +255,7 @@ public sealed partial class NetworkManager : Component, INetEventListener
             var pending = m_Pending[i];
             if (now - pending.ApprovedAt < PendingAnswerSeconds) continue;
             Abandon(pending);
-            // Nobody answered: no goodbye to wait for either, the transport lets the peer go at once.
+            // Nobody answered: no goodbye is sent or waited for; the transport forgets the peer once it is silent.
             m_Net?.DisconnectPeerForce(pending.Peer);
         }
     }
