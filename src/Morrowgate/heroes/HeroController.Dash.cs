@@ -14,6 +14,7 @@ public sealed partial class HeroController
     public void TeleportOwnerRpc(Vector3 position)
     {
         if (!GameMath.IsFinite(position)) return;
+        m_ReplicatedTransform?.OrderOwnerJump(position);
         var writer = BeginRpc();
         writer.WriteVector3(position);
         SendRpc(TeleportOwnerRpcId, writer);
@@ -23,6 +24,7 @@ public sealed partial class HeroController
     public void DashOwnerRpc(Vector3 target, float duration)
     {
         if (!GameMath.IsFinite(target) || !float.IsFinite(duration)) return;
+        m_ReplicatedTransform?.OrderOwnerMove(target, duration);
         var writer = BeginRpc();
         writer.WriteVector3(target);
         writer.WriteFloat(duration);

@@ -204,6 +204,7 @@ public sealed partial class HeroController : NetworkBehaviour, ILocalHero
             m_ServerSubscribed = true;
             if (Definition != null) Health.SetMaxHealth(Definition.maxHealth, true);
         }
+        TrustOwner();
         if (IsOwner)
         {
             Local = this;
@@ -232,6 +233,7 @@ public sealed partial class HeroController : NetworkBehaviour, ILocalHero
             m_InputSubscribed = false;
         }
         StopDash();
+        StopTrustingOwner();
         if (Local == this) Local = null;
         LocalHero.Clear(this);
     }
@@ -257,6 +259,7 @@ public sealed partial class HeroController : NetworkBehaviour, ILocalHero
         Definition = GameSession.Config?.GetHero(index);
         if (Definition == null) return;
         m_ServerAmmo = m_Ammo = Definition.attack.maxAmmo;
+        TrustOwner();
         if (body != null) body.LocalScale = new Vector3(Definition.bodyScale);
         if (tintRenderers == null) return;
         for (int i = 0; i < tintRenderers.Length; i++)
