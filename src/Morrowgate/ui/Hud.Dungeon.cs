@@ -23,7 +23,7 @@ public sealed partial class Hud
     static readonly Rgba s_Met = new(0.4f, 1f, 0.5f, 1f);
     static readonly Rgba s_Failed = new(1f, 0.45f, 0.35f, 1f);
     static readonly IntTextCache s_BoonCountdown = new("Choix automatique dans {0} s — portail ouvert", 1000);
-    static readonly IntTextCache s_TwoCrystals = new("BOUCLIER : détruisez les 2 cristaux à moins de 3 s !  {0}/2", 3);
+    static readonly CrystalTexts s_TwoCrystals = new();
 
     /// <summary>Remote calls sent by the boon cards since start (tests read it).</summary>
     public int BoonChoicesSent { get; private set; }
@@ -68,11 +68,14 @@ public sealed partial class Hud
 
     public static Rgba ChallengeColor(byte result) => result == 1 ? s_Met : result == 2 ? s_Failed : Rgba.White;
 
-    /// <summary>The crystal instruction for the shield's state.</summary>
-    public static string CrystalLine(int required, int broken, int seconds) =>
+    /// <summary>
+    /// The crystal instruction for the shield's state; the time it names is the boss's own window, so the
+    /// words and the rule agree whatever the content sets (3 s reads « à moins de 3 s », 3.5 s « 3,5 s »).
+    /// </summary>
+    public static string CrystalLine(int required, int broken, int seconds, float windowSeconds = 3f) =>
         required == 1 ? SingleCrystal
-        : broken > 0 ? s_TwoCrystals.Get(Math.Clamp(broken, 0, 2)) + CrystalSeconds(seconds)
-        : s_TwoCrystals.Get(0);
+        : broken > 0 ? s_TwoCrystals.Get(windowSeconds, Math.Clamp(broken, 0, 2)) + CrystalSeconds(seconds)
+        : s_TwoCrystals.Get(windowSeconds, 0);
 
     static readonly IntTextCache s_CrystalSeconds = new(" — {0} s", 100);
     static string CrystalSeconds(int seconds) => s_CrystalSeconds.Get(seconds);
@@ -171,7 +174,8 @@ public sealed partial class Hud
             broken = boss.CrystalsBroken;
             int seconds = (int)MathF.Ceiling(MathF.Max(0f, boss.CrystalWindowEnd - director.ServerTime));
             if (seconds == m_LastCrystalSeconds && required == m_LastRequired && broken == m_LastBroken) return;
-            if (crystalInstruction != null) crystalInstruction.Text = CrystalLine(required, broken, seconds);
+            if (crystalInstruction != null)
+                crystalInstruction.Text = CrystalLine(required, broken, seconds, boss.CrystalWindowSeconds);
             m_LastCrystalSeconds = seconds;
         }
         m_LastBroken = broken;

@@ -93,9 +93,11 @@ public sealed class BoonPanelTests : IDisposable
     [InlineData(2, 0, 2.5f, "BOUCLIER : détruisez les 2 cristaux à moins de 3 s !  0/2")]
     [InlineData(2, 1, 2.5f, "BOUCLIER : détruisez les 2 cristaux à moins de 3 s !  1/2 — 3 s")]
     [InlineData(2, 1, 1.5f, "BOUCLIER : détruisez les 2 cristaux à moins de 3 s !  1/2 — 2 s")]
-    public void The_crystal_instruction_follows_the_shield(int required, int broken, float windowLeft, string text)
+    [InlineData(2, 0, 2.5f, "BOUCLIER : détruisez les 2 cristaux à moins de 3,5 s !  0/2", 3.5f)]
+    [InlineData(2, 1, 4.5f, "BOUCLIER : détruisez les 2 cristaux à moins de 5 s !  1/2 — 5 s", 5f)]
+    public void The_crystal_instruction_follows_the_shield(int required, int broken, float windowLeft, string text, float window = 3f)
     {
-        var boss = new FakeBoss { ShieldActive = true, CrystalsRequired = required, CrystalsBroken = broken };
+        var boss = new FakeBoss { ShieldActive = true, CrystalsRequired = required, CrystalsBroken = broken, CrystalWindowSeconds = window };
         BossStatus.Appear(boss);
         boss.CrystalWindowEnd = m_Host.Director.ServerTime + windowLeft;
         m_Host.Frames(1);
