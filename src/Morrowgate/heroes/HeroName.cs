@@ -69,6 +69,19 @@ public sealed class HeroName : NetworkBehaviour
         SendRpc(NameRpcId, writer);
     }
 
+    // The names the other heroes of the match go by, so two players typing the same one can be told apart.
+    List<string> OtherNames()
+    {
+        var names = new List<string>(4);
+        var heroes = HeroController.All;
+        for (int i = 0; i < heroes.Count; i++)
+        {
+            var other = heroes[i].GetComponent<HeroName>();
+            if (other != null && other != this) names.Add(other.PlayerName.Value);
+        }
+        return names;
+    }
+
     void OnName(NetReader reader, ulong sender)
     {
         if (!reader.TryReadVarUInt(out var length) || length > MaxWireBytes || (ulong)reader.Remaining != length)
@@ -79,7 +92,7 @@ public sealed class HeroName : NetworkBehaviour
         // Bytes that are not UTF-8 decode to replacement marks, which the rules drop like any unprintable.
         var raw = Encoding.UTF8.GetString(reader.RemainingSpan);
         reader.TrySkip((int)length);
-        PlayerName.Value = PlayerNameRules.Clean(raw);
+        PlayerName.Value = PlayerNameRules.Distinct(PlayerNameRules.Clean(raw), OtherNames());
         NamesReceived++;
     }
 }

@@ -331,6 +331,8 @@ public sealed partial class Hud : Component
         {
             m_LeavingOnPurpose = false;
         }
+        // Leaving was the player's own choice: the next hero screen has nothing to explain.
+        if (statusText != null) statusText.Text = "";
     }
 
     public void OnInGameChanged(bool inGame)

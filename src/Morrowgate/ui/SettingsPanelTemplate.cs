@@ -1,6 +1,7 @@
 using System.Numerics;
 using Morrowgate.Platform;
 using Morrowgate.Platform.UI;
+using Morrowgate.Session;
 
 namespace Morrowgate.UI;
 
@@ -53,6 +54,8 @@ public static class SettingsPanelTemplate
         Label(c, "Pseudo", y);
         panel.nameField = UiKit.TextField(c, "Name", UiBuild.TopRight, new Vector2(-36f, y - 10f), new Vector2(300f, 60f),
             "Ton pseudo");
+        // The host keeps this many letters of a name: the field stops there rather than cut it out of sight.
+        panel.nameField.CharacterLimit = PlayerNameRules.MaxLength;
         y -= RowHeight + 14f;
         panel.closeButton = UiKit.PillButton(c, "Close", "FERMER", UiKit.Gold, UiBuild.BottomCenter, new Vector2(0f, 34f),
             new Vector2(300f, 84f));
