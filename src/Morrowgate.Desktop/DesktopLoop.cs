@@ -97,7 +97,7 @@ public sealed class DesktopLoop
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         bool glyphsReady = UiFont.IsLoaded;
-        while (!Raylib.WindowShouldClose() && Volatile.Read(ref signalled) == 0)
+        while (!Raylib.WindowShouldClose() && !Application.QuitRequested && Volatile.Read(ref signalled) == 0)
         {
             ApplyFrameRate();
             DesktopHooks.BeforeUpdate?.Invoke();

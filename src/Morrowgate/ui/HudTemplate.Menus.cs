@@ -36,13 +36,18 @@ public static partial class HudTemplate
         Text(logoBox.SceneObject, "Tagline", "De 1 à 4 héros en réseau local contre les morts qui se relèvent", 30f,
             UiKit.MutedText, UiBuild.Center, new Vector2(0f, -145f), new Vector2(1300f, 50f), wrap: false);
 
-        hud.playButton = Button(p, "Play", "JOUER", UiKit.Gold, UiBuild.Center, new Vector2(0f, -90f), new Vector2(440f, 130f));
-        hud.homeSettingsButton = Button(p, "Settings", "PARAMÈTRES", Violet, UiBuild.Center, new Vector2(0f, -250f),
-            new Vector2(440f, 100f), Rgba.White);
-        Text(p, "Keys", "Clic : choisir · Échap : retour", 26f, UiKit.MutedText, UiBuild.BottomCenter,
-            new Vector2(0f, 40f), new Vector2(1200f, 40f), wrap: false);
+        hud.playButton = Button(p, "Play", "JOUER", UiKit.Gold, UiBuild.Center, new Vector2(0f, -60f), new Vector2(440f, 120f));
+        hud.homeSettingsButton = Button(p, "Settings", "PARAMÈTRES", Violet, UiBuild.Center, new Vector2(0f, -190f),
+            new Vector2(440f, 90f), Rgba.White);
+        hud.homeControlsButton = Button(p, "Controls", "COMMANDES", Violet, UiBuild.Center, new Vector2(0f, -295f),
+            new Vector2(440f, 90f), Rgba.White);
+        hud.exitButton = Button(p, "Exit", "QUITTER", Grey, UiBuild.Center, new Vector2(0f, -400f), new Vector2(440f, 90f));
+        Text(p, "Keys", "Clic, ou flèches et Entrée : choisir", 26f, UiKit.MutedText, UiBuild.BottomCenter,
+            new Vector2(0f, 30f), new Vector2(1200f, 40f), wrap: false);
         hud.homeButtons.Add(hud.playButton);
         hud.homeButtons.Add(hud.homeSettingsButton);
+        hud.homeButtons.Add(hud.homeControlsButton);
+        hud.homeButtons.Add(hud.exitButton);
     }
 
     static void BuildSelect(Hud hud, SceneObject parent)
@@ -83,6 +88,7 @@ public static partial class HudTemplate
 
         foreach (var card in hud.heroCards)
             if (card?.button != null) hud.selectButtons.Add(card.button);
+        hud.selectButtons.Add(hud.addressField);
         hud.selectButtons.Add(hud.joinButton);
         hud.selectButtons.Add(hud.hostButton);
         hud.selectButtons.Add(hud.backButton);

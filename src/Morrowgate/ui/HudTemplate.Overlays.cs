@@ -90,20 +90,23 @@ public static partial class HudTemplate
         var panel = Screen(parent, "Pause", 0.5f);
         var p = panel.SceneObject;
         hud.pausePanel = p;
-        var card = Card(p, "Content", Vector2.Zero, new Vector2(620f, 620f));
+        var card = Card(p, "Content", Vector2.Zero, new Vector2(620f, 700f));
         var c = card.SceneObject;
         Text(c, "Title", "PAUSE", 80f, UiKit.Gold, UiBuild.TopCenter, new Vector2(0f, -36f), new Vector2(560f, 100f), bold: true,
             wrap: false);
         Text(c, "Note", "La partie continue pendant la pause.", 26f, UiKit.MutedText, UiBuild.TopCenter, new Vector2(0f, -140f),
             new Vector2(560f, 40f), wrap: false);
-        hud.resumeButton = Button(c, "Resume", "REPRENDRE", UiKit.Gold, UiBuild.TopCenter, new Vector2(0f, -210f),
-            new Vector2(440f, 100f));
-        hud.pauseSettingsButton = Button(c, "Settings", "PARAMÈTRES", Violet, UiBuild.TopCenter, new Vector2(0f, -330f),
-            new Vector2(440f, 100f), Rgba.White);
-        hud.quitButton = Button(c, "Quit", "QUITTER", Red, UiBuild.TopCenter, new Vector2(0f, -450f), new Vector2(440f, 100f),
+        hud.resumeButton = Button(c, "Resume", "REPRENDRE", UiKit.Gold, UiBuild.TopCenter, new Vector2(0f, -205f),
+            new Vector2(440f, 96f));
+        hud.pauseSettingsButton = Button(c, "Settings", "PARAMÈTRES", Violet, UiBuild.TopCenter, new Vector2(0f, -319f),
+            new Vector2(440f, 96f), Rgba.White);
+        hud.pauseControlsButton = Button(c, "Controls", "COMMANDES", Violet, UiBuild.TopCenter, new Vector2(0f, -433f),
+            new Vector2(440f, 96f), Rgba.White);
+        hud.quitButton = Button(c, "Quit", "QUITTER", Red, UiBuild.TopCenter, new Vector2(0f, -547f), new Vector2(440f, 96f),
             Rgba.White);
         hud.pauseButtons.Add(hud.resumeButton);
         hud.pauseButtons.Add(hud.pauseSettingsButton);
+        hud.pauseButtons.Add(hud.pauseControlsButton);
         hud.pauseButtons.Add(hud.quitButton);
     }
 }

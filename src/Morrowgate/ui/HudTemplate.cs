@@ -44,6 +44,8 @@ public static partial class HudTemplate
         hud.fpsText.SceneObject.SetActive(false);
         hud.settingsPanel = SettingsPanelTemplate.Create(s, UiBuild.Center, Vector2.Zero, dimBehind: true);
         hud.settingsPanel.SceneObject.SetActive(false);
+        hud.controlsPanel = ControlsPanelTemplate.Create(s);
+        hud.controlsPanel.SceneObject.SetActive(false);
         hud.padFocus = PadFocus.Build();
         return hud;
     }
