@@ -95,7 +95,10 @@ public sealed class PadFocus : Component
             // The keyboard's focus on a field is its editing; leaving it ends that.
             if (m_Navigator.Focused is UiTextInput field && !field.IsFocused && (m_Keys.Step != Vector2.Zero || m_Keys.Cycle != 0)) field.Focus();
         }
-        if (!ReferenceEquals(before, m_Navigator.Focused) && before is UiTextInput left && left.IsFocused) left.EndEdit();
+        if (ReferenceEquals(before, m_Navigator.Focused)) return;
+        if (before is UiTextInput left && left.IsFocused) left.EndEdit();
+        // Scripts and window tests follow the focus through the log.
+        if (m_Navigator.Focused != null) Log.Info("hud: focus " + m_Navigator.Focused.SceneObject.Name);
     }
 
     // Moving or clicking the mouse hands the menus back to it.
