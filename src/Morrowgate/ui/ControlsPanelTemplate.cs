@@ -11,13 +11,13 @@ namespace Morrowgate.UI;
 /// </summary>
 public static class ControlsPanelTemplate
 {
-    public const float Width = 1180f;
+    public const float Width = 1300f;
     public const float Height = 900f;
     const float RowHeight = 70f;
-    const float ActionX = 50f;
-    const float KeyColumn = 130f;
-    const float PadColumn = 430f;
-    const float ColumnWidth = 290f;
+    const float ActionX = 40f;
+    const float KeyColumn = 40f;
+    const float PadColumn = 420f;
+    const float ColumnWidth = 360f;
 
     static readonly Rgba KeyColor = new(0.3f, 0.34f, 0.55f, 1f);
     static readonly string[] s_Fixed =
@@ -87,8 +87,10 @@ public static class ControlsPanelTemplate
     {
         bool left = alignment == UiTextAnchor.MiddleLeft;
         var label = UiKit.Label(card, name, text, 24f, color, left ? UiBuild.TopLeft : UiBuild.TopCenter,
-            left ? new Vector2(x, y) : new Vector2(x, y), new Vector2(left ? 380f : ColumnWidth, 52f), alignment);
+            new Vector2(x, y), new Vector2(left ? 330f : ColumnWidth, 52f), alignment);
         label.Wrap = false;
+        label.ShrinkToFit = true;
+        label.MinShrink = 0.8f;
     }
 
     static PushButton KeyButton(SceneObject card, string name, float y, float x)

@@ -69,6 +69,16 @@ public sealed partial class Hud : Component
     public UiText? bossHpText;
     public UiSprite? bossPortraitSprite;
 
+    // ---- the team and going down ----
+    public UiElement? roomPanel;
+    public UiElement? partyPanel;
+    public SceneObject?[] partyRows = [];
+    public UiText?[] partyNames = [];
+    public UiImage?[] partyFills = [];
+    public UiText?[] partyStates = [];
+    public SceneObject? downPanel;
+    public UiText? downTitle, downHow, downFollow;
+
     // ---- pause and end of run ----
     public SceneObject? pausePanel;
     public PushButton? resumeButton, pauseSettingsButton, quitButton;
@@ -108,6 +118,9 @@ public sealed partial class Hud : Component
     public readonly List<Component> endButtons = new();
     public readonly List<Component> boonButtons = new();
     public readonly List<Component> waitingButtons = new();
+
+    /// <summary>The panels that grow with the interface scale setting (each as far as the window allows).</summary>
+    public readonly List<UiElement> scaledPanels = new();
 
     public bool InGame => m_InGame;
 
@@ -398,6 +411,8 @@ public sealed partial class Hud : Component
     {
         if (fpsText != null) SetShown(fpsText.SceneObject, GameSettings.ShowFps);
         ForgetHint();
+        float magnify = GameSettings.InterfaceScale / 100f;
+        for (int i = 0; i < scaledPanels.Count; i++) scaledPanels[i].Magnify = magnify;
     }
 
     void OnBossSpawned(IBossStatus boss)

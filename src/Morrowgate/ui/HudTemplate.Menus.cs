@@ -19,7 +19,7 @@ public static partial class HudTemplate
 
     static void BuildHome(Hud hud, SceneObject parent)
     {
-        var panel = Screen(parent, "Home", 0f);
+        var panel = Screen(hud, parent, "Home", 0f, new Vector2(Width, Height));
         var p = panel.SceneObject;
         Backdrop(p, 0.72f);
         hud.homePanel = p;
@@ -52,7 +52,7 @@ public static partial class HudTemplate
 
     static void BuildSelect(Hud hud, SceneObject parent)
     {
-        var panel = Screen(parent, "Select", 0f);
+        var panel = Screen(hud, parent, "Select", 0f, new Vector2(Width, Height));
         var p = panel.SceneObject;
         Backdrop(p, 0.62f);
         hud.selectPanel = p;
@@ -80,9 +80,9 @@ public static partial class HudTemplate
             new Vector2(-390f, y + 72f), new Vector2(700f, 36f), UiTextAnchor.MiddleLeft, wrap: false);
         hud.addressField = UiKit.TextField(p, "Address", UiBuild.Center, new Vector2(-520f, y), new Vector2(440f, 88f), "127.0.0.1");
         hud.addressField.CharacterLimit = 39;
-        hud.joinButton = Button(p, "Join", "REJOINDRE", Blue, UiBuild.Center, new Vector2(-150f, y), new Vector2(270f, 96f));
-        hud.hostButton = Button(p, "Host", "HÉBERGER", Green, UiBuild.Center, new Vector2(230f, y), new Vector2(300f, 96f));
-        hud.backButton = Button(p, "Back", "RETOUR", Grey, UiBuild.Center, new Vector2(545f, y), new Vector2(250f, 96f));
+        hud.joinButton = Button(p, "Join", "REJOINDRE", Blue, UiBuild.Center, new Vector2(-135f, y), new Vector2(300f, 96f));
+        hud.hostButton = Button(p, "Host", "HÉBERGER", Green, UiBuild.Center, new Vector2(250f, y), new Vector2(300f, 96f));
+        hud.backButton = Button(p, "Back", "RETOUR", Grey, UiBuild.Center, new Vector2(560f, y), new Vector2(250f, 96f));
         hud.statusText = Text(p, "Status", "", 30f, new Rgba(1f, 0.9f, 0.55f), UiBuild.Center, new Vector2(0f, -440f),
             new Vector2(1500f, 48f), bold: true, wrap: false);
 

@@ -9,7 +9,7 @@ public static partial class HudTemplate
 {
     static void BuildBoonPanel(Hud hud, SceneObject parent)
     {
-        var panel = Screen(parent, "BoonPanel", 0.55f);
+        var panel = Screen(hud, parent, "BoonPanel", 0.55f, new Vector2(1480f, 900f));
         var p = panel.SceneObject;
         hud.boonPanel = p;
         Text(p, "Title", "CHOISIS UN BONUS", 66f, UiKit.Gold, UiBuild.Center, new Vector2(0f, 370f), new Vector2(1400f, 86f),
@@ -43,7 +43,7 @@ public static partial class HudTemplate
 
     static void BuildWaitingRoom(Hud hud, SceneObject parent)
     {
-        var panel = Screen(parent, "WaitingRoom", 0.35f);
+        var panel = Screen(hud, parent, "WaitingRoom", 0.35f, new Vector2(1160f, 700f));
         var p = panel.SceneObject;
         hud.waitingPanel = p;
         var card = Card(p, "Card", new Vector2(0f, -10f), new Vector2(1100f, 600f));
@@ -65,7 +65,7 @@ public static partial class HudTemplate
 
     static void BuildEndOfRun(Hud hud, SceneObject parent)
     {
-        var panel = Screen(parent, "EndOfRun", 0.6f);
+        var panel = Screen(hud, parent, "EndOfRun", 0.6f, new Vector2(960f, 620f));
         var p = panel.SceneObject;
         hud.gameOverPanel = p;
         var card = Card(p, "Content", Vector2.Zero, new Vector2(900f, 560f));
@@ -87,7 +87,7 @@ public static partial class HudTemplate
 
     static void BuildPause(Hud hud, SceneObject parent)
     {
-        var panel = Screen(parent, "Pause", 0.5f);
+        var panel = Screen(hud, parent, "Pause", 0.5f, new Vector2(680f, 760f));
         var p = panel.SceneObject;
         hud.pausePanel = p;
         var card = Card(p, "Content", Vector2.Zero, new Vector2(620f, 700f));
