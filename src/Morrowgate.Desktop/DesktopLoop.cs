@@ -76,6 +76,7 @@ public sealed class DesktopLoop
         // Extra 3D passes plug in here, each in its own file: renderer.AddPass(WorldPhase.Ground, …) for marks on
         // the ground (drawn over the arena, under shadows and blended things), WorldPhase.Effects for particles
         // and bars (after everything, depth-tested, not written).
+        renderer.AddPass(WorldPhase.Effects, new HeroMarkerPass());
         var presentation = new PresentationRenderer();
         using var audio = DesktopAudio.Start();
         int frame = 0;
