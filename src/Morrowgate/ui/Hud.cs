@@ -389,6 +389,7 @@ public sealed partial class Hud : Component
         m_LastCrystalSeconds = m_LastBroken = m_LastRequired = -1;
         m_BoonSentRoom = -1;
         ResetWaitingRoom();
+        ResetTeam();
         m_TracedWave = -1;
         m_TracedPhase = (GamePhase)255;
         InputHub.Clear();
@@ -437,6 +438,7 @@ public sealed partial class Hud : Component
         UpdateBoss();
         UpdateDungeonUi();
         UpdateWaitingRoom();
+        UpdateTeam();
         var hero = HeroController.Local;
         if (hero != null && hero.Definition != null)
         {
