@@ -358,6 +358,7 @@ public sealed partial class BossController : NetworkBehaviour, IShieldLimiter, I
 
     void OnDied(Health health, HeroController? killer)
     {
+        killer?.RunRecord?.AddKill();
         CleanupCrystals();
         StopBrain();
         StopMoving();

@@ -18,6 +18,15 @@ public sealed partial class Hud
     public const string BoonReceived = "Bonus reçu ! En attente de l'équipe…";
     public const string BoonPrompt = "Choisis un bonus pour cette expédition";
     public const string SingleCrystal = "BOUCLIER : détruis le cristal bleu !";
+    public const string ChosenBadge = "✓ CHOISI";
+
+    /// <summary>Each boon card's rim (shown while pointed at or focused, gold once chosen) and its « choisi » badge.</summary>
+    public UiImage?[] boonBorders = [];
+    public SceneObject?[] boonBadges = [];
+
+    static readonly Rgba s_HotRim = new(1f, 1f, 1f, 0.9f);
+    static readonly Rgba s_ChosenRim = new(1f, 0.82f, 0.18f, 1f);
+    readonly int[] m_CardLook = { -1, -1, -1 };
 
     static readonly Key[] s_BoonKeys = { Key.Digit1, Key.Digit2, Key.Digit3 };
     static readonly Rgba s_Met = new(0.4f, 1f, 0.5f, 1f);
@@ -107,6 +116,7 @@ public sealed partial class Hud
             {
                 Tween.Pop(boonPanel, null, 0.6f, 0.35f, 0f);
                 InputHub.Clear();
+                Array.Fill(m_CardLook, -1);
                 m_LastBoonSeconds = -1;
                 m_BoonSentRoom = -1;
             }
@@ -119,6 +129,7 @@ public sealed partial class Hud
                 if (devices.WasKeyPressed(s_BoonKeys[slot]) && slot < boonCards.Length && boonCards[slot] is { IsInteractable: true })
                     ChooseBoon(slot);
             UpdateOffers(director, hero, room);
+            UpdateCardLooks(hero);
         }
         UpdateCrystals(director);
     }
@@ -155,6 +166,44 @@ public sealed partial class Hud
         if (seconds == m_LastBoonSeconds) return;
         if (boonCountdown != null) boonCountdown.Text = s_BoonCountdown.Get(seconds);
         m_LastBoonSeconds = seconds;
+    }
+
+    // 0 plain, 1 pointed at or focused, 2 chosen; each card's look is set again only when it changes.
+    void UpdateCardLooks(HeroController hero)
+    {
+        bool chosen = hero.BoonChosen.Value;
+        for (int slot = 0; slot < boonCards.Length && slot < m_CardLook.Length; slot++)
+        {
+            var card = boonCards[slot];
+            if (card == null) continue;
+            int look = chosen && hero.ChosenBoon.Value == Offer(hero, slot) ? 2
+                : !chosen && card.IsInteractable && (Pointed(card.SceneObject) || Focused(card)) ? 1 : 0;
+            if (look == m_CardLook[slot]) continue;
+            m_CardLook[slot] = look;
+            if (slot < boonBorders.Length && boonBorders[slot] is { } rim)
+            {
+                rim.Enabled = look > 0;
+                rim.Color = look == 2 ? s_ChosenRim : s_HotRim;
+            }
+            if (slot < boonBadges.Length) SetShown(boonBadges[slot], look == 2);
+            card.GetComponent<UiButton>()?.SetBaseScale(look > 0 ? 1.06f : 1f, true);
+            // The chosen card stays bright while the others dim with their buttons.
+            if (look == 2 && card.GetComponent<UiElement>() is { } element) element.StateTint = Rgba.White;
+        }
+    }
+
+    bool Focused(PushButton card) => padFocus != null && padFocus.RingShown && ReferenceEquals(padFocus.Navigator.Focused, card);
+
+    // Whether the mouse pointer lies over the object or one of its children.
+    static bool Pointed(SceneObject target)
+    {
+        var devices = InputState.Current;
+        if (!devices.MousePresent) return false;
+        var p = devices.PointerPosition;
+        var hit = UiSystem.Raycast(new System.Numerics.Vector2(p.X, UiScreen.Height - p.Y));
+        for (var o = hit?.SceneObject; o != null; o = o.Parent)
+            if (o == target) return true;
+        return false;
     }
 
     void UpdateCrystals(GameDirector director)

@@ -390,6 +390,7 @@ public sealed partial class Hud : Component
         m_BoonSentRoom = -1;
         ResetWaitingRoom();
         ResetTeam();
+        ResetSummary();
         m_TracedWave = -1;
         m_TracedPhase = (GamePhase)255;
         InputHub.Clear();
@@ -439,6 +440,8 @@ public sealed partial class Hud : Component
         UpdateDungeonUi();
         UpdateWaitingRoom();
         UpdateTeam();
+        UpdateSummary();
+        UpdatePauseBoons();
         var hero = HeroController.Local;
         if (hero != null && hero.Definition != null)
         {

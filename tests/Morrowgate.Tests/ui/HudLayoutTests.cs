@@ -242,12 +242,27 @@ public sealed class HudLayoutTests
         {
             case HudScreen.Pause:
                 hud.pausePanel!.SetActive(true);
+                for (int i = 0; i < 4; i++)
+                {
+                    hud.pauseBoonNames[i]!.Text = "WWWWWWWWWWWWWWWW · Séraphine";
+                    hud.pauseBoonLists[i]!.Text = string.Join(" · ", config.boons!.Take(6).Select(b => b.displayName + "\u00a0×2"));
+                }
                 return hud.pausePanel;
             case HudScreen.EndOfRun:
                 hud.gameOverPanel!.SetActive(true);
                 hud.gameOverTitle!.Text = Hud.VictoryTitle;
                 hud.gameOverWave!.Text = "Cimetière maudit — Salle 5/5";
                 hud.gameOverCountdown!.Text = Hud.BoonsLost;
+                // Four heroes of the longest names, the largest figures and every boon taken.
+                for (int i = 0; i < 4; i++)
+                {
+                    hud.summaryRows[i]!.SetActive(true);
+                    hud.summaryCells[i * Hud.SummaryColumns]!.Text = "WWWWWWWWWWWWWWWW · Séraphine";
+                    hud.summaryCells[i * Hud.SummaryColumns + 1]!.Text = RunFigures.Number(8888888f);
+                    for (int k = 2; k < 5; k++) hud.summaryCells[i * Hud.SummaryColumns + k]!.Text = "888";
+                    hud.summaryCells[i * Hud.SummaryColumns + 5]!.Text = RunFigures.Duration(3599f);
+                    hud.summaryBoons[i]!.Text = "Bonus\u00a0: " + string.Join(" · ", config.boons!.Take(6).Select(b => b.displayName + "\u00a0×2"));
+                }
                 return hud.gameOverPanel;
             case HudScreen.Boons:
                 hud.boonPanel!.SetActive(true);
