@@ -101,6 +101,7 @@ public sealed class DesktopLoop
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested && Volatile.Read(ref signalled) == 0)
         {
             ApplyFrameRate();
+            ScreenAwake.Update(Raylib.GetTime());
             DesktopHooks.BeforeUpdate?.Invoke();
             window.Update();
             scene.Tick(Raylib.GetFrameTime());
@@ -150,6 +151,7 @@ public sealed class DesktopLoop
         // Leaving tells the host at once, so the seat is free again without waiting for a time-out.
         if (GameSession.Instance is { networkManager.IsListening: true } session) session.Leave();
         renderer.Dispose();
+        ScreenAwake.Shutdown();
         Raylib.CloseWindow();
         PreferenceStore.Current.Save();
         return exitCode;
