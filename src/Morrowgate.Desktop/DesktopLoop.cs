@@ -183,6 +183,7 @@ public sealed class DesktopLoop
             WithHud = !m_Options.NoUi,
             FillEveryKind = m_Options.FillEveryKind,
             Showcase = m_Options.Showcase,
+            Moment = m_Options.Moment,
         });
         // The menus show the session's texts; the log keeps them too.
         session.StatusChanged += text => Log.Info($"session: {text}");

@@ -138,6 +138,8 @@ public sealed class UiFont : IUiTextMeasurer
     public float Advance(int codepoint, float fontSize, bool bold)
     {
         var table = bold ? m_BoldAdvance : m_Advance;
+        // A no-break space (French puts one before « : » and « % ») is as wide as a space, whatever the font says.
+        if (codepoint == 0xA0) codepoint = ' ';
         float unit = codepoint >= 0 && codepoint < table.Length ? table[codepoint] : 0f;
         if (unit == 0f) unit = table['?'];
         return unit * fontSize;

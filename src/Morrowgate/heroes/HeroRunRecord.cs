@@ -88,6 +88,17 @@ public sealed class HeroRunRecord : NetworkBehaviour
         Boons.Value = stacks;
     }
 
+    /// <summary>Server: figures set by hand for a staged picture (the showcase of moments), published at the run's end.</summary>
+    internal void Stage(float damage, int kills, int downs, int revives, float seconds)
+    {
+        m_Damage = damage;
+        m_Kills = kills;
+        m_Downs = downs;
+        m_Revives = revives;
+        m_Seconds = seconds;
+        m_Closed = false;
+    }
+
     /// <summary>Server: a new expedition begins; everything counted starts again from nothing.</summary>
     public void Restart()
     {

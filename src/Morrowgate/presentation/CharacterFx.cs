@@ -54,7 +54,7 @@ public sealed class CharacterFx : Component
     public Rgba poofColor = new(0.85f, 0.85f, 0.9f, 1f);
     public float baseScaleJitter;
 
-    /// <summary>How far a fallen hero tips over (degrees, backwards) and how long the fall takes.</summary>
+    /// <summary>How far a fallen hero tips over (degrees, onto its side) and how long the fall takes.</summary>
     public const float FallDegrees = 84f;
     public const float FallSeconds = 0.35f;
 
@@ -241,7 +241,8 @@ public sealed class CharacterFx : Component
             }
             else
             {
-                // A hero who falls lies down on its back, and stays there until it is raised.
+                // A hero who falls topples onto its side, lying across the screen for the camera above, and stays
+                // there until it is raised.
                 float u = Math.Clamp(m_DeadTime / FallSeconds, 0f, 1f);
                 fall = FallDegrees * (1f - (1f - u) * (1f - u));
             }
@@ -266,8 +267,8 @@ public sealed class CharacterFx : Component
         rig.LocalPosition = new Vector3(0f, w * bobHeight * MathF.Abs(sinPhase) + h, -0.18f * m_Kick);
 
         FallAngle = fall;
-        float lean = w * leanDegrees - 6f * m_Kick - fall;
-        float roll = w * sinPhase * (zombie ? 7f : 3f);
+        float lean = w * leanDegrees - 6f * m_Kick;
+        float roll = w * sinPhase * (zombie ? 7f : 3f) + fall;
         rig.LocalRotation = Euler(lean, 0f, roll);
 
         float sw = w * sinPhase;

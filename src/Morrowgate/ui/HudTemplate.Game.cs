@@ -148,6 +148,8 @@ public static partial class HudTemplate
         // Under the ally the camera follows, which stands at the centre.
         var down = UiBuild.Element(p, "Down", UiBuild.Center, new Vector2(0f, -95f), new Vector2(660f, 176f));
         var d = down.SceneObject;
+        // A dark backing keeps the words readable over the fight.
+        UiBuild.Image(UiBuild.Fill(d, "Backing", -6f), UiPanels.Card(), UiKit.DeepColor.WithAlpha(0.72f), UiImageType.Sliced).RaycastTarget = false;
         hud.downPanel = d;
         hud.downTitle = Text(d, "Title", Hud.DownTitle, 48f, new Rgba(1f, 0.45f, 0.38f), UiBuild.TopCenter, Vector2.Zero,
             new Vector2(660f, 58f), bold: true, wrap: false);
