@@ -13,7 +13,7 @@ public static class ControlsPanelTemplate
 {
     public const float Width = 1300f;
     public const float Height = 900f;
-    const float RowHeight = 70f;
+    const float RowHeight = 60f;
     const float ActionX = 40f;
     const float KeyColumn = 40f;
     const float PadColumn = 420f;
@@ -40,11 +40,11 @@ public static class ControlsPanelTemplate
 
         UiKit.Label(c, "Title", "COMMANDES", 50f, UiKit.Gold, UiBuild.TopCenter, new Vector2(0f, -30f), new Vector2(Width, 64f),
             bold: true).Wrap = false;
-        float y = -110f;
+        float y = -100f;
         Cell(c, "Head0", "", y, ActionX, UiTextAnchor.MiddleLeft, UiKit.MutedText);
         Cell(c, "HeadKeys", "Clavier et souris", y, KeyColumn, UiTextAnchor.MiddleCenter, UiKit.MutedText);
         Cell(c, "HeadPad", "Manette", y, PadColumn, UiTextAnchor.MiddleCenter, UiKit.MutedText);
-        y -= 56f;
+        y -= 50f;
 
         panel.keyButtons = new PushButton?[KeyBindings.KeyboardActions.Length];
         panel.padButtons = new PushButton?[KeyBindings.PadActions.Length];
@@ -71,12 +71,12 @@ public static class ControlsPanelTemplate
             y -= RowHeight * 0.8f;
         }
 
-        panel.status = UiKit.Label(c, "Status", "", 24f, new Rgba(1f, 0.9f, 0.55f), UiBuild.BottomCenter, new Vector2(0f, 132f),
+        panel.status = UiKit.Label(c, "Status", "", 24f, new Rgba(1f, 0.9f, 0.55f), UiBuild.TopCenter, new Vector2(0f, y - 6f),
             new Vector2(Width - 80f, 40f), bold: true);
         panel.status.Wrap = false;
         panel.resetButton = UiKit.PillButton(c, "Reset", "PAR DÉFAUT", new Rgba(0.55f, 0.45f, 1f), UiBuild.BottomCenter,
-            new Vector2(-180f, 34f), new Vector2(320f, 84f), Rgba.White);
-        panel.closeButton = UiKit.PillButton(c, "Close", "FERMER", UiKit.Gold, UiBuild.BottomCenter, new Vector2(180f, 34f),
+            new Vector2(-180f, 30f), new Vector2(320f, 84f), Rgba.White);
+        panel.closeButton = UiKit.PillButton(c, "Close", "FERMER", UiKit.Gold, UiBuild.BottomCenter, new Vector2(180f, 30f),
             new Vector2(320f, 84f));
         return panel;
     }
@@ -95,7 +95,7 @@ public static class ControlsPanelTemplate
 
     static PushButton KeyButton(SceneObject card, string name, float y, float x)
     {
-        var button = UiKit.PillButton(card, name, "", KeyColor, UiBuild.TopCenter, new Vector2(x, y), new Vector2(ColumnWidth, 54f),
+        var button = UiKit.PillButton(card, name, "", KeyColor, UiBuild.TopCenter, new Vector2(x, y), new Vector2(ColumnWidth, 50f),
             Rgba.White);
         button.SceneObject.GetComponentInChildren<UiText>()!.FontSize = 22f;
         return button;

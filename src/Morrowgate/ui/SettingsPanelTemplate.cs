@@ -120,7 +120,7 @@ public static class SettingsPanelTemplate
             buttons[i] = UiKit.PillButton(column, text + i, labels[i], idle, UiBuild.TopRight, new Vector2(x, y - 12f),
                 new Vector2(w, 54f));
             var label = buttons[i].SceneObject.GetComponentInChildren<UiText>()!;
-            label.FontSize = labels.Length > 2 ? 18f : 24f;
+            label.FontSize = labels.Length > 2 ? 20f : 24f;
         }
         y -= RowHeight;
         return buttons;

@@ -103,6 +103,23 @@ public sealed class HudLayoutTests
                 problems.Add($"{name} is {text.ContentHeight:F0} tall in a box of {element.Size.Y:F0}");
             OnScreen(name, element.ScreenRect, width, height, problems);
         }
+        // No text lies over a button it is not the label of, nor over another text.
+        var allButtons = new List<PushButton>();
+        root.GetComponentsInChildren(allButtons);
+        allButtons.RemoveAll(b => !b.SceneObject.ActiveInHierarchy);
+        var loose = texts.Where(t => t.SceneObject.ActiveInHierarchy && t.Enabled && t.Text.Length > 0 && t.Element.LayoutStamp != 0
+            && !InsideButton(t) && t.Color.A > 0f).ToList();
+        var inks = loose.Select(InkRect).ToList();
+        for (int i = 0; i < loose.Count; i++)
+        {
+            foreach (var button in allButtons)
+                if (Overlap(inks[i], button.GetComponent<UiElement>()!.ScreenRect))
+                    problems.Add($"{Name(loose[i])} lies over the button {button.SceneObject.Name}");
+            // On the in-game display, which readouts may meet depends on the moment: the blocks below check them.
+            for (int j = i + 1; j < loose.Count && hud.Screen != HudScreen.Game; j++)
+                if (Overlap(inks[i], inks[j]) && !Nested(loose[i], loose[j]))
+                    problems.Add($"{Name(loose[i])} and {Name(loose[j])} overlap");
+        }
         var buttons = hud.CurrentButtons;
         for (int i = 0; i < buttons.Count; i++)
         {
@@ -118,6 +135,17 @@ public sealed class HudLayoutTests
         }
         if (hud.Screen == HudScreen.Game) CheckBlocks(hud, width, height, problems);
     }
+
+    static bool InsideButton(UiText text)
+    {
+        for (var o = text.SceneObject; o != null; o = o.Parent)
+            if (o.GetComponent<PushButton>() != null) return true;
+        return false;
+    }
+
+    // Texts drawn on one another on purpose: a banner's lines, a glyph on its badge.
+    static bool Nested(UiText a, UiText b) => a.SceneObject.Parent == b.SceneObject.Parent && a.SceneObject.Parent?.GetComponent<Banner>() != null
+        || a.SceneObject.Parent == b.SceneObject || b.SceneObject.Parent == a.SceneObject;
 
     static string Name(UiText text) => $"'{text.PlainText.Replace('\n', ' ')}' ({text.SceneObject.Name})";
 
