@@ -31,7 +31,11 @@ public sealed class HudKeyboardTests
         return met;
     }
 
-    public static TheoryData<HudScreen> Screens => new() { HudScreen.Home, HudScreen.Select, HudScreen.Pause, HudScreen.Settings, HudScreen.Controls };
+    public static TheoryData<HudScreen> Screens => new()
+    {
+        HudScreen.Home, HudScreen.Select, HudScreen.Pause, HudScreen.Settings, HudScreen.Controls, HudScreen.WaitingRoom,
+        HudScreen.Boons, HudScreen.EndOfRun,
+    };
 
     [Theory]
     [MemberData(nameof(Screens))]
@@ -66,6 +70,21 @@ public sealed class HudKeyboardTests
                 Assert.Contains(hud.settingsPanel!.nameField!.SceneObject.Name, expected);
                 Assert.Equal(hud.settingsPanel.closeButton!.SceneObject.Name, expected[^1]);
                 break;
+            case HudScreen.WaitingRoom or HudScreen.Boons or HudScreen.EndOfRun:
+                hud.hostButton!.Click();
+                Assert.True(s.FramesUntil(() => hud.Screen == HudScreen.WaitingRoom));
+                var director = Morrowgate.Director.GameDirector.Instance!;
+                if (screen == HudScreen.Boons)
+                {
+                    director.Wave.Value = 1;
+                    director.SetPhase(Morrowgate.Director.GamePhase.BoonChoice, 30f);
+                    Morrowgate.Heroes.HeroController.Local!.CreateBoonOffer(1);
+                }
+                else if (screen == HudScreen.EndOfRun) director.SetPhase(Morrowgate.Director.GamePhase.GameOver, 0f);
+                Assert.True(s.FramesUntil(() => hud.Screen == screen), $"{hud.Screen}");
+                expected = hud.CurrentButtons.Select(c => c.SceneObject.Name).ToArray();
+                Assert.NotEmpty(expected);
+                break;
             default:
                 hud.homeControlsButton!.Click();
                 s.Frames(2);
@@ -83,7 +102,7 @@ public sealed class HudKeyboardTests
         s.Press(Key.Tab, shift: true);
         Assert.Equal(expected[^1], Focused(s));
         s.Press(Key.Tab, shift: true);
-        Assert.Equal(expected[^2], Focused(s));
+        Assert.Equal(expected[expected.Length >= 2 ? ^2 : ^1], Focused(s));
     }
 
     [Fact]
