@@ -88,6 +88,7 @@ public sealed class DesktopLoop
         // Extra 3D passes plug in here, each in its own file: renderer.AddPass(WorldPhase.Ground, …) for marks on
         // the ground (drawn over the arena, under shadows and blended things), WorldPhase.Effects for particles
         // and bars (after everything, depth-tested, not written).
+        renderer.AddPass(WorldPhase.Effects, new HeroMarkerPass());
         var presentation = new PresentationRenderer();
         using var audio = DesktopAudio.Start();
         int frame = 0;
@@ -100,9 +101,10 @@ public sealed class DesktopLoop
         long allocatedAtWarmUp = 0;
         long drawCalls = 0;
         bool glyphsReady = UiFont.IsLoaded;
-        while (!Raylib.WindowShouldClose() && Volatile.Read(ref signalled) == 0)
+        while (!Raylib.WindowShouldClose() && !Application.QuitRequested && Volatile.Read(ref signalled) == 0)
         {
             ApplyFrameRate();
+            ScreenAwake.Update(Raylib.GetTime());
             DesktopHooks.BeforeUpdate?.Invoke();
             window.Update();
             scene.Tick(Raylib.GetFrameTime());
@@ -152,6 +154,7 @@ public sealed class DesktopLoop
         // Leaving tells the host at once, so the seat is free again without waiting for a time-out.
         if (GameSession.Instance is { networkManager.IsListening: true } session) session.Leave();
         renderer.Dispose();
+        ScreenAwake.Shutdown();
         Raylib.CloseWindow();
         PreferenceStore.Current.Save();
         return exitCode;
@@ -183,6 +186,7 @@ public sealed class DesktopLoop
             WithHud = !m_Options.NoUi,
             FillEveryKind = m_Options.FillEveryKind,
             Showcase = m_Options.Showcase,
+            Moment = m_Options.Moment,
         });
         // The menus show the session's texts; the log keeps them too.
         session.StatusChanged += text => Log.Info($"session: {text}");

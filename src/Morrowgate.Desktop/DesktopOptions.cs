@@ -1,4 +1,5 @@
 using System.Globalization;
+using Morrowgate.Director;
 
 namespace Morrowgate.Desktop;
 
@@ -110,6 +111,9 @@ public sealed record DesktopOptions
     /// <summary>Debug, host: a still scene of the zombies' abilities around the hero (for screenshots).</summary>
     public bool Showcase { get; init; }
 
+    /// <summary>Debug, host: a still moment of play for a picture of the interface (crowd, down, boons, summary).</summary>
+    public ShowcaseMoment Moment { get; init; }
+
     public const string Usage =
         "usage: Morrowgate.Desktop [options]\n" +
         "  --help                 show this text\n" +
@@ -150,6 +154,7 @@ public sealed record DesktopOptions
         "  --no-bake              debug: light the arena live at every level, never baked\n" +
         "  --fill-kinds           debug, with --fill-room: the zombies added cycle through every kind\n" +
         "  --showcase             debug, host: a still scene of the zombies' abilities around the hero\n" +
+        "  --moment NAME          debug, host: a still moment for a picture: crowd, down, boons or summary\n" +
         "  --boss-stage           debug, host: the boss slams behind its shield by the hero in room 1";
 
     /// <summary>Parses the arguments; on failure returns false with a one-line reason.</summary>
@@ -191,6 +196,16 @@ public sealed record DesktopOptions
                 case "--content":
                     if (!TakeValue(args, ref i, a, out var folder, out error)) return false;
                     o = o with { ContentDirectory = folder };
+                    break;
+                case "--moment":
+                    if (!TakeValue(args, ref i, a, out var moment, out error)) return false;
+                    if (!Enum.TryParse<ShowcaseMoment>(moment, true, out var staged) || staged == ShowcaseMoment.None
+                        || !Enum.IsDefined(staged) || int.TryParse(moment, out _))
+                    {
+                        error = "--moment wants crowd, down, boons or summary";
+                        return false;
+                    }
+                    o = o with { Moment = staged };
                     break;
                 case "--screenshot-on":
                     if (!TakeValue(args, ref i, a, out var kind, out error)) return false;

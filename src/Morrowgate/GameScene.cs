@@ -65,6 +65,7 @@ public static class GameScene
             filler.everyKind = options.FillEveryKind;
         }
         if (options.Showcase) new SceneObject("AbilityShowcase", scene).AddComponent<AbilityShowcase>();
+        if (options.Moment != ShowcaseMoment.None) new SceneObject("MomentShowcase", scene).AddComponent<MomentShowcase>().moment = options.Moment;
         return session;
     }
 

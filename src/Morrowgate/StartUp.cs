@@ -48,6 +48,7 @@ public static class StartUp
         SoundEvents.ResetStatics();
         CharacterFx.GloballyDisabled = false;
         HealthBar.GloballyDisabled = false;
+        HeroMarkers.ResetStatics();
         ZombieAI.ResetStatics();
         BossStatus.ResetStatics();
         EnemyEffects.ResetStatics();

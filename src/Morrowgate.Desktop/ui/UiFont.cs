@@ -182,6 +182,8 @@ public sealed class UiFont : IUiTextMeasurer
 
         public float Advance(int codepoint, float fontSize, bool bold)
         {
+            // The pixel font has no no-break space: it is as wide as a space.
+            if (codepoint == 0xA0) codepoint = ' ';
             float unit = codepoint >= 0 && codepoint < m_Advance.Length ? m_Advance[codepoint] : 0f;
             if (unit == 0f) unit = m_Advance['?'];
             return unit * fontSize;

@@ -112,6 +112,11 @@ public sealed partial class HeroController : NetworkBehaviour, ILocalHero
 
     /// <summary>The player's name shown for this hero: clean, the same on every peer, "Joueur" until it arrives.</summary>
     public string PlayerName => GetComponent<HeroName>()?.PlayerName.Value ?? PlayerNameRules.Fallback;
+
+    HeroRunRecord? m_RunRecord;
+
+    /// <summary>What this hero did this expedition (none on a hero built without one).</summary>
+    public HeroRunRecord? RunRecord => m_RunRecord ??= GetComponent<HeroRunRecord>();
     public HeroDefinition? Definition { get; private set; }
 
     /// <summary>Owner-side shots available, shown by the ammo bar.</summary>

@@ -83,6 +83,19 @@ public sealed class HeroName : NetworkBehaviour
         SendRpc(NameRpcId, writer);
     }
 
+    // The names the other heroes of the match go by, so two players typing the same one can be told apart.
+    List<string> OtherNames()
+    {
+        var names = new List<string>(4);
+        var heroes = HeroController.All;
+        for (int i = 0; i < heroes.Count; i++)
+        {
+            var other = heroes[i].GetComponent<HeroName>();
+            if (other != null && other != this) names.Add(other.PlayerName.Value);
+        }
+        return names;
+    }
+
     void OnName(NetReader reader, ulong sender)
     {
         if (!reader.TryReadVarUInt(out var length) || length > MaxWireBytes || (ulong)reader.Remaining != length)
@@ -113,7 +126,7 @@ public sealed class HeroName : NetworkBehaviour
         m_RenamesAt = now;
         if (m_Renames < 1 || m_WaitingName == null || !CanWriteVariables) return;
         m_Renames -= 1;
-        PlayerName.Value = PlayerNameRules.Clean(m_WaitingName);
+        PlayerName.Value = PlayerNameRules.Distinct(PlayerNameRules.Clean(m_WaitingName), OtherNames());
         m_WaitingName = null;
         NamesApplied++;
     }

@@ -67,6 +67,7 @@ public static class GameTemplates
         obj.AddComponent<NetworkTransform>().Authority = TransformAuthority.Owner;
         var hero = obj.AddComponent<HeroController>();
         obj.AddComponent<HeroName>();
+        obj.AddComponent<HeroRunRecord>();
 
         var body = new SceneObject("Body", obj);
         hero.body = body;

@@ -12,4 +12,5 @@ public enum HudScreen
     Boons = 6,
     WaitingRoom = 7,
     Settings = 8,
+    Controls = 9,
 }

@@ -19,7 +19,7 @@ public static partial class HudTemplate
 
     static void BuildHome(Hud hud, SceneObject parent)
     {
-        var panel = Screen(parent, "Home", 0f);
+        var panel = Screen(hud, parent, "Home", 0f, new Vector2(Width, Height));
         var p = panel.SceneObject;
         Backdrop(p, 0.72f);
         hud.homePanel = p;
@@ -36,18 +36,23 @@ public static partial class HudTemplate
         Text(logoBox.SceneObject, "Tagline", "De 1 à 4 héros en réseau local contre les morts qui se relèvent", 30f,
             UiKit.MutedText, UiBuild.Center, new Vector2(0f, -145f), new Vector2(1300f, 50f), wrap: false);
 
-        hud.playButton = Button(p, "Play", "JOUER", UiKit.Gold, UiBuild.Center, new Vector2(0f, -90f), new Vector2(440f, 130f));
-        hud.homeSettingsButton = Button(p, "Settings", "PARAMÈTRES", Violet, UiBuild.Center, new Vector2(0f, -250f),
-            new Vector2(440f, 100f), Rgba.White);
-        Text(p, "Keys", "Clic : choisir · Échap : retour", 26f, UiKit.MutedText, UiBuild.BottomCenter,
-            new Vector2(0f, 40f), new Vector2(1200f, 40f), wrap: false);
+        hud.playButton = Button(p, "Play", "JOUER", UiKit.Gold, UiBuild.Center, new Vector2(0f, -60f), new Vector2(440f, 120f));
+        hud.homeSettingsButton = Button(p, "Settings", "PARAMÈTRES", Violet, UiBuild.Center, new Vector2(0f, -190f),
+            new Vector2(440f, 90f), Rgba.White);
+        hud.homeControlsButton = Button(p, "Controls", "COMMANDES", Violet, UiBuild.Center, new Vector2(0f, -295f),
+            new Vector2(440f, 90f), Rgba.White);
+        hud.exitButton = Button(p, "Exit", "QUITTER", Grey, UiBuild.Center, new Vector2(0f, -400f), new Vector2(440f, 90f));
+        Text(p, "Keys", "Clic, ou flèches et Entrée : choisir", 26f, UiKit.MutedText, UiBuild.BottomCenter,
+            new Vector2(0f, 30f), new Vector2(1200f, 40f), wrap: false);
         hud.homeButtons.Add(hud.playButton);
         hud.homeButtons.Add(hud.homeSettingsButton);
+        hud.homeButtons.Add(hud.homeControlsButton);
+        hud.homeButtons.Add(hud.exitButton);
     }
 
     static void BuildSelect(Hud hud, SceneObject parent)
     {
-        var panel = Screen(parent, "Select", 0f);
+        var panel = Screen(hud, parent, "Select", 0f, new Vector2(Width, Height));
         var p = panel.SceneObject;
         Backdrop(p, 0.62f);
         hud.selectPanel = p;
@@ -80,9 +85,9 @@ public static partial class HudTemplate
             new Vector2(-390f, y + 72f), new Vector2(700f, 36f), UiTextAnchor.MiddleLeft, wrap: false);
         hud.addressField = UiKit.TextField(p, "Address", UiBuild.Center, new Vector2(-520f, y), new Vector2(440f, 88f), "127.0.0.1");
         hud.addressField.CharacterLimit = 39;
-        hud.joinButton = Button(p, "Join", "REJOINDRE", Blue, UiBuild.Center, new Vector2(-150f, y), new Vector2(270f, 96f));
-        hud.hostButton = Button(p, "Host", "HÉBERGER", Green, UiBuild.Center, new Vector2(230f, y), new Vector2(300f, 96f));
-        hud.backButton = Button(p, "Back", "RETOUR", Grey, UiBuild.Center, new Vector2(545f, y), new Vector2(250f, 96f));
+        hud.joinButton = Button(p, "Join", "REJOINDRE", Blue, UiBuild.Center, new Vector2(-135f, y), new Vector2(300f, 96f));
+        hud.hostButton = Button(p, "Host", "HÉBERGER", Green, UiBuild.Center, new Vector2(250f, y), new Vector2(300f, 96f));
+        hud.backButton = Button(p, "Back", "RETOUR", Grey, UiBuild.Center, new Vector2(560f, y), new Vector2(250f, 96f));
         hud.statusText = Text(p, "Status", "", 30f, new Rgba(1f, 0.9f, 0.55f), UiBuild.Center, new Vector2(0f, -440f),
             new Vector2(1500f, 48f), bold: true, wrap: false);
 
@@ -90,6 +95,7 @@ public static partial class HudTemplate
         foreach (var card in hud.heroCards)
             if (card?.button != null) hud.selectButtons.Add(card.button);
         hud.selectButtons.Add(hud.heroPageNext);
+        hud.selectButtons.Add(hud.addressField);
         hud.selectButtons.Add(hud.joinButton);
         hud.selectButtons.Add(hud.hostButton);
         hud.selectButtons.Add(hud.backButton);

@@ -38,14 +38,16 @@ public sealed class HudPadTests
         var hud = s.Hud;
         Pad(s, GamepadButton.DPadUp);
         Assert.Equal(HudScreen.Home, hud.Screen);
-        Assert.Equal(new[] { hud.playButton!.SceneObject.Name, hud.homeSettingsButton!.SceneObject.Name }, Order(s));
+        Assert.Equal(new[] { hud.playButton!, hud.homeSettingsButton!, hud.homeControlsButton!, hud.exitButton! }.Select(b => b.SceneObject.Name),
+            Order(s));
 
         Pad(s, GamepadButton.FaceDown);
         Assert.Equal(HudScreen.Select, hud.Screen);
         int heroes = s.Session.config!.heroes!.Count;
         var select = Order(s);
-        Assert.Equal(heroes + 3, select.Length);
-        Assert.Equal(new[] { hud.joinButton!.SceneObject.Name, hud.hostButton!.SceneObject.Name, hud.backButton!.SceneObject.Name }, select[^3..]);
+        Assert.Equal(heroes + 4, select.Length);
+        Assert.Equal(new[] { hud.addressField!.SceneObject.Name, hud.joinButton!.SceneObject.Name, hud.hostButton!.SceneObject.Name,
+            hud.backButton!.SceneObject.Name }, select[^4..]);
         Assert.Equal(select[0], Focused(s));
 
         hud.hostButton.Click();
@@ -55,7 +57,8 @@ public sealed class HudPadTests
 
         Pad(s, GamepadButton.Start);
         Assert.Equal(HudScreen.Pause, hud.Screen);
-        Assert.Equal(new[] { hud.resumeButton!, hud.pauseSettingsButton!, hud.quitButton! }.Select(b => b.SceneObject.Name), Order(s));
+        Assert.Equal(new[] { hud.resumeButton!, hud.pauseSettingsButton!, hud.pauseControlsButton!, hud.quitButton! }.Select(b => b.SceneObject.Name),
+            Order(s));
         Assert.Equal(hud.resumeButton!.SceneObject.Name, Focused(s));
 
         Pad(s, GamepadButton.Start);
@@ -95,9 +98,10 @@ public sealed class HudPadTests
         Pad(s, GamepadButton.FaceDown);
         Assert.True(s.FramesUntil(() => hud.Screen == HudScreen.WaitingRoom));
 
-        // B in the waiting room opens the pause (its way out); there down, down, A quits.
+        // B in the waiting room opens the pause (its way out); there down three times, A quits.
         Pad(s, GamepadButton.FaceRight);
         Assert.Equal(HudScreen.Pause, hud.Screen);
+        Pad(s, GamepadButton.DPadDown);
         Pad(s, GamepadButton.DPadDown);
         Pad(s, GamepadButton.DPadDown);
         Assert.Equal(hud.quitButton!.SceneObject.Name, Focused(s));
