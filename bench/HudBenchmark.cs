@@ -30,6 +30,7 @@ public static class HudBenchmark
         public int CrystalsRequired => 2;
         public int CrystalsBroken => 0;
         public float CrystalWindowEnd => 0f;
+        public float CrystalWindowSeconds => 3f;
     }
 
     public static void Run(TextWriter output)

@@ -16,6 +16,7 @@ var benchmarks = new Dictionary<string, Action<TextWriter, string[]>>(StringComp
     ["zombies"] = (o, _) => ZombieBenchmark.Run(o),
     ["boons"] = (o, _) => BoonBenchmark.Run(o),
     ["soak"] = (o, _) => SoakBenchmark.Run(o),
+    ["flood"] = (o, _) => FloodBenchmark.Run(o),
     ["render"] = (o, _) => RenderBenchmark.Run(o),
     ["host"] = HostBenchmark.Run,
 };
@@ -33,10 +34,11 @@ foreach (var arg in args.Where(a => !a.Contains('=')))
     if (chosen.Count > 0 && int.TryParse(arg, out _)) chosen[^1].parameters.Add(arg);
     else chosen.Add((arg, new List<string>()));
 }
-// The soak plays whole expeditions for many minutes, and the render benchmark needs a display: only when asked for by name.
+// The soak plays whole expeditions for many minutes, the flood floods this machine's loopback for most of a
+// minute, and the render benchmark needs a display: only when asked for by name.
 if (chosen.Count == 0)
     foreach (var name in benchmarks.Keys)
-        if (name != "soak" && name != "render") chosen.Add((name, new List<string>()));
+        if (name != "soak" && name != "render" && name != "flood") chosen.Add((name, new List<string>()));
 foreach (var (name, parameters) in chosen)
 {
     if (!benchmarks.TryGetValue(name, out var run))

@@ -39,7 +39,8 @@ public static class SoakBenchmark
 
     /// <summary>What one condition gave.</summary>
     public sealed record Result(double Loss, double Delay, string[] Ends, double Seconds, int Disconnects,
-        double LagMedian, double LagP95, double LagMax, int LagSamples, double[] BytesPerSecond, bool Finished);
+        double LagMedian, double LagP95, double LagMax, int LagSamples, double[] BytesPerSecond, bool Finished,
+        long[] RefusedSamples, int Corrections);
 
     public static void Run(TextWriter output)
     {
@@ -59,6 +60,7 @@ public static class SoakBenchmark
                          $"ends [{string.Join(", ", r.Ends)}]; disconnects {r.Disconnects}");
         output.WriteLine($"    director values on clients: lag median {r.LagMedian:F3} s, p95 {r.LagP95:F3} s, max {r.LagMax:F3} s over {r.LagSamples} changes");
         output.WriteLine($"    host -> each client: {string.Join(", ", r.BytesPerSecond.Select(b => $"{b / 1024:F1} KiB/s"))}");
+        output.WriteLine($"    owner samples the host refused, per client: {string.Join(", ", r.RefusedSamples)}; owners sent back: {r.Corrections}");
     }
 
     static string EndName(int phase) => phase switch { 2 => "GameOver", 4 => "Victory", _ => $"phase {phase}" };
@@ -143,6 +145,12 @@ public static class SoakBenchmark
             }
             lags.Sort();
             double elapsed = Math.Max(1e-3, after.GetProperty("serverTime").GetDouble() - before.GetProperty("serverTime").GetDouble());
+            var refused = new List<long>();
+            foreach (var l in after.GetProperty("links").EnumerateArray())
+                refused.Add(l.TryGetProperty("implausible", out var n) ? n.GetInt64() : -1);
+            int corrections = 0;
+            foreach (var h in after.GetProperty("heroes").EnumerateArray())
+                if (h.TryGetProperty("corrections", out var c)) corrections += c.GetInt32();
             var rates = new List<double>();
             foreach (var l in after.GetProperty("links").EnumerateArray())
             {
@@ -153,7 +161,8 @@ public static class SoakBenchmark
                 rates.Add((l.GetProperty("bytesSent").GetInt64() - sentBefore) / elapsed);
             }
             return new Result(loss, options.Delay, ends.ToArray(), seconds, disconnects,
-                Percentile(lags, 0.5), Percentile(lags, 0.95), lags.Count > 0 ? lags[^1] : double.NaN, lags.Count, rates.ToArray(), end != null);
+                Percentile(lags, 0.5), Percentile(lags, 0.95), lags.Count > 0 ? lags[^1] : double.NaN, lags.Count, rates.ToArray(), end != null,
+                refused.ToArray(), corrections);
         }
         finally
         {

@@ -40,12 +40,23 @@ public sealed class DesktopLoop
     public int Run()
     {
         var startedAt = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        // Ctrl+C and SIGTERM end the loop like a closed window, so the match is left cleanly below; from before the
+        // window opens, so that one sent while it opens or while the game is built is heard too.
+        int signalled = 0;
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            Interlocked.Exchange(ref signalled, 1);
+        }
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         StartUpStatics.Reset();
         DesktopUi.Install();
         // The player's settings live in a file from here on; nothing has read one yet.
         PreferenceStore.Current = new FilePreferences();
         Application.IsHeadless = false;
 
+        WindowStart.RouteRaylibLog();
         Raylib.SetTraceLogLevel(m_Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // Anti-aliasing can only be chosen with the window, so the window follows the player's chosen level.
         int samples = AchievableSamples(GraphicsQuality.OptionsFor(m_Options.Quality ?? GameSettings.Quality).AntiAliasingSamples);
@@ -56,7 +67,8 @@ public sealed class DesktopLoop
         Raylib.SetConfigFlags(flags);
         // Screenshots are taken in the default window and leave the player's placement alone.
         var window = new WindowMode(remember: m_Options.ScreenshotPath == null);
-        Raylib.InitWindow(window.Width, window.Height, Title);
+        WindowStart.Open(window.Width, window.Height, Title);
+        Log.Info($"window opened, {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}");
         Raylib.SetExitKey(KeyboardKey.Null);
         window.Apply();
         // The interface's glyphs before anything lays a text out: the first frame measures with the real font.
@@ -77,6 +89,7 @@ public sealed class DesktopLoop
         // Extra 3D passes plug in here, each in its own file: renderer.AddPass(WorldPhase.Ground, …) for marks on
         // the ground (drawn over the arena, under shadows and blended things), WorldPhase.Effects for particles
         // and bars (after everything, depth-tested, not written).
+        renderer.AddPass(WorldPhase.Effects, new HeroMarkerPass());
         var presentation = new PresentationRenderer();
         using var audio = DesktopAudio.Start();
         int frame = 0;
@@ -88,19 +101,11 @@ public sealed class DesktopLoop
         long frameStart = Stopwatch.GetTimestamp();
         long allocatedAtWarmUp = 0;
         long drawCalls = 0;
-        // Ctrl+C and SIGTERM end the loop like a closed window, so the match is left cleanly below.
-        int signalled = 0;
-        void Stop(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            Interlocked.Exchange(ref signalled, 1);
-        }
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         bool glyphsReady = UiFont.IsLoaded;
-        while (!Raylib.WindowShouldClose() && Volatile.Read(ref signalled) == 0)
+        while (!Raylib.WindowShouldClose() && !Application.QuitRequested && Volatile.Read(ref signalled) == 0)
         {
             ApplyFrameRate();
+            ScreenAwake.Update(Raylib.GetTime());
             DesktopHooks.BeforeUpdate?.Invoke();
             window.Update();
             scene.Tick(Raylib.GetFrameTime());
@@ -151,6 +156,7 @@ public sealed class DesktopLoop
         if (GameSession.Instance is { networkManager.IsListening: true } session) session.Leave();
         m_Companions.Dispose();
         renderer.Dispose();
+        ScreenAwake.Shutdown();
         Raylib.CloseWindow();
         PreferenceStore.Current.Save();
         return exitCode;
@@ -182,6 +188,7 @@ public sealed class DesktopLoop
             WithHud = !m_Options.NoUi,
             FillEveryKind = m_Options.FillEveryKind,
             Showcase = m_Options.Showcase,
+            Moment = m_Options.Moment,
         });
         // The menus show the session's texts; the log keeps them too.
         session.StatusChanged += text => Log.Info($"session: {text}");

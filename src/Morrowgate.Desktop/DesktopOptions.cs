@@ -1,4 +1,5 @@
 using System.Globalization;
+using Morrowgate.Director;
 
 namespace Morrowgate.Desktop;
 
@@ -8,6 +9,9 @@ public sealed record DesktopOptions
     public const int DefaultPort = 7777;
 
     public bool Help { get; init; }
+
+    /// <summary>Print the game's version and exit.</summary>
+    public bool Version { get; init; }
     public bool Verbose { get; init; }
 
     /// <summary>Save the last of <see cref="Frames"/> frames to this PNG file and exit.</summary>
@@ -107,6 +111,9 @@ public sealed record DesktopOptions
     /// <summary>Debug, host: a still scene of the zombies' abilities around the hero (for screenshots).</summary>
     public bool Showcase { get; init; }
 
+    /// <summary>Debug, host: a still moment of play for a picture of the interface (crowd, down, boons, summary).</summary>
+    public ShowcaseMoment Moment { get; init; }
+
     /// <summary>Headless host: no hero of its own (a dedicated host); its clients launch the expedition.</summary>
     public bool NoHero { get; init; }
 
@@ -131,6 +138,7 @@ public sealed record DesktopOptions
     public const string Usage =
         "usage: Morrowgate.Desktop [options]\n" +
         "  --help                 show this text\n" +
+        "  --version              print the game's version and exit\n" +
         "  --verbose              log debug lines\n" +
         "  --screenshot FILE      save the last drawn frame as PNG and exit (with --frames, default 30)\n" +
         "  --frames N             draw N frames, then exit\n" +
@@ -168,6 +176,7 @@ public sealed record DesktopOptions
         "  --no-bake              debug: light the arena live at every level, never baked\n" +
         "  --fill-kinds           debug, with --fill-room: the zombies added cycle through every kind\n" +
         "  --showcase             debug, host: a still scene of the zombies' abilities around the hero\n" +
+        "  --moment NAME          debug, host: a still moment for a picture: crowd, down, boons or summary\n" +
         "  --boss-stage           debug, host: the boss slams behind its shield by the hero in room 1\n" +
         "  --no-hero              headless host: a dedicated host without a hero of its own\n" +
         "  --seat-hold S          headless host: seconds a dropped player's seat waits for it (default 60)\n" +
@@ -189,6 +198,7 @@ public sealed record DesktopOptions
             switch (a)
             {
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case "--version": o = o with { Version = true }; break;
                 case "--verbose": o = o with { Verbose = true }; break;
                 case "--host": o = o with { Host = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
@@ -237,6 +247,16 @@ public sealed record DesktopOptions
                 case "--content":
                     if (!TakeValue(args, ref i, a, out var folder, out error)) return false;
                     o = o with { ContentDirectory = folder };
+                    break;
+                case "--moment":
+                    if (!TakeValue(args, ref i, a, out var moment, out error)) return false;
+                    if (!Enum.TryParse<ShowcaseMoment>(moment, true, out var staged) || staged == ShowcaseMoment.None
+                        || !Enum.IsDefined(staged) || int.TryParse(moment, out _))
+                    {
+                        error = "--moment wants crowd, down, boons or summary";
+                        return false;
+                    }
+                    o = o with { Moment = staged };
                     break;
                 case "--screenshot-on":
                     if (!TakeValue(args, ref i, a, out var kind, out error)) return false;

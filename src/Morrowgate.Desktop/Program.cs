@@ -1,6 +1,8 @@
+using System.Runtime.InteropServices;
 using Morrowgate.Desktop.Headless;
 using Morrowgate.Headless;
 using Morrowgate.Platform;
+using Morrowgate.Platform.Preferences;
 using Morrowgate.Session;
 
 namespace Morrowgate.Desktop;
@@ -15,8 +17,14 @@ public static class Program
             Console.Error.WriteLine(DesktopOptions.Usage);
             return 2;
         }
+        if (options.Version)
+        {
+            Console.WriteLine(GameVersion.Text);
+            return 0;
+        }
         if (options.Help)
         {
+            Console.WriteLine(GameVersion.Text);
             Console.WriteLine(DesktopOptions.Usage);
             Console.WriteLine(HeadlessOptions.Commands);
             return 0;
@@ -64,15 +72,42 @@ public static class Program
                 Console.Error.WriteLine(DesktopOptions.Usage);
                 return 2;
             }
+            Log.Info(Heading());
+            // A dedicated host runs as a service: its log is kept in the log folder as a window's is.
+            using var serviceLog = headless.NoHero ? OpenLogFile() : null;
             return HeadlessRunner.Run(headless);
         }
-        if (!DisplayCheck.HasDisplay())
+        using var logFile = OpenLogFile();
+        if (DisplayCheck.Problem() is { } displayProblem)
         {
-            Console.Error.WriteLine(DisplayCheck.Message);
-            return 2;
+            Log.Failure(displayProblem);
+            return WindowStart.ExitCode;
         }
         if (options.UiGallery) return UI.UiGallery.Run(options.ScreenshotPath, options.Frames);
         return new DesktopLoop(options).Run();
+    }
+
+    /// <summary>The run's first line: what runs, where its settings and logs are.</summary>
+    static string Heading() =>
+        $"{GameVersion.Text} on {RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}, started {DateTime.Now:yyyy-MM-dd HH:mm:ss zzz}; " +
+        $"settings in {FilePreferences.DefaultDirectory()}";
+
+    /// <summary>
+    /// A window's run keeps its log in the player's log folder (a headless peer logs to standard error, as a
+    /// service does); the file's first line says what ran.
+    /// </summary>
+    static LogFile? OpenLogFile()
+    {
+        string folder = UserFolders.Logs();
+        var file = LogFile.Open(folder, DateTime.Now, out var problem);
+        if (file == null)
+        {
+            Log.Debug($"no log file in {folder}: {problem}");
+            return null;
+        }
+        Log.File = file.Writer;
+        Log.FileOnly("info", Heading() + $"; log in {file.Path}");
+        return file;
     }
 
     /// <summary>A hero index past the content's list is a command-line error, like a negative one.</summary>

@@ -67,24 +67,32 @@ public static class GameScene
             filler.everyKind = options.FillEveryKind;
         }
         if (options.Showcase) new SceneObject("AbilityShowcase", scene).AddComponent<AbilityShowcase>();
+        if (options.Moment != ShowcaseMoment.None) new SceneObject("MomentShowcase", scene).AddComponent<MomentShowcase>().moment = options.Moment;
         return session;
     }
 
     /// <summary>
-    /// What the host believes of a hero's movement: inside the arena (with room for the portal and a fall) and
-    /// no faster than the fastest hero with some margin; a dash fits the owner's burst.
+    /// What the host believes of a hero's movement: inside the arena's walls (with room for a hero's capsule
+    /// against them), at most the hero's own speed (each hero sets its own; this is the fastest, for anything
+    /// without one) with a burst of half a second of it for stalls and clock steps. Dashes, knockbacks and
+    /// jumps are the host's own orders and are allowed for as it gives them.
     /// </summary>
     public static OwnerSampleLimits HeroSampleLimits(GameConfig config)
     {
         float fastest = 0f;
         if (config.heroes != null)
             foreach (var hero in config.heroes) fastest = MathF.Max(fastest, hero.moveSpeed);
-        float reach = ArenaBuilder.HalfSize + 4f;
+        float reach = ArenaBuilder.HalfSize + ArenaReachMargin;
         return new OwnerSampleLimits
         {
-            Min = new System.Numerics.Vector3(-reach, -5f, -reach),
-            Max = new System.Numerics.Vector3(reach, 25f, reach),
-            MaxSpeed = MathF.Max(1f, fastest) * 1.5f,
+            Min = new System.Numerics.Vector3(-reach, -2f, -reach),
+            Max = new System.Numerics.Vector3(reach, 10f, reach),
+            MaxSpeed = MathF.Max(1f, fastest) * HeroController.SpeedHeadroom,
+            Burst = 1.5f,
+            BurstSeconds = 0.5f,
         };
     }
+
+    /// <summary>Metres past the walls' inner face a hero's sample may lie: its capsule keeps it inside.</summary>
+    public const float ArenaReachMargin = 0.5f;
 }

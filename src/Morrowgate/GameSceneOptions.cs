@@ -1,3 +1,4 @@
+using Morrowgate.Director;
 namespace Morrowgate;
 
 /// <summary>How <see cref="GameScene"/> builds a scene: what a window needs and a headless peer does not.</summary>
@@ -31,6 +32,9 @@ public sealed record GameSceneOptions
 
     /// <summary>Debug: a still scene of the zombies' abilities around the host's hero.</summary>
     public bool Showcase { get; init; }
+
+    /// <summary>Debug, host: a still moment of play for a picture of the interface (none by default).</summary>
+    public ShowcaseMoment Moment { get; init; }
 
     /// <summary>Builds the interface, every screen of <see cref="UI.Hud"/> (a window only).</summary>
     public bool WithHud { get; init; } = true;

@@ -49,6 +49,7 @@ public static class StartUp
         SoundEvents.ResetStatics();
         CharacterFx.GloballyDisabled = false;
         HealthBar.GloballyDisabled = false;
+        HeroMarkers.ResetStatics();
         ZombieAI.ResetStatics();
         BossStatus.ResetStatics();
         EnemyEffects.ResetStatics();

@@ -57,6 +57,22 @@ public sealed class LayeringTests
         Assert.True(offenders.Count == 0, string.Join("\n", offenders.Distinct()));
     }
 
+    static readonly Regex s_GameType = new(@"(?<![\w.])Morrowgate\.(?!Platform\b|Tests\b)[A-Z]\w*", RegexOptions.Compiled);
+
+    static bool InEngineLayer(string type) => type.StartsWith("Morrowgate.Platform.", StringComparison.Ordinal);
+
+    [Fact]
+    public void No_method_body_of_the_engine_layer_reaches_a_game_type_and_none_of_the_library_reaches_the_window_library()
+    {
+        var pairs = MethodBodyReferences.Read(typeof(Scene).Assembly.Location);
+        var upward = pairs.Where(p => InEngineLayer(p.From) && s_GameType.IsMatch(p.To)).Select(p => $"{p.From} -> {p.To}");
+        var window = pairs.Where(p => p.To.StartsWith("[Raylib", StringComparison.OrdinalIgnoreCase)).Select(p => $"{p.From} -> {p.To}");
+        var offenders = upward.Concat(window).Distinct().Order().ToList();
+        Assert.True(offenders.Count == 0, "method bodies that break the layering:\n" + string.Join("\n", offenders));
+        // The reader itself must see bodies: the engine calls into the runtime everywhere.
+        Assert.Contains(pairs, p => InEngineLayer(p.From) && p.To.StartsWith("[System", StringComparison.Ordinal));
+    }
+
     static IEnumerable<Type> Unwrap(Type type)
     {
         yield return type;

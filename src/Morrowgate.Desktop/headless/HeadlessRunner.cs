@@ -43,7 +43,7 @@ public static class HeadlessRunner
         catch (ContentException e)
         {
             // One line, so a service's journal shows the whole reason at once.
-            Console.Error.WriteLine($"morrowgate: {OneLine(e.Message)}");
+            Log.Failure($"morrowgate: {OneLine(e.Message)}");
             return ContentExit;
         }
         if (options.Browse) return Browse(options, content);
@@ -94,7 +94,7 @@ public static class HeadlessRunner
         if (options.Host && !manager.IsListening)
         {
             // A service must not run on, hosting nothing: one line and out.
-            Console.Error.WriteLine($"morrowgate: cannot host: UDP port {content.Config.port} is already in use (or not allowed) on {options.ListenAddress}");
+            Log.Failure($"morrowgate: cannot host: UDP port {content.Config.port} is already in use (or not allowed) on {options.ListenAddress}");
             scene.Unload();
             return ListenExit;
         }

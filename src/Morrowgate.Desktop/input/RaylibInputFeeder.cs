@@ -38,6 +38,37 @@ public static class RaylibInputFeeder
         (GameKey.F3, KeyboardKey.F3),
         (GameKey.F11, KeyboardKey.F11),
         (GameKey.Alt, KeyboardKey.LeftAlt),
+        (GameKey.Shift, KeyboardKey.LeftShift),
+        (GameKey.Control, KeyboardKey.LeftControl),
+        (GameKey.B, KeyboardKey.B),
+        (GameKey.C, KeyboardKey.C),
+        (GameKey.E, KeyboardKey.E),
+        (GameKey.F, KeyboardKey.F),
+        (GameKey.G, KeyboardKey.G),
+        (GameKey.H, KeyboardKey.H),
+        (GameKey.I, KeyboardKey.I),
+        (GameKey.J, KeyboardKey.J),
+        (GameKey.K, KeyboardKey.K),
+        (GameKey.L, KeyboardKey.L),
+        (GameKey.M, KeyboardKey.M),
+        (GameKey.N, KeyboardKey.N),
+        (GameKey.O, KeyboardKey.O),
+        (GameKey.P, KeyboardKey.P),
+        (GameKey.Q, KeyboardKey.Q),
+        (GameKey.R, KeyboardKey.R),
+        (GameKey.T, KeyboardKey.T),
+        (GameKey.U, KeyboardKey.U),
+        (GameKey.V, KeyboardKey.V),
+        (GameKey.X, KeyboardKey.X),
+        (GameKey.Y, KeyboardKey.Y),
+        (GameKey.Z, KeyboardKey.Z),
+        (GameKey.Digit0, KeyboardKey.Zero),
+        (GameKey.Digit4, KeyboardKey.Four),
+        (GameKey.Digit5, KeyboardKey.Five),
+        (GameKey.Digit6, KeyboardKey.Six),
+        (GameKey.Digit7, KeyboardKey.Seven),
+        (GameKey.Digit8, KeyboardKey.Eight),
+        (GameKey.Digit9, KeyboardKey.Nine),
     };
 
     static readonly (PadButton Game, Raylib_cs.GamepadButton Device)[] s_PadButtons =
@@ -60,6 +91,9 @@ public static class RaylibInputFeeder
 
     const int MaxPads = 4;
 
+    // raylib's key codes pressed since the last frame, from its queue of presses.
+    static readonly bool[] s_Queued = new bool[512];
+
     /// <summary>
     /// The mouse as one finger: off by default, so the mouse stays a mouse; on, the device reports a touchscreen
     /// whose one touch is the held left button, which lets the on-screen sticks be tried on a desktop.
@@ -72,14 +106,38 @@ public static class RaylibInputFeeder
         state.BeginFrame();
 
         state.KeyboardPresent = true;
+        // raylib samples whether a key is down once a frame but queues every press: a key tapped between two
+        // frames is in the queue and up again, and still counts as pressed this frame.
+        Array.Clear(s_Queued);
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if ((uint)code < (uint)s_Queued.Length) s_Queued[code] = true;
         for (int i = 0; i < s_Keys.Length; i++)
         {
             var (game, device) = s_Keys[i];
             bool held = Raylib.IsKeyDown(device);
+            bool queued = s_Queued[(int)device];
             // The keypad's Enter confirms like the main one.
-            if (game == GameKey.Enter) held |= Raylib.IsKeyDown(KeyboardKey.KpEnter);
-            else if (game == GameKey.Alt) held |= Raylib.IsKeyDown(KeyboardKey.RightAlt);
-            state.SetKey(game, held);
+            if (game == GameKey.Enter)
+            {
+                held |= Raylib.IsKeyDown(KeyboardKey.KpEnter);
+                queued |= s_Queued[(int)KeyboardKey.KpEnter];
+            }
+            else if (game == GameKey.Alt)
+            {
+                held |= Raylib.IsKeyDown(KeyboardKey.RightAlt);
+                queued |= s_Queued[(int)KeyboardKey.RightAlt];
+            }
+            else if (game == GameKey.Shift)
+            {
+                held |= Raylib.IsKeyDown(KeyboardKey.RightShift);
+                queued |= s_Queued[(int)KeyboardKey.RightShift];
+            }
+            else if (game == GameKey.Control)
+            {
+                held |= Raylib.IsKeyDown(KeyboardKey.RightControl);
+                queued |= s_Queued[(int)KeyboardKey.RightControl];
+            }
+            state.ReportKey(game, queued, held);
             if (Raylib.IsKeyPressedRepeat(device)) state.SetKeyRepeated(game);
         }
 
@@ -87,6 +145,11 @@ public static class RaylibInputFeeder
             if (codepoint is > 0 and <= 0xFFFF) state.AddTypedCharacter((char)codepoint);
 
         state.MousePresent = !EmulateTouchWithMouse;
+        // Every change of a button since the last frame, in order, where the pointer was; then the state now,
+        // which is all there is where the window's events cannot be read.
+        WindowButtonEvents.TryInstall();
+        var events = WindowButtonEvents.Drain();
+        for (int i = 0; i < events.Length; i++) state.SetButton(events[i].Button, events[i].Down, events[i].Position);
         state.PointerPosition = Raylib.GetMousePosition();
         state.SetButton(GameButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
         state.SetButton(GameButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));

@@ -81,13 +81,15 @@ public sealed unsafe class WorldBarRenderer
                 Array.Resize(ref m_Keys, count * 2);
             }
             m_Sprites[count] = sprite;
-            // Far groups first (a nearer bar covers a farther one whole), then the order within the group, then the
+            // The local player's own bars after all the others; far groups first (a nearer bar covers a farther one
+            // whole), then the order within the group, then the
             // texture, then the registry's order: runs of one texture stay together wherever the depth allows.
             var at = (sprite.Group ?? sprite.SceneObject).Position;
             long far = MaxDepth - Math.Clamp((long)(Vector3.Distance(eye, at) * 100f), 0L, MaxDepth);
             long order = Math.Clamp(sprite.SortingOrder, 0, 255);
             long texture = Math.Clamp(sprite.Sprite?.Id ?? 0, 0, 4095);
-            m_Keys[count] = (far << 40) | (order << 32) | (texture << 20) | (long)Math.Min((uint)i, 0xFFFFFu);
+            long top = sprite.OnTop ? 1L << 61 : 0L;
+            m_Keys[count] = top | (far << 40) | (order << 32) | (texture << 20) | (long)Math.Min((uint)i, 0xFFFFFu);
             count++;
         }
         if (count > 1) Array.Sort(m_Keys, m_Sprites, 0, count);

@@ -6,28 +6,31 @@ using Raylib_cs;
 namespace Morrowgate.Desktop.UI;
 
 /// <summary>
-/// The desktop program's fonts: the system's sans face (regular and bold) with every Latin-1 letter, the
-/// typographic marks and the symbols of the game's texts, loaded once after the window opens. Without a usable
-/// face, raylib's built-in font is used and one warning is logged. Also the text measurer of the interface.
+/// The desktop program's fonts: DejaVu Sans, regular and bold, shipped in the fonts folder next to the program,
+/// with every glyph of <see cref="UiGlyphSet"/>, loaded once after the window opens. Texts are measured with the
+/// font files' own advances (<see cref="FontFileMeasurer"/>) and drawn from raylib's atlas. Should the folder be
+/// missing, the system's sans face is tried, and failing that raylib's built-in font, with one warning.
 /// </summary>
 public sealed class UiFont : IUiTextMeasurer
 {
     /// <summary>Glyph size rasterised into the atlas; texts are scaled from it with mipmaps.</summary>
     const int BaseSize = 72;
 
+    public const string FolderName = "fonts";
+    public const string RegularFile = "DejaVuSans.ttf";
+    public const string BoldFile = "DejaVuSans-Bold.ttf";
+
     static UiFont? s_Current;
 
-    readonly float[] m_Advance = new float[0x2800];
-    readonly float[] m_BoldAdvance = new float[0x2800];
+    readonly IUiTextMeasurer m_Measurer;
 
-    UiFont(Font regular, Font bold, bool isFallback, string source)
+    UiFont(Font regular, Font bold, IUiTextMeasurer measurer, bool isFallback, string source)
     {
         Regular = regular;
         Bold = bold;
+        m_Measurer = measurer;
         IsFallback = isFallback;
         Source = source;
-        Fill(regular, m_Advance);
-        Fill(bold, m_BoldAdvance);
     }
 
     public Font Regular { get; }
@@ -40,41 +43,62 @@ public sealed class UiFont : IUiTextMeasurer
 
     public static bool IsLoaded => s_Current != null;
 
-    /// <summary>Every codepoint the interface can show: printable ASCII, Latin-1, « » — … ’ and the game's marks.</summary>
-    public static int[] Codepoints()
+    /// <summary>The bundled font files next to the program.</summary>
+    public static (string Regular, string Bold) BundledPaths()
     {
-        var set = new SortedSet<int>();
-        for (int c = 0x20; c <= 0x7E; c++) set.Add(c);
-        for (int c = 0xA0; c <= 0xFF; c++) set.Add(c);
-        foreach (var c in "«»—…’‘“”–•✓✗☠★♥œŒ€") set.Add(c);
-        var list = new int[set.Count];
-        set.CopyTo(list);
-        return list;
+        string folder = Path.Combine(AppContext.BaseDirectory, FolderName);
+        return (Path.Combine(folder, RegularFile), Path.Combine(folder, BoldFile));
     }
 
     /// <summary>Loads the fonts once and makes them the interface's measurer.</summary>
     public static UiFont Load()
     {
         if (s_Current != null) return s_Current;
-        var codepoints = Codepoints();
-        var regularPath = FindFace(false);
-        var boldPath = FindFace(true) ?? regularPath;
-        UiFont font;
-        if (regularPath != null && TryLoad(regularPath, codepoints, out var regular))
+        var codepoints = UiGlyphSet.Codepoints();
+        var (bundledRegular, bundledBold) = BundledPaths();
+        UiFont? font = TryFaces(bundledRegular, bundledBold, codepoints);
+        if (font == null)
         {
-            if (boldPath == null || !TryLoad(boldPath, codepoints, out var bold)) bold = regular;
-            font = new UiFont(regular, bold, false, regularPath);
-            Log.Info($"interface font: {regularPath} ({codepoints.Length} glyphs)");
+            Log.Warning($"the game's font is missing from {Path.GetDirectoryName(bundledRegular)}; trying the system's sans face");
+            var regularPath = SystemFace(false);
+            if (regularPath != null) font = TryFaces(regularPath, SystemFace(true) ?? regularPath, codepoints);
+        }
+        if (font != null)
+        {
+            Log.Info($"interface font: {font.Source} ({codepoints.Length} glyphs)");
         }
         else
         {
-            Log.Warning("no sans font with Latin-1 found (fc-match, DejaVu, Liberation, Noto): accented letters will be missing");
+            Log.Warning("no font with Latin-1 found (the game's fonts folder, then the system's sans face): accented letters will be missing");
             var fallback = Raylib.GetFontDefault();
-            font = new UiFont(fallback, fallback, true, "raylib default");
+            font = new UiFont(fallback, fallback, new RaylibMeasurer(fallback), true, "raylib default");
         }
         s_Current = font;
         UiText.Measurer = font;
         return font;
+    }
+
+    static UiFont? TryFaces(string regularPath, string boldPath, int[] codepoints)
+    {
+        if (!File.Exists(regularPath)) return null;
+        TrueTypeMetrics regularMetrics, boldMetrics;
+        try
+        {
+            regularMetrics = TrueTypeMetrics.Read(File.ReadAllBytes(regularPath));
+            boldMetrics = File.Exists(boldPath) ? TrueTypeMetrics.Read(File.ReadAllBytes(boldPath)) : regularMetrics;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Warning($"font {regularPath} cannot be read: {e.Message}");
+            return null;
+        }
+        if (!TryLoad(regularPath, codepoints, out var regular)) return null;
+        if (!File.Exists(boldPath) || !TryLoad(boldPath, codepoints, out var bold))
+        {
+            bold = regular;
+            boldMetrics = regularMetrics;
+        }
+        return new UiFont(regular, bold, new FontFileMeasurer(regularMetrics, boldMetrics), false, regularPath);
     }
 
     static bool TryLoad(string path, int[] codepoints, out Font font)
@@ -86,19 +110,31 @@ public sealed class UiFont : IUiTextMeasurer
         return true;
     }
 
-    static string? FindFace(bool bold)
+    /// <summary>The system's sans face: fontconfig's choice on Linux, the usual files on Windows and macOS.</summary>
+    static string? SystemFace(bool bold)
     {
-        var pattern = bold ? "sans:bold:lang=fr" : "sans:lang=fr";
-        var found = FcMatch(pattern);
-        if (found != null && (!bold || found.Contains("Bold", StringComparison.OrdinalIgnoreCase))) return found;
-        string[] known = bold
-            ? ["/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
-               "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf"]
-            : ["/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
-               "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf"];
-        foreach (var path in known)
+        if (OperatingSystem.IsWindows())
+        {
+            string fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            return FirstExisting(bold
+                ? [Path.Combine(fonts, "segoeuib.ttf"), Path.Combine(fonts, "arialbd.ttf")]
+                : [Path.Combine(fonts, "segoeui.ttf"), Path.Combine(fonts, "arial.ttf")]);
+        }
+        if (OperatingSystem.IsMacOS())
+        {
+            return FirstExisting(bold
+                ? ["/System/Library/Fonts/Supplemental/Arial Bold.ttf", "/Library/Fonts/Arial Bold.ttf"]
+                : ["/System/Library/Fonts/Supplemental/Arial.ttf", "/Library/Fonts/Arial.ttf"]);
+        }
+        var found = FcMatch(bold ? "sans:bold:lang=fr" : "sans:lang=fr");
+        return found != null && (!bold || found.Contains("Bold", StringComparison.OrdinalIgnoreCase)) ? found : null;
+    }
+
+    static string? FirstExisting(string[] paths)
+    {
+        foreach (var path in paths)
             if (File.Exists(path)) return path;
-        return bold ? null : found;
+        return null;
     }
 
     static string? FcMatch(string pattern)
@@ -124,24 +160,35 @@ public sealed class UiFont : IUiTextMeasurer
         }
     }
 
-    static unsafe void Fill(Font font, float[] advances)
+    public float Advance(int codepoint, float fontSize, bool bold) => m_Measurer.Advance(codepoint, fontSize, bold);
+
+    public float LineHeight(float fontSize) => m_Measurer.LineHeight(fontSize);
+
+    /// <summary>raylib's built-in pixel font measured from its own glyph table (the last resort).</summary>
+    sealed class RaylibMeasurer : IUiTextMeasurer
     {
-        for (int i = 0; i < font.GlyphCount; i++)
+        readonly float[] m_Advance = new float[0x2800];
+
+        public unsafe RaylibMeasurer(Font font)
         {
-            int cp = font.Glyphs[i].Value;
-            if (cp < 0 || cp >= advances.Length) continue;
-            float adv = font.Glyphs[i].AdvanceX;
-            advances[cp] = (adv != 0 ? adv : font.Recs[i].Width) / font.BaseSize;
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                int cp = font.Glyphs[i].Value;
+                if (cp < 0 || cp >= m_Advance.Length) continue;
+                float adv = font.Glyphs[i].AdvanceX;
+                m_Advance[cp] = (adv != 0 ? adv : font.Recs[i].Width) / font.BaseSize;
+            }
         }
-    }
 
-    public float Advance(int codepoint, float fontSize, bool bold)
-    {
-        var table = bold ? m_BoldAdvance : m_Advance;
-        float unit = codepoint >= 0 && codepoint < table.Length ? table[codepoint] : 0f;
-        if (unit == 0f) unit = table['?'];
-        return unit * fontSize;
-    }
+        public float Advance(int codepoint, float fontSize, bool bold)
+        {
+            // The pixel font has no no-break space: it is as wide as a space.
+            if (codepoint == 0xA0) codepoint = ' ';
+            float unit = codepoint >= 0 && codepoint < m_Advance.Length ? m_Advance[codepoint] : 0f;
+            if (unit == 0f) unit = m_Advance['?'];
+            return unit * fontSize;
+        }
 
-    public float LineHeight(float fontSize) => fontSize * 1.2f;
+        public float LineHeight(float fontSize) => fontSize * 1.2f;
+    }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Morrowgate.Director;
+using Morrowgate.Enemies;
 using Morrowgate.Heroes;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Navigation;
@@ -112,7 +113,8 @@ public sealed partial class BossController
         yield return new WaitForSeconds(warning);
         if (!IsAlive) yield break;
 
-        float reach = def.slamRadius * def.slamRadius;
+        // The rim counts as inside, as it does for the zombies' warnings: a hero shown standing on the line is hit.
+        float reach = def.slamRadius * def.slamRadius + ZombieAI.RimTolerance;
         var heroes = HeroController.All;
         for (int i = 0; i < heroes.Count; i++)
         {

@@ -84,7 +84,7 @@ public sealed partial class BossController
             ReviveCrystals(slot);
             CrystalsBroken.Value = 0;
         }
-        if (CrystalsBroken.Value == 0) CrystalWindowEnd.Value = now + GameTime.ToRealSeconds(definition?.crystalWindowSeconds ?? 3f);
+        if (CrystalsBroken.Value == 0) CrystalWindowEnd.Value = now + GameTime.ToRealSeconds(definition?.crystalWindowSeconds ?? DefaultCrystalWindowSeconds);
         CrystalsBroken.Value++;
         if (CrystalsBroken.Value >= CrystalsRequired.Value) BreakShield();
     }

@@ -29,6 +29,7 @@ public sealed partial class BossController : NetworkBehaviour, IShieldLimiter, I
 
     public const float DefaultSpeed = 2.2f;
     public const float DefaultDespawnDelay = 2.5f;
+    public const float DefaultCrystalWindowSeconds = 3f;
     public const string NoNavMeshWarning = "[Boss] Aucun NavMesh à moins de 5 m du point d'apparition : le boss restera immobile.";
     const float NavSearchDistance = 5f;
     const float TintPull = 0.55f;
@@ -133,6 +134,7 @@ public sealed partial class BossController : NetworkBehaviour, IShieldLimiter, I
     int IBossStatus.CrystalsRequired => CrystalsRequired.Value;
     int IBossStatus.CrystalsBroken => CrystalsBroken.Value;
     float IBossStatus.CrystalWindowEnd => CrystalWindowEnd.Value;
+    float IBossStatus.CrystalWindowSeconds => definition?.crystalWindowSeconds ?? DefaultCrystalWindowSeconds;
 
     /// <summary>Navigation speed, faster once enraged.</summary>
     public float Speed => (definition?.moveSpeed ?? DefaultSpeed) * m_SpeedFactor;
@@ -356,6 +358,7 @@ public sealed partial class BossController : NetworkBehaviour, IShieldLimiter, I
 
     void OnDied(Health health, HeroController? killer)
     {
+        killer?.RunRecord?.AddKill();
         CleanupCrystals();
         StopBrain();
         StopMoving();

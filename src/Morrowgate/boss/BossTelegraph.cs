@@ -1,6 +1,8 @@
 using System.Numerics;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Render;
+using Morrowgate.Presentation;
+using Morrowgate.Settings;
 
 namespace Morrowgate.Boss;
 
@@ -32,6 +34,10 @@ public sealed class BossTelegraph : Component
     static MeshData? s_Disc, s_Rect;
 
     MeshRenderer? m_BaseRenderer, m_FillRenderer;
+    // Stripes (a disc) or bands (a lane) in the colour-blind mode, over the whole shape from the start.
+    MeshRenderer? m_PatternRenderer;
+    SceneObject? m_PatternFilter;
+    readonly MaterialProperties m_PatternBlock = new();
     SceneObject? m_BaseFilter, m_FillFilter;
     SceneObject? m_Fill;
     MaterialProperties m_Block = new();
@@ -69,6 +75,7 @@ public sealed class BossTelegraph : Component
     public bool Running => SceneObject.ActiveSelf;
     public MeshRenderer? BaseRenderer => m_BaseRenderer;
     public MeshRenderer? FillRenderer => m_FillRenderer;
+    public MeshRenderer? PatternRenderer => m_PatternRenderer;
 
     /// <summary>The fill's scale: the share of the shape already covered.</summary>
     public Vector3 FillScale => m_Fill?.LocalScale ?? Vector3.Zero;
@@ -121,6 +128,7 @@ public sealed class BossTelegraph : Component
         var look = material ?? DefaultMaterial;
         if (found.m_BaseRenderer != null) Setup(found.m_BaseRenderer, look);
         if (found.m_FillRenderer != null) Setup(found.m_FillRenderer, look);
+        if (found.m_PatternRenderer != null) Setup(found.m_PatternRenderer, look);
         found.SceneObject.SetActive(true);
         return found;
     }
@@ -174,8 +182,13 @@ public sealed class BossTelegraph : Component
         telegraph.m_FillFilter = fill;
         telegraph.m_FillRenderer = fill.AddComponent<MeshRenderer>();
 
+        var pattern = new SceneObject("Pattern", obj) { LocalPosition = new Vector3(0f, 2f * FillLift, 0f) };
+        telegraph.m_PatternFilter = pattern;
+        telegraph.m_PatternRenderer = pattern.AddComponent<MeshRenderer>();
+
         Setup(telegraph.m_BaseRenderer, DefaultMaterial);
         Setup(telegraph.m_FillRenderer, DefaultMaterial);
+        Setup(telegraph.m_PatternRenderer, DefaultMaterial);
         return telegraph;
     }
 
@@ -195,11 +208,22 @@ public sealed class BossTelegraph : Component
         if (m_BaseRenderer != null) m_BaseRenderer.Mesh = mesh;
         if (m_FillRenderer != null) m_FillRenderer.Mesh = mesh;
         if (m_BaseFilter != null) m_BaseFilter.LocalScale = m_Size;
-        m_Block.SetColor(s_BaseColorId, BaseColor);
+        bool safe = GameSettings.ColorBlind;
+        m_Block.SetColor(s_BaseColorId, safe ? SafeColors.As(SafeColors.Warning, BaseColor) : BaseColor);
         m_Block.SetFloat(s_ProgressId, 1f);
         m_BaseRenderer?.SetPropertyBlock(m_Block);
-        m_Block.SetColor(s_BaseColorId, FillColor);
+        m_Block.SetColor(s_BaseColorId, safe ? SafeColors.As(SafeColors.Warning, FillColor) : FillColor);
         m_FillRenderer?.SetPropertyBlock(m_Block);
+        if (m_PatternRenderer != null && m_PatternFilter != null)
+        {
+            m_PatternRenderer.Visible = safe;
+            m_PatternRenderer.Mesh = m_Circle ? GroundPatterns.Stripes : GroundPatterns.Bands;
+            m_PatternFilter.LocalScale = m_Size;
+            var w = SafeColors.Warning;
+            m_PatternBlock.SetColor(s_BaseColorId, new Rgba(w.R * 0.3f, w.G * 0.3f, w.B * 0.3f, 0.55f));
+            m_PatternBlock.SetFloat(s_ProgressId, 1f);
+            m_PatternRenderer.SetPropertyBlock(m_PatternBlock);
+        }
         Apply(0f);
     }
 

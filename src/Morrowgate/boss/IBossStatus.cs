@@ -16,4 +16,7 @@ public interface IBossStatus
 
     /// <summary>When the crystal window closes, in network server seconds.</summary>
     float CrystalWindowEnd { get; }
+
+    /// <summary>How long the window stays open once the first crystal breaks, as the boss's record sets it.</summary>
+    float CrystalWindowSeconds { get; }
 }

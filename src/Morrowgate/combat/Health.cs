@@ -98,6 +98,7 @@ public sealed class Health : NetworkBehaviour
         if (source != null)
         {
             source.AddSuperCharge(applied);
+            if (team == Team.Zombies) source.RunRecord?.AddDamage(applied);
             float lifesteal = source.Lifesteal.Value;
             // Lifesteal heals without a source, so the healing does not charge the super a second time.
             if (team == Team.Zombies && lifesteal > 0f) source.Health?.Heal(applied * lifesteal, null);

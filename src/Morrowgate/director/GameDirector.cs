@@ -589,6 +589,7 @@ public sealed partial class GameDirector : NetworkBehaviour
             heroes[i].SuperCharge.Value = 0f;
             // Already done by the end of the run; a phase forced by a tool skipped it.
             heroes[i].ResetRunBoons();
+            heroes[i].RunRecord?.Restart();
         }
         // A loop still running (a phase forced by a tool) must not race the new one.
         StopRun();

@@ -6,7 +6,8 @@ namespace Morrowgate.Enemies;
 /// <summary>One kind of zombie: health, speed, reach, cooldown and the ability it uses.</summary>
 public sealed class EnemyDefinition
 {
-    /// <summary>Bookkeeping only.</summary>
+    /// <summary>Bookkeeping only; two kinds of one file may not give the same one.</summary>
+    [ContentNotEmpty]
     public string id = "rodeur";
 
     /// <summary>Bookkeeping only.</summary>
@@ -27,7 +28,8 @@ public sealed class EnemyDefinition
     [ContentRange(0, 50)]
     public float range = 1.6f;
 
-    /// <summary>Bookkeeping only.</summary>
+    /// <summary>Bookkeeping only: zombies are drawn from their ability's figure, so a file may not set it.</summary>
+    [ContentRefused("is never read by the game (a zombie's look comes from its ability's figure); remove it")]
     public Rgba fallbackColor = new(0.5f, 0.75f, 0.3f, 1f);
 
     public EnemyAbilityKind ability = EnemyAbilityKind.Melee;
@@ -67,6 +69,7 @@ public sealed class EnemyDefinition
     [ContentRange(0, 200)]
     public float corpseRange = 8f;
 
-    /// <summary>Bookkeeping only.</summary>
+    /// <summary>Bookkeeping only: the game builds its figures itself and loads no art, so a file may not set it.</summary>
+    [ContentRefused("is never read by the game (it builds every figure itself and loads no art from a folder); remove it")]
     public string modelFolder = "";
 }

@@ -2,7 +2,9 @@ using System.Numerics;
 using Morrowgate.Heroes;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Render;
+using Morrowgate.Presentation;
 using Morrowgate.Session;
+using Morrowgate.Settings;
 
 namespace Morrowgate.Enemies;
 
@@ -38,6 +40,9 @@ public sealed class EnemyEffects : Component
 
     MeshRenderer? m_Renderer;
     MaterialProperties m_Block = new();
+    // Stripes over a warning, dots over a puddle, in the colour-blind mode: the two read apart by shape too.
+    MeshRenderer? m_Pattern;
+    readonly MaterialProperties m_PatternBlock = new();
     Vector3 m_From, m_To;
     float m_Elapsed;
     float m_Duration;
@@ -79,6 +84,9 @@ public sealed class EnemyEffects : Component
     public Rgba Color => m_Color;
     public MeshRenderer? Renderer => m_Renderer;
 
+    /// <summary>The pattern over a flat effect, shown in the colour-blind mode.</summary>
+    public MeshRenderer? Pattern => m_Pattern;
+
     /// <summary>Whether the point stands inside this effect's disc (a warning or a puddle), horizontally.</summary>
     public bool Covers(Vector3 point) =>
         m_Kind is EnemyEffectKind.TelegraphDisc or EnemyEffectKind.GroundZone
@@ -103,6 +111,11 @@ public sealed class EnemyEffects : Component
             var effect = obj.AddComponent<EnemyEffects>();
             effect.m_Renderer = renderer;
             effect.m_Block = new MaterialProperties();
+            var pattern = new SceneObject("Pattern", obj) { LocalPosition = new Vector3(0f, 0.5f, 0f) }.AddComponent<MeshRenderer>();
+            look.ApplyTo(pattern);
+            pattern.CastsShadow = false;
+            pattern.Visible = false;
+            effect.m_Pattern = pattern;
             s_Pool[i] = effect;
         }
     }
@@ -242,8 +255,33 @@ public sealed class EnemyEffects : Component
         m_Renderer.Mesh = flat ? PrimitiveMeshes.Disc : PrimitiveMeshes.Sphere;
         // A puddle's rim fades like a stain; a warning keeps a hard edge so its reach reads exactly.
         m_Renderer.SoftEdge = m_Kind == EnemyEffectKind.GroundZone;
-        m_Block.SetColor(s_Color, m_Color);
+        m_Block.SetColor(s_Color, Shown(m_Color));
         m_Renderer.SetPropertyBlock(m_Block);
+        if (m_Pattern != null) m_Pattern.Mesh = m_Kind == EnemyEffectKind.TelegraphDisc ? GroundPatterns.Stripes : GroundPatterns.Dots;
+        ShowPattern(Shown(m_Color));
+    }
+
+    /// <summary>The colour an effect is drawn in: its own, or in the colour-blind mode the safe hue of its kind.</summary>
+    Rgba Shown(Rgba color)
+    {
+        if (!GameSettings.ColorBlind) return color;
+        return m_Kind switch
+        {
+            EnemyEffectKind.TelegraphDisc => SafeColors.As(SafeColors.Warning, color),
+            EnemyEffectKind.GroundZone or EnemyEffectKind.LobShot => SafeColors.As(SafeColors.Acid, color),
+            _ => color,
+        };
+    }
+
+    void ShowPattern(Rgba shown)
+    {
+        if (m_Pattern == null) return;
+        bool visible = GameSettings.ColorBlind && m_Kind is EnemyEffectKind.TelegraphDisc or EnemyEffectKind.GroundZone;
+        m_Pattern.Visible = visible;
+        if (!visible) return;
+        // A darker, firmer shade of the mark's own colour: the pattern reads on the mark, and the mark on the floor.
+        m_PatternBlock.SetColor(s_Color, new Rgba(shown.R * 0.3f, shown.G * 0.3f, shown.B * 0.3f, MathF.Min(1f, shown.A * 1.5f + 0.25f)));
+        m_Pattern.SetPropertyBlock(m_PatternBlock);
     }
 
     void Draw()
@@ -257,7 +295,7 @@ public sealed class EnemyEffects : Component
                 {
                     obj.SetPositionAndRotation(new Vector3(m_To.X, m_To.Y + GroundLift, m_To.Z), Quaternion.Identity);
                     obj.LocalScale = new Vector3(2f * m_Radius, DiscThickness, 2f * m_Radius);
-                    var shown = m_Color;
+                    var shown = Shown(m_Color);
                     if (m_Kind == EnemyEffectKind.TelegraphDisc)
                     {
                         float k = 0.5f + 0.5f * a;
@@ -265,6 +303,7 @@ public sealed class EnemyEffects : Component
                     }
                     m_Block.SetColor(s_Color, shown);
                     m_Renderer?.SetPropertyBlock(m_Block);
+                    ShowPattern(shown);
                     break;
                 }
             case EnemyEffectKind.LobShot:

@@ -314,6 +314,7 @@ public sealed partial class ZombieAI : NetworkBehaviour, IIncomingDamageFilter, 
 
     void OnDied(Health health, HeroController? killer)
     {
+        killer?.RunRecord?.AddKill();
         if (!PendingExplosion) m_Casting = false;
         m_Leaping = false;
         m_Corpse = -1;

@@ -31,6 +31,8 @@ public sealed class HeadlessPeer
     readonly Dictionary<ulong, int> m_KillsByOwner = new();
     readonly Dictionary<HeroController, int> m_Volleys = new();
     readonly Dictionary<HeroController, BoonWatch> m_Boons = new();
+    readonly List<HeroController> m_DepartedHeroes = new();
+    int m_KillsOfDeparted;
     readonly Action<Health, HeroController?> m_OnZombieDied;
     GameDirector? m_WatchedDirector;
     int m_ZombiesSpawned;
@@ -86,7 +88,11 @@ public sealed class HeadlessPeer
     void OnStatus(string text)
     {
         m_Status = text;
-        m_Events.Text("status", "text", text);
+        // Stamped on the machine's monotonic clock, so a join can be timed from its first status to "Connecté".
+        var json = m_Events.Begin("status");
+        json.WriteString("text", text);
+        json.WriteNumber("us", MonotonicMicroseconds());
+        m_Events.End();
     }
 
     void OnInGame(bool value)
@@ -151,9 +157,9 @@ public sealed class HeadlessPeer
                 m_Known.Remove(obj, out var id);
                 ReportSpawn("despawn", obj, id);
             }
-            if (m_Gone.Count > 0) ForgetGoneHeroes();
             m_Gone.Clear();
         }
+        if (m_Volleys.Count != HeroController.All.Count) ForgetDepartedHeroes();
         if (m_WatchedDirector != null && !m_WatchedDirector.IsSpawned) m_WatchedDirector = null;
         if (m_DeafUntil > 0 && GameTime.RealTime >= m_DeafUntil) Hear();
         if (m_Manager.IsServer) ReportAbilities();
@@ -165,21 +171,23 @@ public sealed class HeadlessPeer
         }
     }
 
-    // A hero gone is forgotten (its object may be destroyed already): a host that serves for days keeps nothing
-    // per hero that came and went.
-    void ForgetGoneHeroes()
+    // A hero that left takes its tables with it (a long-lived host sees many come and go); its kills stay counted.
+    void ForgetDepartedHeroes()
     {
-        foreach (var (hero, _) in m_Volleys)
-            if (hero.NetworkObject is not { IsSpawned: true }) m_GoneHeroes.Add(hero);
-        foreach (var hero in m_GoneHeroes)
+        foreach (var hero in m_Volleys.Keys)
+            if (!hero.IsSpawned) m_DepartedHeroes.Add(hero);
+        foreach (var hero in m_DepartedHeroes)
         {
             m_Volleys.Remove(hero);
             m_Boons.Remove(hero);
+            if (!HeroController.All.Exists(h => h.OwnerClientId == hero.OwnerClientId) && m_KillsByOwner.Remove(hero.OwnerClientId, out int kills))
+                m_KillsOfDeparted += kills;
         }
-        m_GoneHeroes.Clear();
+        m_DepartedHeroes.Clear();
     }
 
-    readonly List<HeroController> m_GoneHeroes = new();
+    /// <summary>Heroes this peer keeps tables for (volleys, boons): those spawned now.</summary>
+    internal int TrackedHeroes => Math.Max(m_Volleys.Count, m_Boons.Count);
 
     // Host: who beat each zombie; a zombie removed without dying (the room's clean-up) is not a kill, and an
     // exploder that blew itself up is counted apart.
@@ -347,6 +355,7 @@ public sealed class HeadlessPeer
             json.WriteNumber("supersCast", hero.SupersCast);
             json.WriteNumber("supersRefused", hero.SupersRefused);
             json.WriteNumber("boonsByChance", hero.BoonsByChance);
+            json.WriteNumber("corrections", hero.OwnerCorrections);
         }
         WritePosition(json, hero.SceneObject.Position);
         json.WriteEndObject();
@@ -384,7 +393,7 @@ public sealed class HeadlessPeer
         {
             json.WriteStartObject("zombieKills");
             json.WriteNumber("spawned", m_ZombiesSpawned);
-            int byHeroes = 0;
+            int byHeroes = m_KillsOfDeparted;
             foreach (var kills in m_KillsByOwner.Values) byHeroes += kills;
             json.WriteNumber("killedByHeroes", byHeroes);
             json.WriteNumber("killedOtherwise", m_KillsWithoutHero);
@@ -401,6 +410,11 @@ public sealed class HeadlessPeer
         json.WriteEndArray();
         json.WriteNumber("dropped", m_Manager.MessagesDropped);
         json.WriteNumber("faultsDropped", m_Manager.Faults.Dropped);
+        // What this peer holds for the door: requests approved but unanswered, the transport's peer objects, memory.
+        json.WriteNumber("pending", m_Manager.PendingClientCount);
+        json.WriteNumber("transportPeers", m_Manager.TransportPeerCount);
+        json.WriteNumber("managedBytes", GC.GetTotalMemory(false));
+        json.WriteNumber("workingSetBytes", Environment.WorkingSet);
         json.WriteNumber("handlerFailures", m_Manager.HandlerFailures);
         json.WriteNumber("callbackFailures", m_Session.SceneObject.Scene.CallbackFailures);
     }
@@ -448,6 +462,8 @@ public sealed class HeadlessPeer
         json.WriteNumber("malformed", link.MalformedDropped);
         json.WriteNumber("unknown", link.UnknownDropped);
         json.WriteNumber("unauthorized", link.UnauthorizedDropped);
+        json.WriteNumber("oversized", link.OversizedDropped);
+        json.WriteNumber("implausible", link.ImplausibleDropped);
         json.WriteEndObject();
     }
 

@@ -21,7 +21,7 @@ public sealed class HealPulseAbility : AbilityDefinition
 
     public override void Execute(HeroController caster, Vector3 direction)
     {
-        var pulse = new Pulse { Heal = healFractionOfMax, Revive = reviveFraction };
+        var pulse = new Pulse { Heal = healFractionOfMax, Revive = reviveFraction, Caster = caster };
         ForEachInRadius(caster.Position, radius, Team.Heroes, ref pulse);
     }
 
@@ -32,11 +32,16 @@ public sealed class HealPulseAbility : AbilityDefinition
     {
         public float Heal;
         public float Revive;
+        public HeroController Caster;
 
         // No source: healing from the pulse charges nobody's super.
         public void Visit(Health ally)
         {
-            if (ally.Current.Value <= 0f) ally.Revive(Revive);
+            if (ally.Current.Value <= 0f)
+            {
+                ally.Revive(Revive);
+                Caster.RunRecord?.AddRevive();
+            }
             else ally.Heal(ally.Max.Value * Heal, null);
         }
     }

@@ -121,6 +121,7 @@ public sealed partial class HeroController
         if (index != OfferA.Value && index != OfferB.Value && index != OfferC.Value) return false;
         if (BoonAt(index) is not { } boon) return false;
         ApplyBoon(boon);
+        RunRecord?.AddBoon(index);
         ChosenBoon.Value = index;
         BoonChosen.Value = true;
         return true;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Net;
+using Morrowgate.Platform.Physics;
 
 namespace Morrowgate.Heroes;
 
@@ -14,6 +15,7 @@ public sealed partial class HeroController
     public void TeleportOwnerRpc(Vector3 position)
     {
         if (!GameMath.IsFinite(position)) return;
+        m_ReplicatedTransform?.OrderOwnerJump(position);
         var writer = BeginRpc();
         writer.WriteVector3(position);
         SendRpc(TeleportOwnerRpcId, writer);
@@ -23,6 +25,7 @@ public sealed partial class HeroController
     public void DashOwnerRpc(Vector3 target, float duration)
     {
         if (!GameMath.IsFinite(target) || !float.IsFinite(duration)) return;
+        m_ReplicatedTransform?.OrderOwnerMove(target, duration);
         var writer = BeginRpc();
         writer.WriteVector3(target);
         writer.WriteFloat(duration);
@@ -68,10 +71,27 @@ public sealed partial class HeroController
         DashStep();
     }
 
+    // A dash goes through bodies (the shadow dash cuts through the zombies it strikes, a push never sticks on
+    // one) and stops only at the scenery, which the server measured the dash against.
+    const int DashCollisions = CollisionLayers.All & ~CollisionLayers.Character;
+
     void MoveBy(Vector3 motion)
     {
-        if (m_Controller != null) m_Controller.Move(motion);
-        else SceneObject.Position += motion;
+        if (m_Controller == null)
+        {
+            SceneObject.Position += motion;
+            return;
+        }
+        int walking = m_Controller.CollisionMask;
+        m_Controller.CollisionMask = walking & DashCollisions;
+        try
+        {
+            m_Controller.Move(motion);
+        }
+        finally
+        {
+            m_Controller.CollisionMask = walking;
+        }
     }
 
     void Teleport(Vector3 position)

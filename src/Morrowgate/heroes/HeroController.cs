@@ -112,6 +112,11 @@ public sealed partial class HeroController : NetworkBehaviour, ILocalHero
 
     /// <summary>The player's name shown for this hero: clean, the same on every peer, "Joueur" until it arrives.</summary>
     public string PlayerName => GetComponent<HeroName>()?.PlayerName.Value ?? PlayerNameRules.Fallback;
+
+    HeroRunRecord? m_RunRecord;
+
+    /// <summary>What this hero did this expedition (none on a hero built without one).</summary>
+    public HeroRunRecord? RunRecord => m_RunRecord ??= GetComponent<HeroRunRecord>();
     public HeroDefinition? Definition { get; private set; }
 
     /// <summary>Owner-side shots available, shown by the ammo bar.</summary>
@@ -204,6 +209,7 @@ public sealed partial class HeroController : NetworkBehaviour, ILocalHero
             m_ServerSubscribed = true;
             if (Definition != null) Health.SetMaxHealth(Definition.maxHealth, true);
         }
+        TrustOwner();
         if (IsOwner)
         {
             Local = this;
@@ -232,6 +238,7 @@ public sealed partial class HeroController : NetworkBehaviour, ILocalHero
             m_InputSubscribed = false;
         }
         StopDash();
+        StopTrustingOwner();
         if (Local == this) Local = null;
         LocalHero.Clear(this);
     }
@@ -257,6 +264,7 @@ public sealed partial class HeroController : NetworkBehaviour, ILocalHero
         Definition = GameSession.Config?.GetHero(index);
         if (Definition == null) return;
         m_ServerAmmo = m_Ammo = Definition.attack.maxAmmo;
+        TrustOwner();
         if (body != null) body.LocalScale = new Vector3(Definition.bodyScale);
         if (tintRenderers == null) return;
         for (int i = 0; i < tintRenderers.Length; i++)

@@ -6,6 +6,8 @@ namespace Morrowgate.Heroes;
 /// <summary>A selectable hero: looks, health, speed, basic attack and super. Shared and read-only at run time.</summary>
 public sealed class HeroDefinition
 {
+    /// <summary>Shown on the card, above the hero and in the waiting room.</summary>
+    [ContentNotEmpty]
     public string displayName = "Hero";
 
     /// <summary>Shown on the card only.</summary>

@@ -1,4 +1,5 @@
 using System.Text;
+using Morrowgate.Platform;
 using Morrowgate.Platform.Net;
 using Morrowgate.Session;
 using Morrowgate.Settings;
@@ -22,6 +23,19 @@ public sealed class HeroName : NetworkBehaviour
 
     /// <summary>Server: names that arrived, clean or cleaned (tests and the headless report read it).</summary>
     public int NamesReceived { get; private set; }
+
+    /// <summary>Renames the server takes at once; after those, one every <see cref="RenameSeconds"/>.</summary>
+    public const int RenameBurst = 4;
+
+    /// <summary>Real seconds between two renames once the burst is spent; the latest name waits for its turn.</summary>
+    public const double RenameSeconds = 2.0;
+
+    /// <summary>Server: names that became the hero's (each one replicated to every peer).</summary>
+    public int NamesApplied { get; private set; }
+
+    double m_Renames = RenameBurst;
+    double m_RenamesAt = double.NaN;
+    string? m_WaitingName;
 
     public HeroName()
     {
@@ -69,6 +83,19 @@ public sealed class HeroName : NetworkBehaviour
         SendRpc(NameRpcId, writer);
     }
 
+    // The names the other heroes of the match go by, so two players typing the same one can be told apart.
+    List<string> OtherNames()
+    {
+        var names = new List<string>(4);
+        var heroes = HeroController.All;
+        for (int i = 0; i < heroes.Count; i++)
+        {
+            var other = heroes[i].GetComponent<HeroName>();
+            if (other != null && other != this) names.Add(other.PlayerName.Value);
+        }
+        return names;
+    }
+
     void OnName(NetReader reader, ulong sender)
     {
         if (!reader.TryReadVarUInt(out var length) || length > MaxWireBytes || (ulong)reader.Remaining != length)
@@ -79,7 +106,28 @@ public sealed class HeroName : NetworkBehaviour
         // Bytes that are not UTF-8 decode to replacement marks, which the rules drop like any unprintable.
         var raw = Encoding.UTF8.GetString(reader.RemainingSpan);
         reader.TrySkip((int)length);
-        PlayerName.Value = PlayerNameRules.Clean(raw);
         NamesReceived++;
+        // A burst of renames costs every peer a replicated change each: past a few, only the latest counts,
+        // and it comes when its turn does.
+        m_WaitingName = raw;
+        ApplyWaitingName();
+    }
+
+    public override void OnUpdate()
+    {
+        if (m_WaitingName != null) ApplyWaitingName();
+    }
+
+    void ApplyWaitingName()
+    {
+        double now = GameTime.RealTime;
+        if (double.IsNaN(m_RenamesAt)) m_RenamesAt = now;
+        m_Renames = Math.Min(RenameBurst, m_Renames + (now - m_RenamesAt) / RenameSeconds);
+        m_RenamesAt = now;
+        if (m_Renames < 1 || m_WaitingName == null || !CanWriteVariables) return;
+        m_Renames -= 1;
+        PlayerName.Value = PlayerNameRules.Distinct(PlayerNameRules.Clean(m_WaitingName), OtherNames());
+        m_WaitingName = null;
+        NamesApplied++;
     }
 }

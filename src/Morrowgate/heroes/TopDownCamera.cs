@@ -2,12 +2,14 @@ using System.Numerics;
 using Morrowgate.Input;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Input;
+using Morrowgate.Settings;
 
 namespace Morrowgate.Heroes;
 
 /// <summary>
-/// The main camera: after each frame's updates it glides toward a fixed offset from the local hero, looks
-/// ahead along the aim, stays over the arena, and shakes with a shared trauma that fades on real time. It never
+/// The main camera: after each frame's updates it glides toward a fixed offset from the local hero (or, while
+/// that hero is down, from the ally it watches), looks ahead along the aim, stays over the arena, and shakes with
+/// a shared trauma that fades on real time (unless the player turned shaking off). It never
 /// turns during play; the scene gives its rotation and the hero's input reads the yaw from it.
 /// Runs its post-update after the others so it frames where everyone ended the frame.
 /// </summary>
@@ -44,12 +46,17 @@ public sealed class TopDownCamera : Component
     /// <summary>Adds shake for every camera; the next follow step shows it.</summary>
     public static void Shake(float amount)
     {
-        if (!float.IsFinite(amount)) return;
+        // The player can turn shaking off in the settings.
+        if (!float.IsFinite(amount) || !GameSettings.ScreenShake) return;
         s_Trauma = Math.Clamp(s_Trauma + amount * 0.6f, 0f, 1f);
     }
 
     /// <summary>Start-up and tests: no shake pending.</summary>
-    internal static void ResetStatics() => s_Trauma = 0f;
+    internal static void ResetStatics()
+    {
+        s_Trauma = 0f;
+        Spectating.ResetStatics();
+    }
 
     /// <summary>Looks along −offset with world up, that is at the followed point. A scene-building command, not a play-time one.</summary>
     public void AlignRotation()
@@ -80,10 +87,12 @@ public sealed class TopDownCamera : Component
         }
 
         var hero = LocalHero.Current;
+        // A player who is down watches a living ally until raised.
+        var ally = Spectating.Update(HeroController.Local, HeroController.All);
         if (hero != null)
         {
-            var focus = hero.Position;
-            if (InputHub.IsAiming)
+            var focus = ally?.Position ?? hero.Position;
+            if (ally == null && InputHub.IsAiming)
             {
                 var aim = InputHub.Aim;
                 focus += Vector3.Transform(new Vector3(aim.X, 0f, aim.Y), CameraSpace.CameraYaw()) * aimLookAhead;

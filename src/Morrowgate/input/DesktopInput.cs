@@ -2,12 +2,14 @@ using System.Numerics;
 using Morrowgate.Heroes;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Input;
+using Morrowgate.Settings;
 
 namespace Morrowgate.Input;
 
 /// <summary>
-/// Keyboard, mouse and gamepad into the input hub: W A S D move, the mouse aims, holding the left button aims and
-/// releasing it shoots toward the pointer, the right button or space fires the super; a gamepad plays the same
+/// Keyboard, mouse and gamepad into the input hub: the movement keys (W A S D unless the player rebound them)
+/// move, the mouse aims, holding the left button aims and releasing it shoots toward the pointer, the right button
+/// or the super's key (space) fires the super; a gamepad plays the same
 /// hero (<see cref="GamepadInput"/>) and holds the aim while it is the device used last. Runs before the heroes
 /// so they read this frame's values.
 /// </summary>
@@ -54,8 +56,10 @@ public sealed class DesktopInput : Component
 
     static Vector2 ReadMove(InputState devices)
     {
-        float x = (devices.IsKeyHeld(Key.D) ? 1f : 0f) - (devices.IsKeyHeld(Key.A) ? 1f : 0f);
-        float y = (devices.IsKeyHeld(Key.W) ? 1f : 0f) - (devices.IsKeyHeld(Key.S) ? 1f : 0f);
+        float x = (devices.IsKeyHeld(KeyBindings.KeyFor(GameAction.MoveRight)) ? 1f : 0f)
+            - (devices.IsKeyHeld(KeyBindings.KeyFor(GameAction.MoveLeft)) ? 1f : 0f);
+        float y = (devices.IsKeyHeld(KeyBindings.KeyFor(GameAction.MoveUp)) ? 1f : 0f)
+            - (devices.IsKeyHeld(KeyBindings.KeyFor(GameAction.MoveDown)) ? 1f : 0f);
         float lengthSquared = x * x + y * y;
         if (lengthSquared > 1f)
         {
@@ -78,5 +82,5 @@ public sealed class DesktopInput : Component
     }
 
     static bool SuperPressedThisFrame(InputState devices) =>
-        devices.WasButtonPressed(MouseButton.Right) || devices.WasKeyPressed(Key.Space);
+        devices.WasButtonPressed(MouseButton.Right) || devices.WasKeyPressed(KeyBindings.KeyFor(GameAction.Super));
 }

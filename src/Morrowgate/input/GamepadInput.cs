@@ -1,12 +1,14 @@
 using System.Numerics;
 using Morrowgate.Platform.Input;
+using Morrowgate.Settings;
 
 namespace Morrowgate.Input;
 
 /// <summary>
 /// A gamepad into the input hub, the twin-stick way: the left stick moves, the right stick aims and letting it
 /// go back fires that way (as the aim stick does on touch), the right trigger fires at once (toward the aim, or
-/// for the hero to aim itself when the right stick rests), and the left trigger or X fires the super. Sticks
+/// for the hero to aim itself when the right stick rests), and the left trigger or the super's button (X unless
+/// rebound) fires the super. Sticks
 /// have a round dead zone, and what lies past it is stretched back to the full range so a light push still
 /// walks slowly. The hub's aim is written only while the pad is the device used last.
 /// </summary>
@@ -16,7 +18,8 @@ public sealed class GamepadInput
     /// <summary>A trigger counts as pulled past this, and as let go again only below <see cref="TriggerLetGo"/>.</summary>
     public const float TriggerPulled = InputState.TriggerActivity;
     public const float TriggerLetGo = 0.4f;
-    public const GamepadButton SuperButton = GamepadButton.FaceLeft;
+    /// <summary>The super's button, as the player bound it (X as shipped).</summary>
+    public static GamepadButton SuperButton => KeyBindings.ButtonFor(GameAction.Super);
 
     bool m_WasAiming;
     bool m_FiredThisAim;

@@ -16,6 +16,11 @@ public static class Application
     /// <summary>True when no window draws the scene (headless peers, tests, benchmarks).</summary>
     public static bool IsHeadless { get; set; } = true;
 
+    /// <summary>The player asked to leave the game (the home screen's Quit); the desktop program closes its window.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    public static void RequestQuit() => QuitRequested = true;
+
     public static void Reset()
     {
         TargetFrameRate = 60;
@@ -23,5 +28,6 @@ public static class Application
         KeepScreenAwake = false;
         IsMobile = false;
         IsHeadless = true;
+        QuitRequested = false;
     }
 }

@@ -6,6 +6,9 @@ public static class Haptics
     /// <summary>What makes the device vibrate once; none on desktop and in headless runs.</summary>
     public static Action? Vibrator { get; set; }
 
+    /// <summary>Whether this device can vibrate at all (the settings offer « Vibrations » only then).</summary>
+    public static bool Available => Vibrator != null;
+
     /// <summary>Vibrations asked for since start-up (tests read it).</summary>
     public static int RequestCount { get; private set; }
 

@@ -139,6 +139,8 @@ public sealed class AmmoBar : Component
     WorldSprite MakeRenderer(string name, SceneObject parent, UiSprite sprite, int order, float width)
     {
         var renderer = new SceneObject(name, parent).AddComponent<WorldSprite>();
+        // Only the local hero carries an ammunition bar: it reads over the crowd's health bars.
+        renderer.OnTop = true;
         renderer.Sprite = sprite;
         renderer.SortingOrder = order;
         renderer.Group = SceneObject;

@@ -54,6 +54,13 @@ public sealed class CharacterFx : Component
     public Rgba poofColor = new(0.85f, 0.85f, 0.9f, 1f);
     public float baseScaleJitter;
 
+    /// <summary>How far a fallen hero tips over (degrees, onto its side) and how long the fall takes.</summary>
+    public const float FallDegrees = 84f;
+    public const float FallSeconds = 0.35f;
+
+    /// <summary>How far the body has tipped over this frame (degrees): 0 standing, <see cref="FallDegrees"/> lying.</summary>
+    public float FallAngle { get; private set; }
+
     /// <summary>In model mode, seconds after death before the model shrinks away; 0 = never.</summary>
     public float modelFadeAfterDeath;
 
@@ -223,7 +230,7 @@ public sealed class CharacterFx : Component
         float b = MathF.Sin(2.6f * t + 0.37f * m_Seed);
         float m = PopIn(m_Age, popDuration);
 
-        float h = 0f, s = 1f;
+        float h = 0f, s = 1f, fall = 0f;
         if (dead)
         {
             m_DeadTime += dt;
@@ -231,6 +238,13 @@ public sealed class CharacterFx : Component
             {
                 h = 0.6f * MathF.Sin(MathF.PI * Math.Clamp(m_DeadTime / 0.3f, 0f, 1f));
                 s = 1f - Math.Clamp((m_DeadTime - 0.25f) / 0.3f, 0f, 1f);
+            }
+            else
+            {
+                // A hero who falls topples onto its side, lying across the screen for the camera above, and stays
+                // there until it is raised.
+                float u = Math.Clamp(m_DeadTime / FallSeconds, 0f, 1f);
+                fall = FallDegrees * (1f - (1f - u) * (1f - u));
             }
         }
 
@@ -252,8 +266,9 @@ public sealed class CharacterFx : Component
         float sinPhase = MathF.Sin(m_Phase);
         rig.LocalPosition = new Vector3(0f, w * bobHeight * MathF.Abs(sinPhase) + h, -0.18f * m_Kick);
 
+        FallAngle = fall;
         float lean = w * leanDegrees - 6f * m_Kick;
-        float roll = w * sinPhase * (zombie ? 7f : 3f);
+        float roll = w * sinPhase * (zombie ? 7f : 3f) + fall;
         rig.LocalRotation = Euler(lean, 0f, roll);
 
         float sw = w * sinPhase;

@@ -3,6 +3,7 @@ using Morrowgate.Combat;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Input;
 using Morrowgate.Platform.Render;
+using Morrowgate.Settings;
 
 namespace Morrowgate.Presentation;
 
@@ -27,6 +28,7 @@ public sealed class HealthBar : Component
     public Health? health;
     public SceneObject? fillPivot;
     public WorldSprite? fillRenderer;
+    public WorldSprite? backRenderer;
     public SceneObject? visualRoot;
     public Rgba localColor = new(0.3f, 0.92f, 0.25f, 1f);
     public Rgba allyColor = new(0.25f, 0.65f, 1f, 1f);
@@ -71,6 +73,7 @@ public sealed class HealthBar : Component
         bar.visualRoot = root;
         bar.fillPivot = pivot;
         bar.fillRenderer = fill;
+        bar.backRenderer = back;
         return bar;
     }
 
@@ -107,8 +110,13 @@ public sealed class HealthBar : Component
 
         if (fillPivot != null) fillPivot.LocalScale = new Vector3(n, 1f, 1f);
 
-        bool mine = health.IsOwner;
-        var color = health.team == Team.Zombies ? enemyColor : mine ? localColor : allyColor;
+        bool mine = health.IsOwner && health.team == Team.Heroes;
+        // The player's own bar is drawn over every zombie's, so it is found in a crowd.
+        if (fillRenderer != null) fillRenderer.OnTop = mine;
+        if (backRenderer != null) backRenderer.OnTop = mine;
+        bool safe = GameSettings.ColorBlind;
+        var color = health.team == Team.Zombies ? (safe ? SafeColors.Enemy : enemyColor)
+            : mine ? (safe ? SafeColors.Local : localColor) : (safe ? SafeColors.Ally : allyColor);
         if (Differs(color, m_CurrentColor))
         {
             m_CurrentColor = color;

@@ -50,6 +50,7 @@ internal static class ContentBinder
             if (refused != null && refused.TryGetValue(name, out var reason)) throw new ContentFieldError(fieldPath, reason);
             if (!shape.Fields.TryGetValue(name, out var field))
                 throw new ContentFieldError(fieldPath, $"unknown field (known fields: {shape.KnownList})");
+            if (field.Rules.Refused is { } unused) throw new ContentFieldError(fieldPath, unused);
             var value = BindValue(field.Info.FieldType, field.Nullability, field.Rules, property.Value, fieldPath, field.Info.GetValue(target));
             field.Info.SetValue(target, value);
         }

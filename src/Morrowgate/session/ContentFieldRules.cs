@@ -9,6 +9,7 @@ internal sealed class ContentFieldRules
     public ContentLengthAttribute? Length;
     public bool NotEmpty;
     public string? AtLeast;
+    public string? Refused;
 
     public static ContentFieldRules Of(FieldInfo field) => new()
     {
@@ -16,6 +17,7 @@ internal sealed class ContentFieldRules
         Length = field.GetCustomAttribute<ContentLengthAttribute>(),
         NotEmpty = field.GetCustomAttribute<ContentNotEmptyAttribute>() != null,
         AtLeast = field.GetCustomAttribute<ContentAtLeastAttribute>()?.OtherField,
+        Refused = field.GetCustomAttribute<ContentRefusedAttribute>()?.Reason,
     };
 
     /// <summary>Ranges and emptiness bound each element of a list; lengths and pairings do not.</summary>

@@ -29,6 +29,10 @@ public static class ContentLoader
         AllowTrailingCommas = true,
     };
 
+    static readonly byte[] s_Utf8Mark = [0xEF, 0xBB, 0xBF];
+    static readonly byte[] s_Utf16Little = [0xFF, 0xFE];
+    static readonly byte[] s_Utf16Big = [0xFE, 0xFF];
+
     // The lists live in their own files; game.json says so instead of calling them unknown.
     static readonly Dictionary<string, string> s_ListsElsewhere = new(StringComparer.Ordinal)
     {
@@ -73,7 +77,7 @@ public static class ContentLoader
         var config = new GameConfig();
         ReadFile(directory, GameFile, "game", null, json => ContentBinder.BindObject(config, json, "", s_ListsElsewhere));
         config.heroes = ReadList<HeroDefinition>(directory, HeroesFile, nameof(GameConfig.heroes));
-        config.enemies = ReadList<EnemyDefinition>(directory, EnemiesFile, nameof(GameConfig.enemies));
+        config.enemies = ReadList<EnemyDefinition>(directory, EnemiesFile, nameof(GameConfig.enemies), CheckUniqueIds);
         config.boons = ReadList<BoonDefinition>(directory, BoonsFile, nameof(GameConfig.boons));
 
         var dungeon = new DungeonDefinition();
@@ -90,12 +94,33 @@ public static class ContentLoader
         return new GameContent(config, boss, directory);
     }
 
-    static List<T> ReadList<T>(string directory, string fileName, string listField)
+    static List<T> ReadList<T>(string directory, string fileName, string listField, Action<JsonElement>? check = null)
     {
         var field = typeof(GameConfig).GetField(listField, BindingFlags.Public | BindingFlags.Instance)!;
         List<T>? list = null;
-        ReadFile(directory, fileName, listField, listField, json => list = (List<T>)ContentBinder.BindField(field, json, listField, null)!);
+        ReadFile(directory, fileName, listField, listField, json =>
+        {
+            list = (List<T>)ContentBinder.BindField(field, json, listField, null)!;
+            check?.Invoke(json);
+        });
         return list!;
+    }
+
+    /// <summary>An id written twice is a copied entry left unrenamed; kinds that leave the id out keep the default.</summary>
+    static void CheckUniqueIds(JsonElement enemies)
+    {
+        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+        int index = 0;
+        foreach (var entry in enemies.EnumerateArray())
+        {
+            if (entry.TryGetProperty(nameof(EnemyDefinition.id), out var id) && id.GetString() is { } text)
+            {
+                if (seen.TryGetValue(text, out int first))
+                    throw new ContentFieldError($"enemies[{index}].id", $"'{text}' is already the id of enemies[{first}]: each kind needs its own");
+                seen[text] = index;
+            }
+            index++;
+        }
     }
 
     /// <summary>
@@ -119,10 +144,16 @@ public static class ContentLoader
             throw new ContentException(path, record, "", $"cannot be read: {e.Message}");
         }
 
+        // Editors on Windows like to start UTF-8 files with a byte-order mark; the parser does not.
+        var text = bytes.AsMemory();
+        if (text.Span.StartsWith(s_Utf8Mark)) text = text[s_Utf8Mark.Length..];
+        else if (text.Span.StartsWith(s_Utf16Little) || text.Span.StartsWith(s_Utf16Big))
+            throw new ContentException(path, record, "", "is saved as UTF-16: save it as UTF-8");
+
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(bytes, s_JsonOptions);
+            document = JsonDocument.Parse(text, s_JsonOptions);
         }
         catch (JsonException e)
         {
@@ -169,7 +200,7 @@ public static class ContentLoader
     }
 
     static string Named(string entry, string? displayName) =>
-        string.IsNullOrEmpty(displayName) ? entry : $"{entry} ({displayName})";
+        string.IsNullOrWhiteSpace(displayName) ? entry : $"{entry} ({displayName})";
 
     static void CheckEnemies(string file, List<EnemyDefinition> enemies)
     {

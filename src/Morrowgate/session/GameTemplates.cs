@@ -69,6 +69,7 @@ public static class GameTemplates
         var hero = obj.AddComponent<HeroController>();
         obj.AddComponent<HeroName>();
         obj.AddComponent<HeroSeat>();
+        obj.AddComponent<HeroRunRecord>();
 
         var body = new SceneObject("Body", obj);
         hero.body = body;

@@ -56,6 +56,33 @@ public static class PlayerNameRules
         return cut.Length == 0 ? Fallback : cut;
     }
 
+    /// <summary>
+    /// The name told apart from the names already in the match: unchanged when no one else bears it (letter case
+    /// aside), otherwise followed by the smallest free number from 2 (« Joueur 2 »), the name cut first so that
+    /// the whole still fits <see cref="MaxLength"/>.
+    /// </summary>
+    public static string Distinct(string clean, IReadOnlyList<string> taken)
+    {
+        if (!Taken(clean, taken)) return clean;
+        for (int n = 2; ; n++)
+        {
+            string suffix = " " + n.ToString(CultureInfo.InvariantCulture);
+            string stem = clean;
+            while (new StringInfo(stem).LengthInTextElements + suffix.Length > MaxLength
+                   || Encoding.UTF8.GetByteCount(stem) + suffix.Length > MaxBytes)
+                stem = new StringInfo(stem).SubstringByTextElements(0, new StringInfo(stem).LengthInTextElements - 1);
+            string candidate = stem.TrimEnd() + suffix;
+            if (!Taken(candidate, taken)) return candidate;
+        }
+    }
+
+    static bool Taken(string name, IReadOnlyList<string> taken)
+    {
+        for (int i = 0; i < taken.Count; i++)
+            if (string.Equals(taken[i], name, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
     // The game runs without the system's Unicode tables, so the Latin letters with their marks are listed here:
     // for each mark, the bare letters and, at the same place, the composed ones.
     static readonly (char Mark, string Bare, string Composed)[] s_Compositions =

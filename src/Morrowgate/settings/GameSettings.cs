@@ -19,6 +19,9 @@ public static class GameSettings
     public const string KLeft = "mg.leftHanded";
     public const string KVibrate = "mg.vibrate";
     public const string KName = "mg.playerName";
+    public const string KColorBlind = "mg.colorBlind";
+    public const string KScreenShake = "mg.screenShake";
+    public const string KInterfaceScale = "mg.interfaceScale";
 
     public const float DefaultVolume = 0.8f;
     public const int DefaultQuality = 1;
@@ -28,13 +31,17 @@ public static class GameSettings
     public const float MinStickScale = 0.7f;
     public const float MaxStickScale = 1.4f;
 
+    /// <summary>The interface sizes on offer, in per cent of the layout's own size.</summary>
+    public static readonly int[] InterfaceScales = { 100, 125, 150 };
+
     /// <summary>Raised after every setter, even one that keeps the value, and by <see cref="ApplyAll"/>.</summary>
     public static event Action? Changed;
 
     static bool s_Loaded;
     static float s_Music, s_Sfx, s_StickScale;
     static int s_Quality, s_Fps;
-    static bool s_ShowFps, s_Left, s_Vibrate;
+    static bool s_ShowFps, s_Left, s_Vibrate, s_ColorBlind, s_ScreenShake;
+    static int s_InterfaceScale;
     static string s_Name = DefaultName;
     static Action<int>? s_ApplyQuality;
     static bool s_QualityLookedUp;
@@ -146,6 +153,48 @@ public static class GameSettings
         }
     }
 
+    /// <summary>
+    /// Colours told apart by shape as well: warnings striped and orange, acid dotted and blue, allies marked,
+    /// in hues that stay apart for the commonest colour blindness.
+    /// </summary>
+    public static bool ColorBlind
+    {
+        get { Load(); return s_ColorBlind; }
+        set
+        {
+            Load();
+            s_ColorBlind = value;
+            Prefs.SetInt(KColorBlind, value ? 1 : 0);
+            Raise();
+        }
+    }
+
+    /// <summary>Whether blows and blasts shake the camera.</summary>
+    public static bool ScreenShake
+    {
+        get { Load(); return s_ScreenShake; }
+        set
+        {
+            Load();
+            s_ScreenShake = value;
+            Prefs.SetInt(KScreenShake, value ? 1 : 0);
+            Raise();
+        }
+    }
+
+    /// <summary>The interface's size in per cent: 100, 125 or 150 (any other value goes to the nearest).</summary>
+    public static int InterfaceScale
+    {
+        get { Load(); return s_InterfaceScale; }
+        set
+        {
+            Load();
+            s_InterfaceScale = NormaliseInterfaceScale(value);
+            Prefs.SetInt(KInterfaceScale, s_InterfaceScale);
+            Raise();
+        }
+    }
+
     /// <summary>Trimmed; a missing or blank name becomes "Joueur".</summary>
     public static string PlayerName
     {
@@ -188,6 +237,9 @@ public static class GameSettings
         s_Left = p.GetInt(KLeft, 0) == 1;
         s_Vibrate = p.GetInt(KVibrate, 1) == 1;
         s_Name = NormaliseName(p.GetString(KName, DefaultName));
+        s_ColorBlind = p.GetInt(KColorBlind, 0) == 1;
+        s_ScreenShake = p.GetInt(KScreenShake, 1) == 1;
+        s_InterfaceScale = NormaliseInterfaceScale(p.GetInt(KInterfaceScale, 100));
     }
 
     static void ApplyFps()
@@ -209,6 +261,9 @@ public static class GameSettings
 
     static void Raise() => Changed?.Invoke();
 
+    /// <summary>The key bindings' own store announces its changes with the others.</summary>
+    internal static void RaiseChanged() => Raise();
+
     static Action<int>? FindGraphicsQuality() => GraphicsQuality.Apply;
 
     // A hand-edited file can hold anything; values are brought into range when read as well as when set,
@@ -220,6 +275,14 @@ public static class GameSettings
     static int NormaliseQuality(int q) => Math.Clamp(q, 0, 2);
 
     static int NormaliseFps(int fps) => fps <= 30 ? 30 : 60;
+
+    static int NormaliseInterfaceScale(int percent)
+    {
+        int best = InterfaceScales[0];
+        foreach (int s in InterfaceScales)
+            if (Math.Abs(s - percent) < Math.Abs(best - percent)) best = s;
+        return best;
+    }
 
     static string NormaliseName(string? name) => string.IsNullOrWhiteSpace(name) ? DefaultName : name.Trim();
 
@@ -234,6 +297,7 @@ public static class GameSettings
         s_ApplyQuality = null;
         s_FindQualityHook = FindGraphicsQuality;
         Changed = null;
+        KeyBindings.ResetStatics();
     }
 
     /// <summary>Tests run the store as if the graphics module were missing (or with a spy) by swapping the look-up.</summary>

@@ -50,7 +50,6 @@ public sealed partial class Hud
         SetShown(companionStrip, false);
     }
 
-    int HeroCount => m_Session?.config?.heroes?.Count ?? 0;
 
     void StepCompanionHero(int step)
     {

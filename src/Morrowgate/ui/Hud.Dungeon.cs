@@ -18,12 +18,21 @@ public sealed partial class Hud
     public const string BoonReceived = "Bonus reçu ! En attente de l'équipe…";
     public const string BoonPrompt = "Choisis un bonus pour cette expédition";
     public const string SingleCrystal = "BOUCLIER : détruis le cristal bleu !";
+    public const string ChosenBadge = "✓ CHOISI";
+
+    /// <summary>Each boon card's rim (shown while pointed at or focused, gold once chosen) and its « choisi » badge.</summary>
+    public UiImage?[] boonBorders = [];
+    public SceneObject?[] boonBadges = [];
+
+    static readonly Rgba s_HotRim = new(1f, 1f, 1f, 0.9f);
+    static readonly Rgba s_ChosenRim = new(1f, 0.82f, 0.18f, 1f);
+    readonly int[] m_CardLook = { -1, -1, -1 };
 
     static readonly Key[] s_BoonKeys = { Key.Digit1, Key.Digit2, Key.Digit3 };
     static readonly Rgba s_Met = new(0.4f, 1f, 0.5f, 1f);
     static readonly Rgba s_Failed = new(1f, 0.45f, 0.35f, 1f);
     static readonly IntTextCache s_BoonCountdown = new("Choix automatique dans {0} s — portail ouvert", 1000);
-    static readonly IntTextCache s_TwoCrystals = new("BOUCLIER : détruisez les 2 cristaux à moins de 3 s !  {0}/2", 3);
+    static readonly CrystalTexts s_TwoCrystals = new();
 
     /// <summary>Remote calls sent by the boon cards since start (tests read it).</summary>
     public int BoonChoicesSent { get; private set; }
@@ -68,11 +77,14 @@ public sealed partial class Hud
 
     public static Rgba ChallengeColor(byte result) => result == 1 ? s_Met : result == 2 ? s_Failed : Rgba.White;
 
-    /// <summary>The crystal instruction for the shield's state.</summary>
-    public static string CrystalLine(int required, int broken, int seconds) =>
+    /// <summary>
+    /// The crystal instruction for the shield's state; the time it names is the boss's own window, so the
+    /// words and the rule agree whatever the content sets (3 s reads « à moins de 3 s », 3.5 s « 3,5 s »).
+    /// </summary>
+    public static string CrystalLine(int required, int broken, int seconds, float windowSeconds = 3f) =>
         required == 1 ? SingleCrystal
-        : broken > 0 ? s_TwoCrystals.Get(Math.Clamp(broken, 0, 2)) + CrystalSeconds(seconds)
-        : s_TwoCrystals.Get(0);
+        : broken > 0 ? s_TwoCrystals.Get(windowSeconds, Math.Clamp(broken, 0, 2)) + CrystalSeconds(seconds)
+        : s_TwoCrystals.Get(windowSeconds, 0);
 
     static readonly IntTextCache s_CrystalSeconds = new(" — {0} s", 100);
     static string CrystalSeconds(int seconds) => s_CrystalSeconds.Get(seconds);
@@ -104,6 +116,7 @@ public sealed partial class Hud
             {
                 Tween.Pop(boonPanel, null, 0.6f, 0.35f, 0f);
                 InputHub.Clear();
+                Array.Fill(m_CardLook, -1);
                 m_LastBoonSeconds = -1;
                 m_BoonSentRoom = -1;
             }
@@ -116,6 +129,7 @@ public sealed partial class Hud
                 if (devices.WasKeyPressed(s_BoonKeys[slot]) && slot < boonCards.Length && boonCards[slot] is { IsInteractable: true })
                     ChooseBoon(slot);
             UpdateOffers(director, hero, room);
+            UpdateCardLooks(hero);
         }
         UpdateCrystals(director);
     }
@@ -154,6 +168,44 @@ public sealed partial class Hud
         m_LastBoonSeconds = seconds;
     }
 
+    // 0 plain, 1 pointed at or focused, 2 chosen; each card's look is set again only when it changes.
+    void UpdateCardLooks(HeroController hero)
+    {
+        bool chosen = hero.BoonChosen.Value;
+        for (int slot = 0; slot < boonCards.Length && slot < m_CardLook.Length; slot++)
+        {
+            var card = boonCards[slot];
+            if (card == null) continue;
+            int look = chosen && hero.ChosenBoon.Value == Offer(hero, slot) ? 2
+                : !chosen && card.IsInteractable && (Pointed(card.SceneObject) || Focused(card)) ? 1 : 0;
+            if (look == m_CardLook[slot]) continue;
+            m_CardLook[slot] = look;
+            if (slot < boonBorders.Length && boonBorders[slot] is { } rim)
+            {
+                rim.Enabled = look > 0;
+                rim.Color = look == 2 ? s_ChosenRim : s_HotRim;
+            }
+            if (slot < boonBadges.Length) SetShown(boonBadges[slot], look == 2);
+            card.GetComponent<UiButton>()?.SetBaseScale(look > 0 ? 1.06f : 1f, true);
+            // The chosen card stays bright while the others dim with their buttons.
+            if (look == 2 && card.GetComponent<UiElement>() is { } element) element.StateTint = Rgba.White;
+        }
+    }
+
+    bool Focused(PushButton card) => padFocus != null && padFocus.RingShown && ReferenceEquals(padFocus.Navigator.Focused, card);
+
+    // Whether the mouse pointer lies over the object or one of its children.
+    static bool Pointed(SceneObject target)
+    {
+        var devices = InputState.Current;
+        if (!devices.MousePresent) return false;
+        var p = devices.PointerPosition;
+        var hit = UiSystem.Raycast(new System.Numerics.Vector2(p.X, UiScreen.Height - p.Y));
+        for (var o = hit?.SceneObject; o != null; o = o.Parent)
+            if (o == target) return true;
+        return false;
+    }
+
     void UpdateCrystals(GameDirector director)
     {
         var boss = BossStatus.Current;
@@ -171,7 +223,8 @@ public sealed partial class Hud
             broken = boss.CrystalsBroken;
             int seconds = (int)MathF.Ceiling(MathF.Max(0f, boss.CrystalWindowEnd - director.ServerTime));
             if (seconds == m_LastCrystalSeconds && required == m_LastRequired && broken == m_LastBroken) return;
-            if (crystalInstruction != null) crystalInstruction.Text = CrystalLine(required, broken, seconds);
+            if (crystalInstruction != null)
+                crystalInstruction.Text = CrystalLine(required, broken, seconds, boss.CrystalWindowSeconds);
             m_LastCrystalSeconds = seconds;
         }
         m_LastBroken = broken;

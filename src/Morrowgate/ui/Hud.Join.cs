@@ -31,7 +31,7 @@ public sealed partial class Hud
     public PushButton? joinScreenButton, joinBackButton;
     public UiText? gamesHeader, gamesCount, gamesEmpty, joinStatus, joinDetail;
     public LanGameRow[] gameRows = [];
-    public readonly List<PushButton> joinButtons = new();
+    public readonly List<Component> joinButtons = new();
 
     LanGames? m_Lan;
     int m_ShownLanVersion = -1;

@@ -19,18 +19,24 @@ public sealed partial class Hud
         padFocus.RootProvider = PadRoot;
         padFocus.BackPressed += PadBack;
         padFocus.PausePressed += PadPause;
+        // While the controls screen waits for a key or a button, they are its answer, not a move of the focus.
+        padFocus.Suspended = () => controlsPanel is { IsOpen: true, TookInputThisFrame: true };
     }
 
     /// <summary>The controls the pad walks on the screen on top, in order; none in play (no menu open) and on the settings.</summary>
     public IReadOnlyList<Component>? PadControls() => Screen switch
     {
-        HudScreen.Game or HudScreen.Settings or HudScreen.None => null,
+        HudScreen.Game or HudScreen.Settings or HudScreen.Controls or HudScreen.None => null,
         _ => CurrentButtons,
     };
 
-    // The settings overlay has no list of its own: the pad walks its controls as the tree holds them.
-    SceneObject? PadRoot() =>
-        Screen == HudScreen.Settings && settingsPanel != null ? (settingsPanel.content?.SceneObject ?? settingsPanel.SceneObject) : null;
+    // The settings and the controls have no list of their own: the pad walks their controls as the tree holds them.
+    SceneObject? PadRoot() => Screen switch
+    {
+        HudScreen.Settings when settingsPanel != null => settingsPanel.content?.SceneObject ?? settingsPanel.SceneObject,
+        HudScreen.Controls when controlsPanel != null => controlsPanel.content?.SceneObject ?? controlsPanel.SceneObject,
+        _ => null,
+    };
 
     // B leaves a menu; in play it does nothing (Start pauses).
     void PadBack()
@@ -43,8 +49,12 @@ public sealed partial class Hud
     {
         if (!m_InGame) return;
         if (settingsPanel != null && settingsPanel.IsOpen) settingsPanel.Hide();
+        controlsPanel?.Hide();
         SetShown(pausePanel, !Shown(pausePanel));
     }
+
+    // A key or button bound anew retexts the hint.
+    void ForgetHint() => m_HintDevice = (InputDevice)(-1);
 
     void UpdateHint()
     {

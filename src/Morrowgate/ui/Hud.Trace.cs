@@ -39,7 +39,8 @@ public sealed partial class Hud
             for (int i = 0; i < buttons.Count; i++)
             {
                 var element = buttons[i].GetComponent<UiElement>();
-                if (element == null || !buttons[i].SceneObject.ActiveInHierarchy) continue;
+                // Text fields are told apart below.
+                if (element == null || buttons[i] is not PushButton || !buttons[i].SceneObject.ActiveInHierarchy) continue;
                 var r = element.ScreenRect;
                 var label = buttons[i].SceneObject.GetComponentInChildren<UiText>()?.Text ?? "";
                 TraceAt("button", buttons[i].SceneObject.Name, label, r);

@@ -36,6 +36,9 @@ public sealed partial class Hud : Component
     // ---- home ----
     public SceneObject? homePanel;
     public PushButton? playButton, homeSettingsButton;
+
+    /// <summary>The controls screen, and leaving the game, from the home screen.</summary>
+    public PushButton? homeControlsButton, exitButton;
     public UiElement? logo;
 
     // ---- hero selection ----
@@ -66,14 +69,26 @@ public sealed partial class Hud : Component
     public UiText? bossHpText;
     public UiSprite? bossPortraitSprite;
 
+    // ---- the team and going down ----
+    public UiElement? roomPanel;
+    public UiElement? partyPanel;
+    public SceneObject?[] partyRows = [];
+    public UiText?[] partyNames = [];
+    public UiImage?[] partyFills = [];
+    public UiText?[] partyStates = [];
+    public SceneObject? downPanel;
+    public UiText? downTitle, downHow, downFollow;
+
     // ---- pause and end of run ----
     public SceneObject? pausePanel;
     public PushButton? resumeButton, pauseSettingsButton, quitButton;
+    public PushButton? pauseControlsButton;
     public SceneObject? gameOverPanel;
     public UiElement? gameOverContent;
     public UiText? gameOverWave, gameOverCountdown, gameOverTitle;
     public PushButton? replayButton, endMenuButton;
     public SettingsPanel? settingsPanel;
+    public ControlsPanel? controlsPanel;
 
     GameSession? m_Session;
     bool m_InGame;
@@ -95,14 +110,17 @@ public sealed partial class Hud : Component
     Action<string>? m_OnStatus;
     Action<bool>? m_OnInGameChanged;
 
-    /// <summary>The buttons a keyboard or gamepad can walk on each screen, in reading order.</summary>
-    public readonly List<PushButton> homeButtons = new();
-    public readonly List<PushButton> selectButtons = new();
-    public readonly List<PushButton> gameButtons = new();
-    public readonly List<PushButton> pauseButtons = new();
-    public readonly List<PushButton> endButtons = new();
-    public readonly List<PushButton> boonButtons = new();
-    public readonly List<PushButton> waitingButtons = new();
+    /// <summary>The controls (buttons, text fields) a keyboard or gamepad can walk on each screen, in reading order.</summary>
+    public readonly List<Component> homeButtons = new();
+    public readonly List<Component> selectButtons = new();
+    public readonly List<Component> gameButtons = new();
+    public readonly List<Component> pauseButtons = new();
+    public readonly List<Component> endButtons = new();
+    public readonly List<Component> boonButtons = new();
+    public readonly List<Component> waitingButtons = new();
+
+    /// <summary>The panels that grow with the interface scale setting (each as far as the window allows).</summary>
+    public readonly List<UiElement> scaledPanels = new();
 
     public bool InGame => m_InGame;
 
@@ -111,6 +129,7 @@ public sealed partial class Hud : Component
     {
         get
         {
+            if (controlsPanel != null && controlsPanel.IsOpen) return HudScreen.Controls;
             if (settingsPanel != null && settingsPanel.IsOpen) return HudScreen.Settings;
             if (!m_InGame)
             {
@@ -126,8 +145,8 @@ public sealed partial class Hud : Component
         }
     }
 
-    /// <summary>The focusable buttons of the screen on top (empty lists for the settings overlay).</summary>
-    public List<PushButton> CurrentButtons => Screen switch
+    /// <summary>The focusable controls of the screen on top (empty lists for the settings overlay).</summary>
+    public List<Component> CurrentButtons => Screen switch
     {
         HudScreen.Home => homeButtons,
         HudScreen.Select => selectButtons,
@@ -140,7 +159,7 @@ public sealed partial class Hud : Component
         _ => s_NoButtons,
     };
 
-    static readonly List<PushButton> s_NoButtons = new();
+    static readonly List<Component> s_NoButtons = new();
 
     static bool Shown(SceneObject? o) => o != null && o.ActiveSelf;
 
@@ -169,6 +188,11 @@ public sealed partial class Hud : Component
 
         if (playButton != null) playButton.Clicked += ShowSelect;
         if (homeSettingsButton != null) homeSettingsButton.Clicked += OpenSettings;
+        if (homeControlsButton != null) homeControlsButton.Clicked += OpenControls;
+        if (pauseControlsButton != null) pauseControlsButton.Clicked += OpenControls;
+        if (exitButton != null) exitButton.Clicked += Application.RequestQuit;
+        // Enter in the address field joins, as the button beside it does.
+        if (addressField != null) addressField.Submitted += _ => JoinClicked();
         if (backButton != null) backButton.Clicked += ShowHome;
         if (hostButton != null) hostButton.Clicked += HostClicked;
         if (joinButton != null) joinButton.Clicked += JoinClicked;
@@ -201,40 +225,12 @@ public sealed partial class Hud : Component
 
         settingsPanel?.Hide();
         if (settingsPanel != null) SetShown(settingsPanel.SceneObject, false);
+        controlsPanel?.Hide();
+        if (controlsPanel != null) SetShown(controlsPanel.SceneObject, false);
         OnInGameChanged(false);
         if (statusText != null) statusText.Text = "";
         // A match started from the command line before the first frame: go straight to it.
         if (m_Session is { InGame: true }) OnInGameChanged(true);
-    }
-
-    void SetUpHeroCards(List<HeroDefinition>? heroes)
-    {
-        int count = heroes?.Count ?? 0;
-        float maxRange = 1f, maxHealth = 1f, maxDamage = 1f;
-        for (int i = 0; i < count; i++)
-        {
-            var h = heroes![i];
-            if (h == null) continue;
-            maxRange = MathF.Max(maxRange, h.attack?.range ?? 0f);
-            maxHealth = MathF.Max(maxHealth, h.maxHealth);
-            maxDamage = MathF.Max(maxDamage, DamageOf(h));
-        }
-        for (int j = 0; j < heroCards.Length; j++)
-        {
-            var card = heroCards[j];
-            if (card == null) continue;
-            var hero = j < count ? heroes![j] : null;
-            SetShown(card.SceneObject, hero != null);
-            if (hero == null) continue;
-            var portrait = portraits != null && j < portraits.Length ? portraits[j] : null;
-            int role = (int)hero.role;
-            var roleIcon = roleIcons != null && role >= 0 && role < roleIcons.Length ? roleIcons[role] : null;
-            card.Setup(hero, portrait, roleIcon, hero.maxHealth / maxHealth, DamageOf(hero) / maxDamage,
-                (hero.attack?.range ?? 0f) / maxRange);
-            if (card.roleIcon != null) card.roleIcon.Color = HeroCard.RoleColor(hero.role);
-            int index = j;
-            if (card.button != null) card.button.Clicked += () => SelectHero(index, true);
-        }
     }
 
     /// <summary>A volley's worth of damage: a hero firing 3 projectiles of 10 counts 30.</summary>
@@ -258,10 +254,11 @@ public sealed partial class Hud : Component
     public void SelectHero(int index, bool animate)
     {
         if (m_Session != null) m_Session.SelectedHero = index;
+        ShowPageOf(index);
         for (int i = 0; i < heroCards.Length; i++)
         {
             var card = heroCards[i];
-            if (card != null && card.SceneObject.ActiveSelf) card.SetSelected(i == index, animate);
+            if (card != null && card.SceneObject.ActiveSelf) card.SetSelected(HeroOfCard(i) == index, animate);
         }
         var hero = m_Session?.config?.GetHero(index);
         if (heroDescription != null && hero != null) heroDescription.Text = DescriptionOf(hero);
@@ -304,13 +301,15 @@ public sealed partial class Hud : Component
         {
             var card = heroCards[i];
             if (card == null || !card.SceneObject.ActiveSelf) continue;
-            bool isSelected = i == selected;
+            bool isSelected = HeroOfCard(i) == selected;
             card.SetSelected(isSelected, false);
             Tween.ScaleFrom(card.SceneObject, 0.6f, isSelected ? 1.1f : 1f, 0.4f, Ease.OutBack, i * 0.04f, null);
         }
     }
 
     void OpenSettings() => settingsPanel?.Show();
+
+    void OpenControls() => controlsPanel?.Show();
 
     void HostClicked()
     {
@@ -339,6 +338,8 @@ public sealed partial class Hud : Component
         {
             m_LeavingOnPurpose = false;
         }
+        // Leaving was the player's own choice: the next hero screen has nothing to explain.
+        if (statusText != null) statusText.Text = "";
     }
 
     public void OnInGameChanged(bool inGame)
@@ -356,6 +357,7 @@ public sealed partial class Hud : Component
         m_LastChallengeResult = -1;
         m_LastChallengeRoom = -1;
         settingsPanel?.Hide();
+        controlsPanel?.Hide();
         waveBanner?.HideNow();
         bossBanner?.HideNow();
         m_LastPhase = 255;
@@ -368,6 +370,8 @@ public sealed partial class Hud : Component
         m_BoonSentRoom = -1;
         ResetWaitingRoom();
         ResetLinkState();
+        ResetTeam();
+        ResetSummary();
         m_TracedWave = -1;
         m_TracedPhase = (GamePhase)255;
         InputHub.Clear();
@@ -389,6 +393,9 @@ public sealed partial class Hud : Component
     public void OnSettingsChanged()
     {
         if (fpsText != null) SetShown(fpsText.SceneObject, GameSettings.ShowFps);
+        ForgetHint();
+        float magnify = GameSettings.InterfaceScale / 100f;
+        for (int i = 0; i < scaledPanels.Count; i++) scaledPanels[i].Magnify = magnify;
     }
 
     void OnBossSpawned(IBossStatus boss)
@@ -415,6 +422,9 @@ public sealed partial class Hud : Component
         UpdateDungeonUi();
         UpdateWaitingRoom();
         UpdateLinkState();
+        UpdateTeam();
+        UpdateSummary();
+        UpdatePauseBoons();
         var hero = HeroController.Local;
         if (hero != null && hero.Definition != null)
         {
@@ -423,20 +433,22 @@ public sealed partial class Hud : Component
         }
     }
 
-    /// <summary>Escape: closes the settings, else toggles the pause in a match, else leaves the selection for home.</summary>
+    /// <summary>Escape: closes the controls or the settings, else toggles the pause in a match, else leaves the selection for home.</summary>
     public void HandleBack()
     {
         var devices = InputState.Current;
         if (!devices.KeyboardPresent || !devices.WasKeyPressed(Key.Escape)) return;
-        // A text field that was being edited took this Escape to end its editing.
-        if (UiInputRouter.Instance.EscapeConsumed) return;
+        // A text field that was being edited took this Escape to end its editing; the controls screen took it to
+        // stop waiting for a key.
+        if (UiInputRouter.Instance.EscapeConsumed || controlsPanel is { TookInputThisFrame: true }) return;
         Back();
     }
 
     /// <summary>The back action itself (Escape, or a gamepad's back button).</summary>
     public void Back()
     {
-        if (settingsPanel != null && settingsPanel.IsOpen) settingsPanel.Hide();
+        if (controlsPanel != null && controlsPanel.IsOpen) controlsPanel.Back();
+        else if (settingsPanel != null && settingsPanel.IsOpen) settingsPanel.Hide();
         else if (m_InGame) SetShown(pausePanel, !Shown(pausePanel));
         else if (Shown(joinPanel)) ShowSelect();
         else if (Shown(selectPanel)) ShowHome();

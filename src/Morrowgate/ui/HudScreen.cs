@@ -12,5 +12,6 @@ public enum HudScreen
     Boons = 6,
     WaitingRoom = 7,
     Settings = 8,
-    Join = 9,
+    Controls = 9,
+    Join = 10,
 }

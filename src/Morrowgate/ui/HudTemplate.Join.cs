@@ -12,7 +12,7 @@ public static partial class HudTemplate
 
     static void BuildJoin(Hud hud, SceneObject parent)
     {
-        var panel = Screen(parent, "Join", 0f);
+        var panel = Screen(hud, parent, "Join", 0f, new Vector2(Width, Height));
         var p = panel.SceneObject;
         Backdrop(p, 0.7f);
         hud.joinPanel = p;

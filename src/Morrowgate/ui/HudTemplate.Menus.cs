@@ -19,7 +19,7 @@ public static partial class HudTemplate
 
     static void BuildHome(Hud hud, SceneObject parent)
     {
-        var panel = Screen(parent, "Home", 0f);
+        var panel = Screen(hud, parent, "Home", 0f, new Vector2(Width, Height));
         var p = panel.SceneObject;
         Backdrop(p, 0.72f);
         hud.homePanel = p;
@@ -36,18 +36,23 @@ public static partial class HudTemplate
         Text(logoBox.SceneObject, "Tagline", "De 1 à 4 héros en réseau local contre les morts qui se relèvent", 30f,
             UiKit.MutedText, UiBuild.Center, new Vector2(0f, -145f), new Vector2(1300f, 50f), wrap: false);
 
-        hud.playButton = Button(p, "Play", "JOUER", UiKit.Gold, UiBuild.Center, new Vector2(0f, -90f), new Vector2(440f, 130f));
-        hud.homeSettingsButton = Button(p, "Settings", "PARAMÈTRES", Violet, UiBuild.Center, new Vector2(0f, -250f),
-            new Vector2(440f, 100f), Rgba.White);
-        Text(p, "Keys", "Clic : choisir · Échap : retour", 26f, UiKit.MutedText, UiBuild.BottomCenter,
-            new Vector2(0f, 40f), new Vector2(1200f, 40f), wrap: false);
+        hud.playButton = Button(p, "Play", "JOUER", UiKit.Gold, UiBuild.Center, new Vector2(0f, -60f), new Vector2(440f, 120f));
+        hud.homeSettingsButton = Button(p, "Settings", "PARAMÈTRES", Violet, UiBuild.Center, new Vector2(0f, -190f),
+            new Vector2(440f, 90f), Rgba.White);
+        hud.homeControlsButton = Button(p, "Controls", "COMMANDES", Violet, UiBuild.Center, new Vector2(0f, -295f),
+            new Vector2(440f, 90f), Rgba.White);
+        hud.exitButton = Button(p, "Exit", "QUITTER", Grey, UiBuild.Center, new Vector2(0f, -400f), new Vector2(440f, 90f));
+        Text(p, "Keys", "Clic, ou flèches et Entrée : choisir", 26f, UiKit.MutedText, UiBuild.BottomCenter,
+            new Vector2(0f, 30f), new Vector2(1200f, 40f), wrap: false);
         hud.homeButtons.Add(hud.playButton);
         hud.homeButtons.Add(hud.homeSettingsButton);
+        hud.homeButtons.Add(hud.homeControlsButton);
+        hud.homeButtons.Add(hud.exitButton);
     }
 
     static void BuildSelect(Hud hud, SceneObject parent)
     {
-        var panel = Screen(parent, "Select", 0f);
+        var panel = Screen(hud, parent, "Select", 0f, new Vector2(Width, Height));
         var p = panel.SceneObject;
         Backdrop(p, 0.62f);
         hud.selectPanel = p;
@@ -62,6 +67,11 @@ public static partial class HudTemplate
             float x = (i - (CardSlots - 1) * 0.5f) * 310f;
             hud.heroCards[i] = HeroCardTemplate.Create(row.SceneObject, "Card" + i, UiBuild.Center, new Vector2(x, 0f));
         }
+        // Page arrows either side of the cards, for content with more heroes than cards; hidden otherwise.
+        hud.heroPagePrevious = Button(p, "HeroPagePrevious", "«", Violet, UiBuild.Center, new Vector2(-725f, 190f), new Vector2(96f, 150f));
+        hud.heroPageNext = Button(p, "HeroPageNext", "»", Violet, UiBuild.Center, new Vector2(725f, 190f), new Vector2(96f, 150f));
+        hud.heroPageText = Text(p, "HeroPage", "", 24f, UiKit.MutedText, UiBuild.Center, new Vector2(725f, 75f),
+            new Vector2(200f, 34f), wrap: false);
         hud.roleIcons = new[] { UiPanels.RoleIcon(0), UiPanels.RoleIcon(1), UiPanels.RoleIcon(2), UiPanels.RoleIcon(3) };
 
         var description = Card(p, "DescriptionCard", new Vector2(0f, -148f), new Vector2(1320f, 186f), UiKit.DeepColor.WithAlpha(0.92f));
@@ -77,8 +87,10 @@ public static partial class HudTemplate
         hud.statusText = Text(p, "Status", "", 30f, new Rgba(1f, 0.9f, 0.55f), UiBuild.Center, new Vector2(0f, -440f),
             new Vector2(1500f, 48f), bold: true, wrap: false);
 
+        hud.selectButtons.Add(hud.heroPagePrevious);
         foreach (var card in hud.heroCards)
             if (card?.button != null) hud.selectButtons.Add(card.button);
+        hud.selectButtons.Add(hud.heroPageNext);
         hud.selectButtons.Add(hud.joinScreenButton);
         hud.selectButtons.Add(hud.hostButton);
         hud.selectButtons.Add(hud.backButton);

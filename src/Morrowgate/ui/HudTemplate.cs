@@ -41,23 +41,39 @@ public static partial class HudTemplate
         BuildSelect(hud, s);
         BuildJoin(hud, s);
         // The frame counter counts in the menus too, so it sits above every screen but the settings.
-        hud.fpsText = Text(s, "Fps", "", 26f, new Rgba(0.7f, 1f, 0.7f), UiBuild.TopRight, new Vector2(-30f, -140f),
+        // Under the pause button, even at its largest (it is not part of the scaled display).
+        hud.fpsText = Text(s, "Fps", "", 26f, new Rgba(0.7f, 1f, 0.7f), UiBuild.TopRight, new Vector2(-30f, -190f),
             new Vector2(200f, 36f), UiTextAnchor.MiddleRight, bold: true, wrap: false);
+        Mirrored(hud.fpsText.Element);
         hud.fpsText.SceneObject.SetActive(false);
         hud.settingsPanel = SettingsPanelTemplate.Create(s, UiBuild.Center, Vector2.Zero, dimBehind: true);
         hud.settingsPanel.SceneObject.SetActive(false);
+        Scaled(hud, hud.settingsPanel.GetComponent<UiElement>()!, SettingsPanelTemplate.Size + new Vector2(60f, 60f));
+        hud.controlsPanel = ControlsPanelTemplate.Create(s);
+        hud.controlsPanel.SceneObject.SetActive(false);
+        Scaled(hud, hud.controlsPanel.GetComponent<UiElement>()!, new Vector2(ControlsPanelTemplate.Width + 60f, ControlsPanelTemplate.Height + 60f));
         hud.padFocus = PadFocus.Build();
         return hud;
     }
 
-    /// <summary>A full-screen panel with its own opacity group, hidden until shown.</summary>
-    static UiElement Screen(SceneObject parent, string name, float dim)
+    /// <summary>
+    /// A full-screen panel with its own opacity group, hidden until shown, growing with the interface scale as long
+    /// as a box of that size (its content and a margin) still fits the window.
+    /// </summary>
+    static UiElement Screen(Hud hud, SceneObject parent, string name, float dim, Vector2 fits)
     {
         var e = UiBuild.Fill(parent, name);
+        Scaled(hud, e, fits);
         UiBuild.Group(e);
         if (dim > 0f) UiBuild.Image(e, null, new Rgba(0.02f, 0.01f, 0.07f, dim));
         e.SceneObject.SetActive(false);
         return e;
+    }
+
+    static void Scaled(Hud hud, UiElement e, Vector2 fits)
+    {
+        e.MagnifyFits = fits;
+        hud.scaledPanels.Add(e);
     }
 
     /// <summary>A card centred at (x, y) from the centre of its parent.</summary>

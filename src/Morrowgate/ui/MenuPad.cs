@@ -1,11 +1,12 @@
 using System.Numerics;
 using Morrowgate.Platform.Input;
+using Morrowgate.Settings;
 
 namespace Morrowgate.UI;
 
 /// <summary>
 /// What a gamepad asks of the menus this frame: a focus step (the D-pad or the left stick, repeating while
-/// held), A to press, B to go back, Start to pause. Read once a frame with the real time.
+/// held), A to press, B to go back, the pause button (Start unless rebound) to pause. Read once a frame with the real time.
 /// </summary>
 public sealed class MenuPad
 {
@@ -32,7 +33,7 @@ public sealed class MenuPad
         Step = Vector2.Zero;
         Press = devices.WasGamepadButtonPressed(GamepadButton.FaceDown);
         Back = devices.WasGamepadButtonPressed(GamepadButton.FaceRight);
-        Pause = devices.WasGamepadButtonPressed(GamepadButton.Start);
+        Pause = devices.WasGamepadButtonPressed(KeyBindings.ButtonFor(GameAction.Pause));
 
         var direction = HeldDirection(devices);
         if (direction == Vector2.Zero)

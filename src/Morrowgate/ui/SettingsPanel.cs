@@ -19,6 +19,14 @@ public sealed class SettingsPanel : Component
     public PushButton? showFpsButton;
     public PushButton? leftHandButton;
     public PushButton? vibrationButton;
+
+    /// <summary>The « Vibrations » row (label and toggle): shown only where the device can vibrate.</summary>
+    public SceneObject[] vibrationRow = [];
+    public PushButton? colorBlindButton;
+    public PushButton? screenShakeButton;
+
+    /// <summary>Button i sets the interface size <see cref="GameSettings.InterfaceScales"/>[i].</summary>
+    public PushButton[] interfaceButtons = [];
     public UiTextInput? nameField;
     public PushButton? closeButton;
 
@@ -82,6 +90,13 @@ public sealed class SettingsPanel : Component
         if (showFpsButton != null) showFpsButton.Clicked += () => GameSettings.ShowFps = !GameSettings.ShowFps;
         if (leftHandButton != null) leftHandButton.Clicked += () => GameSettings.LeftHanded = !GameSettings.LeftHanded;
         if (vibrationButton != null) vibrationButton.Clicked += () => GameSettings.Vibration = !GameSettings.Vibration;
+        if (colorBlindButton != null) colorBlindButton.Clicked += () => GameSettings.ColorBlind = !GameSettings.ColorBlind;
+        if (screenShakeButton != null) screenShakeButton.Clicked += () => GameSettings.ScreenShake = !GameSettings.ScreenShake;
+        for (int i = 0; i < interfaceButtons.Length && i < GameSettings.InterfaceScales.Length; i++)
+        {
+            int percent = GameSettings.InterfaceScales[i];
+            if (interfaceButtons[i] != null) interfaceButtons[i].Clicked += () => GameSettings.InterfaceScale = percent;
+        }
         if (nameField != null)
             nameField.EditEnded += typed =>
             {
@@ -110,6 +125,12 @@ public sealed class SettingsPanel : Component
         Toggle(showFpsButton, GameSettings.ShowFps);
         Toggle(leftHandButton, GameSettings.LeftHanded);
         Toggle(vibrationButton, GameSettings.Vibration);
+        // A desktop has nothing to vibrate (a pad's rumble is out of the window library's reach): the row goes.
+        foreach (var part in vibrationRow)
+            if (part.ActiveSelf != Haptics.Available) part.SetActive(Haptics.Available);
+        Toggle(colorBlindButton, GameSettings.ColorBlind);
+        Toggle(screenShakeButton, GameSettings.ScreenShake);
+        Segment(interfaceButtons, Array.IndexOf(GameSettings.InterfaceScales, GameSettings.InterfaceScale));
         if (nameField != null && !nameField.IsFocused) nameField.Text = GameSettings.PlayerName;
     }
 

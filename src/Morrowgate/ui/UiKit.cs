@@ -61,8 +61,12 @@ public static class UiKit
         var e = UiBuild.Element(parent, name, anchor, position, size);
         // Button bodies are white pills tinted by their image colour, so a segment row can recolour them.
         UiBuild.Image(e, PillOf(Rgba.White), body, UiImageType.Sliced);
-        var label = UiBuild.Text(UiBuild.Fill(e.SceneObject, "Label", 0f), text, size.Y * 0.42f,
-            textColor ?? new Rgba(0.1f, 0.06f, 0.02f));
+        // The label keeps off the pill's rounded ends, so a long word never touches the rim.
+        var labelBox = UiBuild.Fill(e.SceneObject, "Label", 0f);
+        float ends = MathF.Min(size.Y * 0.22f, size.X * 0.12f);
+        labelBox.OffsetMin = new Vector2(ends, 0f);
+        labelBox.OffsetMax = new Vector2(-ends, 0f);
+        var label = UiBuild.Text(labelBox, text, size.Y * 0.42f, textColor ?? new Rgba(0.1f, 0.06f, 0.02f));
         label.Bold = true;
         label.Wrap = false;
         label.ShadowColor = new Rgba(1f, 1f, 1f, 0.25f);
@@ -108,6 +112,8 @@ public static class UiKit
         textElement.OffsetMax = new Vector2(-22f, 0f);
         var text = UiBuild.Text(textElement, "", size.Y * 0.45f, TextColor, UiTextAnchor.MiddleLeft);
         text.Wrap = false;
+        // A field holds what its limit lets in, however wide the letters.
+        text.ShrinkToFit = true;
         var field = e.SceneObject.AddComponent<UiTextInput>();
         field.TextColor = TextColor;
         field.PlaceholderColor = MutedText.WithAlpha(0.6f);
@@ -117,17 +123,17 @@ public static class UiKit
     }
 
     /// <summary>A banner: a huge bold title and a subtitle under it, invisible until shown.</summary>
-    public static Banner Banner(SceneObject parent, string name, Vector2 position, float titleSize = 120f)
+    public static Banner Banner(SceneObject parent, string name, Vector2 position, float titleSize = 120f, float width = 1400f)
     {
-        var e = UiBuild.Element(parent, name, UiBuild.Center, position, new Vector2(1400f, titleSize * 2.2f));
+        var e = UiBuild.Element(parent, name, UiBuild.Center, position, new Vector2(width, titleSize * 2.2f));
         var banner = e.SceneObject.AddComponent<Banner>();
         var title = Label(e.SceneObject, "Title", "", titleSize, Gold, UiBuild.Center, new Vector2(0f, titleSize * 0.25f),
-            new Vector2(1400f, titleSize * 1.3f), bold: true);
+            new Vector2(width, titleSize * 1.3f), bold: true);
         title.ShadowColor = new Rgba(0.2f, 0.05f, 0f, 0.85f);
         title.ShadowOffset = new Vector2(0f, -titleSize * 0.07f);
         title.Wrap = false;
         var subtitle = Label(e.SceneObject, "Subtitle", "", titleSize * 0.36f, TextColor, UiBuild.Center,
-            new Vector2(0f, -titleSize * 0.62f), new Vector2(1400f, titleSize * 0.5f));
+            new Vector2(0f, -titleSize * 0.62f), new Vector2(width, titleSize * 0.5f));
         banner.title = title;
         banner.subtitle = subtitle;
         return banner;

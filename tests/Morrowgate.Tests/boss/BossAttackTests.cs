@@ -55,6 +55,32 @@ public sealed class BossAttackTests : IDisposable
     }
 
     [Fact]
+    public void A_hero_standing_exactly_on_the_slams_rim_is_inside_it_even_when_the_arithmetic_lands_a_hair_beyond()
+    {
+        var boss = m_Host.Spawn(C, think: false);
+        var def = m_Host.Definition;
+        var centre = boss.SceneObject.Position;
+        float reach = def.slamRadius * def.slamRadius;
+        // A spot on the rim whose squared distance, reckoned in floats as the slam reckons it, comes out over r².
+        Vector3 rim = default;
+        bool found = false;
+        for (int k = 0; k < 360 && !found; k++)
+        {
+            float a = k * MathF.PI / 180f;
+            rim = centre + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * def.slamRadius;
+            found = GameMath.Horizontal(rim - centre).LengthSquared() > reach;
+        }
+        Assert.True(found, "no rim point rounds outwards");
+        Enemies.ZombieHost.Place(Hero(0), rim);
+        m_Host.ParkHeroesBut(0);
+        float full = Hp(Hero(0));
+
+        boss.RunAsBrain(boss.Slam());
+        m_Host.RunUntil(() => BossController.SlamsLanded == 1, 2f);
+        Assert.Equal(full - def.slamDamage, Hp(Hero(0)));
+    }
+
+    [Fact]
     public void A_charge_runs_the_lane_it_warned_of_and_hurts_once_each_hero_standing_in_it()
     {
         var boss = m_Host.Spawn(C, think: false);

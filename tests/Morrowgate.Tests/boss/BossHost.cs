@@ -43,6 +43,13 @@ public sealed class BossHost : IDisposable
         for (int i = 0; i < HeroController.All.Count; i++) ZombieHost.Place(Hero(i), C + new Vector3(18f, 0f, 0.5f * i - 1f));
     }
 
+    /// <summary>Every hero but that one far out of the boss's reach.</summary>
+    public void ParkHeroesBut(int kept)
+    {
+        for (int i = 0; i < HeroController.All.Count; i++)
+            if (i != kept) ZombieHost.Place(Hero(i), C + new Vector3(18f, 0f, 0.5f * i - 1f));
+    }
+
     public void Step(int frames = 1) => Zombies.Step(frames);
 
     public void StepSeconds(float seconds) => Zombies.StepSeconds(seconds);

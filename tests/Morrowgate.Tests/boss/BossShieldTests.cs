@@ -85,6 +85,26 @@ public sealed class BossShieldTests
         }
     }
 
+    [Theory]
+    [InlineData(float.NaN)]   // the shipped boss record
+    [InlineData(3.5f)]
+    [InlineData(5f)]
+    public void The_instruction_names_the_very_window_the_first_broken_crystal_opens(float window)
+    {
+        using var host = new BossHost(heroes: 3);
+        if (float.IsNaN(window)) window = Morrowgate.Session.ContentLoader.Load().Boss.crystalWindowSeconds;
+        host.Definition.crystalWindowSeconds = window;
+        var boss = Boss(host);
+        boss.Health!.ApplyDamage(boss.Health.Max.Value * 0.5f, null);
+        float before = boss.ServerTime;
+        Break(boss.CrystalAt(0)!, host.Hero(0));
+        float opened = boss.CrystalWindowEnd.Value - before;
+
+        string line = Morrowgate.UI.Hud.CrystalLine(2, 1, 0, ((IBossStatus)boss).CrystalWindowSeconds);
+        var named = System.Text.RegularExpressions.Regex.Match(line, "à moins de ([0-9]+(,[0-9])?) s !").Groups[1].Value;
+        Assert.Equal(opened, float.Parse(named.Replace(',', '.'), System.Globalization.CultureInfo.InvariantCulture), 2);
+    }
+
     [Fact]
     public void Two_crystals_broken_within_the_window_break_the_shield()
     {

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Morrowgate.Director;
 using Morrowgate.Headless;
 using Morrowgate.Heroes;
+using Morrowgate.Tests.Net;
 using Morrowgate.Tests.Session;
 using Xunit;
 
@@ -130,5 +131,46 @@ public sealed class HeadlessPeerTests : IDisposable
         Run("offer 0 2");
         var drawn = Assert.Single(NewEvents(), e => e.GetProperty("event").GetString() == "offer");
         Assert.Equal(3, drawn.GetProperty("boons").EnumerateArray().Select(b => b.GetInt32()).Distinct().Count());
+    }
+
+    bool RunUntil(RawPeer? raw, Func<bool> condition, double seconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            m_Hosted.Frame();
+            raw?.Pump();
+            m_Peer.AfterFrame();
+            if (condition()) return true;
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    [Fact]
+    public void Heroes_that_came_and_went_leave_nothing_of_theirs_on_a_long_lived_host()
+    {
+        m_Hosted.Session.Host();
+        m_Peer.AfterFrame();
+        var departed = new List<WeakReference>();
+        for (int cycle = 0; cycle < 8; cycle++) departed.Add(JoinAndLeave());
+        Assert.Single(HeroController.All);
+        Assert.Equal(1, m_Peer.TrackedHeroes);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.True(departed.All(w => !w.IsAlive), $"{departed.Count(w => w.IsAlive)} of {departed.Count} departed heroes still held");
+    }
+
+    WeakReference JoinAndLeave()
+    {
+        using var raw = RawPeer.Connecting(m_Hosted.Port, 1);
+        Assert.True(RunUntil(raw, () => raw.Server != null));
+        raw.SayHello();
+        Assert.True(RunUntil(raw, () => HeroController.All.Count == 2));
+        var hero = new WeakReference(HeroController.All[1]);
+        raw.Net.DisconnectAll();
+        Assert.True(RunUntil(raw, () => HeroController.All.Count == 1));
+        return hero;
     }
 }

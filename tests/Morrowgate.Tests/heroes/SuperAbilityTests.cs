@@ -118,6 +118,34 @@ public sealed class SuperAbilityTests : IDisposable
         Assert.Equal(30f, caster.Health.ApplyDamage(30f, null));
     }
 
+    [Theory]
+    [InlineData(false, 7f)]       // open floor: the full distance, through the body
+    [InlineData(true, 2.9f)]      // a wall behind the zombie still stops it 0.1 m short
+    public void The_shadow_dash_goes_through_a_zombie_standing_square_in_its_way_that_survives_the_blow(bool wall, float expected)
+    {
+        var start = C + new Vector3(1f, 0f, 0f);
+        var caster = Caster(new ShadowDashAbility(), start);
+        if (wall)
+        {
+            var box = new SceneObject("Wall").AddComponent<BoxCollider>();
+            box.Size = new Vector3(1f, 3f, 4f);
+            box.Center = start + new Vector3(3.4f + 0.5f, 1.5f, 0f);
+            box.Layer = CollisionLayers.World;
+        }
+        // Dead ahead, body to body with the lane's middle: the hero's capsule runs straight into it.
+        var blocker = Zombie(start + new Vector3(1.6f, 0f, 0f));
+
+        Assert.True(caster.ServerSuper(new Vector3(1f, 0f, 0f)));
+        Assert.Equal(500f - 70f, blocker.Health!.Current.Value);
+        m_Host.StepSeconds(0.3f);
+        Assert.InRange(Flat(caster.Position, start), expected - 0.05f, expected + 0.05f);
+
+        // Walking afterwards collides with zombies again.
+        Assert.False(blocker.Health.IsDead);
+        var mover = caster.GetComponent<CharacterMover>()!;
+        Assert.Equal(CollisionLayers.All, mover.CollisionMask);
+    }
+
     [Fact]
     public void The_shield_slam_hurts_and_pushes_zombies_in_its_ring_taunts_those_farther_and_hardens_the_caster()
     {

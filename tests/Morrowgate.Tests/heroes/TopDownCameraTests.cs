@@ -144,6 +144,28 @@ public class TopDownCameraTests
     }
 
     [Fact]
+    public void With_the_screen_shake_setting_off_nothing_shakes()
+    {
+        var previous = Morrowgate.Platform.Preferences.PreferenceStore.Current;
+        Morrowgate.Platform.Preferences.PreferenceStore.Current = new Morrowgate.Platform.Preferences.MemoryPreferences();
+        Morrowgate.Settings.GameSettings.ResetStatics();
+        try
+        {
+            Morrowgate.Settings.GameSettings.ScreenShake = false;
+            TopDownCamera.Shake(1f);
+            Assert.Equal(0f, TopDownCamera.Trauma);
+            Morrowgate.Settings.GameSettings.ScreenShake = true;
+            TopDownCamera.Shake(1f);
+            Assert.Equal(0.6f, TopDownCamera.Trauma, 5);
+        }
+        finally
+        {
+            Morrowgate.Settings.GameSettings.ResetStatics();
+            Morrowgate.Platform.Preferences.PreferenceStore.Current = previous;
+        }
+    }
+
+    [Fact]
     public void Shake_fades_on_real_time_while_the_game_is_paused_and_never_moves_the_follow()
     {
         LocalHero.Set(m_Hero);

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
+using Morrowgate.Tests.Net;
 using Xunit;
 
 namespace Morrowgate.Tests.Match;
@@ -10,30 +11,6 @@ public sealed class MatchFuzzTests(ITestOutputHelper output)
 {
     const int RandomDatagrams = 100_000;
 
-    /// <summary>A bare transport peer that connects like a client and then speaks nonsense.</summary>
-    sealed class RawPeer : IDisposable
-    {
-        public readonly EventBasedNetListener Listener = new();
-        public readonly NetManager Net;
-        public NetPeer? Server;
-
-        public RawPeer(int port)
-        {
-            Net = new NetManager(Listener) { IPv6Enabled = false, AutoRecycle = true };
-            Listener.PeerConnectedEvent += peer => Server = peer;
-            Net.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);
-            Net.Connect(new IPEndPoint(IPAddress.Loopback, port), new byte[] { 0 });
-        }
-
-        public void Pump()
-        {
-            Net.PollEvents();
-            Net.TriggerUpdate();
-        }
-
-        public void Dispose() => Net.Stop();
-    }
-
     [Fact]
     public void A_host_flooded_with_random_datagrams_and_bad_messages_keeps_serving_its_client_and_counts_the_drops()
     {
@@ -41,7 +18,8 @@ public sealed class MatchFuzzTests(ITestOutputHelper output)
         var host = run.Host("--hold-run");
         var client = run.Joined("client");
 
-        using var raw = new RawPeer(run.Port);
+        // A bare transport peer that connects like a client and then speaks nonsense.
+        using var raw = RawPeer.Connecting(run.Port);
         var connectDeadline = DateTime.UtcNow.AddSeconds(20);
         while (raw.Server == null && DateTime.UtcNow < connectDeadline)
         {

@@ -12,6 +12,9 @@ public sealed class MatchRun : IDisposable
 {
     readonly List<PeerProcess> m_Peers = new();
 
+    /// <summary>The program every peer of this run starts: the build beside the tests unless a test gives another.</summary>
+    public string Program { get; init; } = DesktopExecutable.Path;
+
     /// <summary>The port the host reported; 0 until <see cref="Host"/> has returned.</summary>
     public ushort Port { get; private set; }
 
@@ -23,7 +26,7 @@ public sealed class MatchRun : IDisposable
             if (!all.Contains("--host") && Port == 0) throw new InvalidOperationException($"{name}: start the host first, its port is not known yet");
             all.AddRange(new[] { "--port", all.Contains("--host") ? "0" : Port.ToString() });
         }
-        var peer = new PeerProcess(name, all) { Context = Whereabouts };
+        var peer = new PeerProcess(name, all, Program) { Context = Whereabouts };
         m_Peers.Add(peer);
         return peer;
     }
@@ -57,14 +60,18 @@ public sealed class MatchRun : IDisposable
     /// A host and that many clients, all bots at that time scale, joined before the held run starts; each client
     /// plays another hero, so every attack of the content is fired. Returns every peer, the host first.
     /// </summary>
-    public PeerProcess[] StartBots(int clients, string timeScale, params string[] extra)
+    public PeerProcess[] StartBots(int clients, string timeScale, params string[] extra) =>
+        StartBots(Enumerable.Range(1, clients).ToArray(), timeScale, extra);
+
+    /// <summary>The same with the heroes the clients play, in order (the host plays hero 0).</summary>
+    public PeerProcess[] StartBots(int[] clientHeroes, string timeScale, params string[] extra)
     {
         var args = new[] { "--bot", "--time-scale", timeScale }.Concat(extra).ToArray();
         var host = Host(new[] { "--hold-run" }.Concat(args).ToArray());
-        var joined = Enumerable.Range(1, clients)
-            .Select(i => Joined("c" + i, args.Concat(new[] { "--hero", i.ToString() }).ToArray())).ToArray();
+        var joined = clientHeroes
+            .Select((hero, i) => Joined("c" + (i + 1), args.Concat(new[] { "--hero", hero.ToString() }).ToArray())).ToArray();
         var peers = joined.Prepend(host).ToArray();
-        foreach (var peer in peers) peer.WaitForState(s => HeroCount(s) == clients + 1);
+        foreach (var peer in peers) peer.WaitForState(s => HeroCount(s) == clientHeroes.Length + 1);
         host.Send("run");
         return peers;
     }

@@ -19,13 +19,15 @@ public sealed class PeerProcess : IDisposable
 
     public string Name { get; }
 
-    public PeerProcess(string name, IEnumerable<string> args, string? netns = null)
+    /// <param name="program">Another build of the program to run (an unpacked release); the one built beside the tests by default.</param>
+    /// <param name="netns">A network namespace the test made, to run the peer inside (see LanNamespaces).</param>
+    public PeerProcess(string name, IEnumerable<string> args, string? program = null, string? netns = null)
     {
         Name = name;
         // The peer ends by itself if this test process dies without disposing it (unless told another parent).
         var all = args.Prepend("--headless").ToList();
         if (!all.Contains("--parent-pid")) all.AddRange(new[] { "--parent-pid", Environment.ProcessId.ToString() });
-        var info = DesktopExecutable.StartInfo(all);
+        var info = DesktopExecutable.StartInfo(program ?? DesktopExecutable.Path, all);
         if (netns != null)
         {
             // Inside a network namespace the test made (see LanNamespaces): the same program, started through ip.

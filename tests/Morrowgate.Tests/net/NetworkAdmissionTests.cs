@@ -53,6 +53,36 @@ public sealed class NetworkAdmissionTests
     }
 
     [Fact]
+    public void Requests_that_answer_the_challenge_but_never_say_hello_hold_only_a_few_places_and_nothing_once_they_lapse()
+    {
+        using var net = new NetHarness();
+        var host = net.StartHost();
+        var raws = Enumerable.Range(0, 30).Select(_ => RawPeer.Connecting(net.Port)).ToList();
+        try
+        {
+            int most = 0;
+            Assert.True(net.RunUntil(() => Pumped(raws, () =>
+            {
+                most = Math.Max(most, host.PendingClientCount);
+                return raws.Count(r => r.Disconnected) >= raws.Count - NetworkManager.MaxPendingPerAddress;
+            })), $"{raws.Count(r => r.Disconnected)} refused");
+            // All from this one address: a few wait for their hello, the others hear at once that the door is full.
+            Assert.Equal(NetworkManager.MaxPendingPerAddress, most);
+            Assert.All(raws.Where(r => r.Disconnected), r => Assert.Equal(host.BusyReason, r.Reason));
+
+            // The few lapse, and the transport lets go of every peer it made for them.
+            Assert.True(net.RunUntil(() => Pumped(raws, () => host.PendingClientCount == 0 && host.TransportPeerCount == 0), 10),
+                $"{host.PendingClientCount} pending, {host.TransportPeerCount} transport peers");
+        }
+        finally
+        {
+            foreach (var raw in raws) raw.Dispose();
+        }
+        var player = net.Join();
+        Assert.Contains(player.LocalClientId, host.ConnectedClientIds);
+    }
+
+    [Fact]
     public void A_reservation_whose_link_fails_frees_its_seat_at_once()
     {
         using var net = new NetHarness();
@@ -104,6 +134,32 @@ public sealed class NetworkAdmissionTests
         var copy = NetHarness.On<Probe>(player, probe.NetworkObject!)!;
         Assert.True(net.RunUntil(() => copy.Count.Value == 9));
         Assert.Equal(0, net.CallbackFailures());
+    }
+
+    [Theory]
+    [InlineData(20_000)]
+    [InlineData(200_000)]
+    public void A_client_that_keeps_sending_messages_of_too_many_parts_on_one_channel_is_disconnected_not_jammed(int size)
+    {
+        using var net = new NetHarness();
+        var host = net.StartHost();
+        var probe = NetHarness.SpawnProbe(host);
+        using var raw = RawPeer.Connecting(net.Port);
+        Assert.True(net.RunUntil(() => Pumped(new[] { raw }, () => raw.Server != null)));
+        raw.SayHello();
+        Assert.True(net.RunUntil(() => Pumped(new[] { raw }, () => host.ConnectedClientIds.Count == 2)));
+        ulong rawId = host.ConnectedClientIds[1];
+        var stats = host.GetStatistics(rawId)!;
+
+        // Each many more parts than a client's message may have (over 64 for the larger), one after the other on
+        // the ordered channel: the first must not hold up the ones behind it.
+        var call = NetworkHardeningTests.Message((byte)5, probe.NetworkObject!.NetworkId, (byte)0, Probe.AnyoneToServer);
+        for (int i = 0; i < NetworkManager.OversizeStrikes; i++) raw.Send(call.Concat(new byte[size]).ToArray(), DeliveryMethod.ReliableOrdered);
+        Assert.True(net.RunUntil(() => Pumped(new[] { raw }, () => raw.Disconnected && !host.ConnectedClientIds.Contains(rawId)), 15),
+            $"{size} bytes: still connected after {stats.OversizedDropped} oversized messages counted");
+        Assert.Equal(NetworkManager.OversizeStrikes, stats.OversizedDropped);
+        Assert.Empty(probe.Calls);
+        Assert.True(host.OversizedFragments > NetworkManager.OversizeStrikes * NetworkManager.MaxClientFragments);
     }
 
     static byte[] Transforms(double time, params (ulong id, byte teleports, Vector3 position)[] entries)
@@ -220,7 +276,7 @@ public sealed class NetworkAdmissionTests
     }
 
     [Fact]
-    public void A_dash_fits_the_burst_and_a_teleport_may_jump_across_the_arena_but_not_out_of_it()
+    public void A_dash_fits_the_burst_and_a_jump_the_host_ordered_may_cross_the_arena_but_not_leave_it()
     {
         using var set = new OwnedHeroes();
         set.Host.OwnerSamples = new OwnerSampleLimits { Min = new Vector3(-25f, -5f, -25f), Max = new Vector3(25f, 25f, 25f), MaxSpeed = 10f, Burst = 8f };
@@ -228,10 +284,62 @@ public sealed class NetworkAdmissionTests
         set.Deliver(Transforms(t, (set.First.NetworkId, 0, Vector3.Zero)));
         set.Deliver(Transforms(t + 0.05, (set.First.NetworkId, 0, new Vector3(7f, 0f, 0f))));
         Assert.True(set.Net.RunUntil(() => set.First.SceneObject.Position.X == 7f), "a 7 m dash was refused");
+        set.First.NetworkTransform!.OrderOwnerJump(new Vector3(-20f, 0f, 20f));
         set.Deliver(Transforms(t + 0.1, (set.First.NetworkId, 1, new Vector3(-20f, 0f, 20f))));
-        Assert.True(set.Net.RunUntil(() => set.First.SceneObject.Position.X == -20f), "a teleport was refused");
+        Assert.True(set.Net.RunUntil(() => set.First.SceneObject.Position.X == -20f), "an ordered jump was refused");
+        set.First.NetworkTransform!.OrderOwnerJump(new Vector3(-40f, 0f, 20f));
         set.Deliver(Transforms(t + 0.7, (set.First.NetworkId, 2, new Vector3(-40f, 0f, 20f))));
         Assert.Equal(1, set.Stats.ImplausibleDropped);
         Assert.Equal(0, set.Stats.MessagesDropped - set.Stats.ImplausibleDropped);
+        Assert.Equal(-20f, set.First.SceneObject.Position.X);
+    }
+
+    public static readonly TheoryData<string, Vector3[], Vector3> UnorderedJumps = new()
+    {
+        { "no jump ordered", Array.Empty<Vector3>(), new Vector3(-20f, 0f, 20f) },
+        { "a jump ordered elsewhere", new[] { new Vector3(20f, 0f, -20f) }, new Vector3(-20f, 0f, 20f) },
+        { "a jump ordered 3 m away", new[] { new Vector3(-17f, 0f, 20f) }, new Vector3(-20f, 0f, 20f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnorderedJumps))]
+    public void A_jump_the_host_did_not_order_moves_nothing_and_is_counted(string what, Vector3[] ordered, Vector3 landing)
+    {
+        using var set = new OwnedHeroes();
+        set.Host.OwnerSamples = new OwnerSampleLimits { Min = new Vector3(-25f, -5f, -25f), Max = new Vector3(25f, 25f, 25f), MaxSpeed = 10f };
+        double t = set.Now;
+        set.Deliver(Transforms(t, (set.First.NetworkId, 0, Vector3.Zero)));
+        foreach (var target in ordered) set.First.NetworkTransform!.OrderOwnerJump(target);
+        set.Deliver(Transforms(t + 0.05, (set.First.NetworkId, 1, landing)));
+        Assert.True(set.Stats.ImplausibleDropped == 1, $"{what}: the jump was believed");
+        set.Net.Run(0.2);
+        Assert.Equal(Vector3.Zero, set.First.SceneObject.Position);
+
+        // Samples that keep the owner's own counter are refused alike: the host's view stays where it was.
+        set.Deliver(Transforms(t + 0.1, (set.First.NetworkId, 1, landing + new Vector3(0.1f, 0f, 0f))));
+        Assert.Equal(2, set.Stats.ImplausibleDropped);
+        // An order honoured where it was given is still believed.
+        foreach (var target in ordered)
+        {
+            set.Deliver(Transforms(t + 0.15, (set.First.NetworkId, 1, target)));
+            Assert.True(set.Net.RunUntil(() => set.First.SceneObject.Position == target), $"{what}: the ordered jump was refused");
+        }
+    }
+
+    [Fact]
+    public void A_counter_changed_by_the_owner_every_half_second_jumps_the_hero_nowhere()
+    {
+        using var set = new OwnedHeroes();
+        set.Host.OwnerSamples = new OwnerSampleLimits { Min = new Vector3(-25f, -5f, -25f), Max = new Vector3(25f, 25f, 25f), MaxSpeed = 9f };
+        set.Deliver(Transforms(set.Now, (set.First.NetworkId, 0, Vector3.Zero)));
+        for (int jump = 1; jump <= 11; jump++)
+        {
+            set.Net.Run(0.55);
+            // 42 m from side to side of the arena, each on a new counter.
+            var landing = new Vector3(jump % 2 == 0 ? -21f : 21f, 0f, 0f);
+            set.Deliver(Transforms(set.Now, (set.First.NetworkId, (byte)jump, landing)));
+        }
+        Assert.Equal(11, set.Stats.ImplausibleDropped);
+        Assert.Equal(Vector3.Zero, set.First.SceneObject.Position);
     }
 }

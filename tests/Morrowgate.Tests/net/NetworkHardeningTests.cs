@@ -43,7 +43,7 @@ public sealed class NetworkHardeningTests
 
         using var raw = new RawPeer();
         raw.Net.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);
-        raw.Net.Connect(new IPEndPoint(IPAddress.Loopback, net.Port), new byte[] { 1 });
+        raw.Connect(net.Port, new byte[] { 1 });
         Assert.True(net.RunUntil(() => { raw.Net.PollEvents(); return raw.Server != null; }));
         raw.SayHello();
         Assert.True(net.RunUntil(() => { raw.Net.PollEvents(); return host.ConnectedClientIds.Count == 3; }));

@@ -1,9 +1,13 @@
 using System.Net;
 using LiteNetLib;
+using Morrowgate.Platform.Net;
 
 namespace Morrowgate.Tests.Net;
 
-/// <summary>A bare LiteNetLib peer that speaks our transport but none of our rules (unless told to say hello).</summary>
+/// <summary>
+/// A bare LiteNetLib peer that speaks our transport but none of our rules (unless told to say hello). Like any
+/// client it answers the host's connection challenge, so it gets as far as a request of ours would.
+/// </summary>
 public sealed class RawPeer : IDisposable
 {
     public const byte Hello = 10;
@@ -13,8 +17,11 @@ public sealed class RawPeer : IDisposable
     public NetPeer? Server;
     public bool Disconnected;
 
-    /// <summary>The text the host sent with its refusal or its goodbye, if any.</summary>
+    /// <summary>The text the host gave with its refusal or goodbye, if any.</summary>
     public string? Reason;
+    IPEndPoint? m_Host;
+    byte[] m_Payload = Array.Empty<byte>();
+    int m_Answered;
 
     public RawPeer()
     {
@@ -22,8 +29,10 @@ public sealed class RawPeer : IDisposable
         Listener.PeerConnectedEvent += peer => Server = peer;
         Listener.PeerDisconnectedEvent += (_, info) =>
         {
+            if (AnsweredChallenge(info)) return;
+            if (info.AdditionalData is { AvailableBytes: > 0 } data)
+                Reason = System.Text.Encoding.UTF8.GetString(data.RawData, data.Position, data.AvailableBytes);
             Disconnected = true;
-            if (info.AdditionalData is { AvailableBytes: > 0 } data) Reason = System.Text.Encoding.UTF8.GetString(data.GetRemainingBytes());
         };
     }
 
@@ -35,12 +44,31 @@ public sealed class RawPeer : IDisposable
     {
         var raw = new RawPeer();
         raw.Net.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);
-        raw.Net.Connect(new IPEndPoint(IPAddress.Loopback, port), payload);
+        raw.Connect(port, payload);
         return raw;
     }
 
     /// <summary>Vanishes without a word, as a peer whose network or process died.</summary>
     public void Vanish() => Net.Stop(false);
+
+    /// <summary>Asks the host at that port for a seat with that payload.</summary>
+    public void Connect(int port, byte[] payload)
+    {
+        m_Host = new IPEndPoint(IPAddress.Loopback, port);
+        m_Payload = payload;
+        m_Answered = 0;
+        Net.Connect(m_Host, payload);
+    }
+
+    bool AnsweredChallenge(DisconnectInfo info)
+    {
+        if (m_Host == null || info.Reason != DisconnectReason.ConnectionRejected || info.AdditionalData == null || m_Answered >= 3) return false;
+        var data = info.AdditionalData;
+        if (!ConnectChallenge.TryRead(data.RawData.AsSpan(data.Position, data.AvailableBytes), out var token)) return false;
+        m_Answered++;
+        Net.Connect(m_Host, ConnectChallenge.Answer(m_Payload, token));
+        return true;
+    }
 
     public void Pump()
     {

@@ -17,16 +17,21 @@ public static class DesktopProcess
     public static Result Run(string? display, TimeSpan timeout, params string[] args) => Run(display, timeout, null, args);
 
     /// <summary>The same, with extra environment variables for the program.</summary>
-    public static Result Run(string? display, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    public static Result Run(string? display, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args) =>
+        RunProgram(DesktopExecutable.Path, display, timeout, environment, args);
+
+    /// <summary>The same for another build of the program (a copy, an unpacked release).</summary>
+    public static Result RunProgram(string program, string? display, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var preferences = PreferencesFolder;
-        var info = DesktopExecutable.StartInfo(args);
-        if (environment != null)
-            foreach (var (key, value) in environment) info.Environment[key] = value;
+        var info = DesktopExecutable.StartInfo(program, args);
         info.Environment.Remove("DISPLAY");
         info.Environment.Remove("WAYLAND_DISPLAY");
         if (display != null) info.Environment["DISPLAY"] = display;
         info.Environment["MORROWGATE_CONFIG_DIR"] = preferences;
+        // Last, so a test can set any of the above itself (a Wayland session, a display of its own).
+        if (environment != null)
+            foreach (var (key, value) in environment) info.Environment[key] = value;
 
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();

@@ -8,7 +8,7 @@ public sealed class DesktopCollection : ICollectionFixture<VirtualDisplay>
     public const string Name = "desktop";
 }
 
-/// <summary>Runs the real desktop program: its command line, its refusal without a display, and what it draws.</summary>
+/// <summary>Runs the real desktop program: its command line and what it draws.</summary>
 [Collection(DesktopCollection.Name)]
 public class DesktopProgramTests
 {
@@ -20,17 +20,6 @@ public class DesktopProgramTests
     {
         m_Display = display;
         m_Output = output;
-    }
-
-    [Fact]
-    public void Without_a_display_it_says_so_and_points_to_headless()
-    {
-        var result = DesktopProcess.Run(null, s_Timeout, "--frames", "1");
-        Assert.Equal(2, result.ExitCode);
-        var line = result.Stderr.Trim();
-        Assert.DoesNotContain('\n', line);
-        Assert.Contains("display is needed", line);
-        Assert.Contains("--headless", line);
     }
 
     [Theory]

@@ -113,6 +113,27 @@ public sealed class GameWindow : IDisposable
         Thread.Sleep(100);
     }
 
+    /// <summary>
+    /// Presses and lets go of the left button at that window point in one go, far quicker than a frame: the window
+    /// must still see the click.
+    /// </summary>
+    public void Tap((int X, int Y) at)
+    {
+        Front();
+        Xdotool("mousemove", "--window", Window(), at.X.ToString(CultureInfo.InvariantCulture), at.Y.ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(150);
+        Xdotool("mousedown", "1", "mouseup", "1");
+        Thread.Sleep(100);
+    }
+
+    /// <summary>Presses and lets go of a key (xdotool's names: Tab, Return, Escape, shift+Tab…) as quickly as xdotool can.</summary>
+    public void Key(string name)
+    {
+        Front();
+        Xdotool("key", "--delay", "0", name);
+        Thread.Sleep(120);
+    }
+
     public void Type(string text)
     {
         Front();

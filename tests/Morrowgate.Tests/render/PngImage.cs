@@ -13,7 +13,7 @@ public sealed class PngImage
     public int Height { get; }
     public byte[] Rgba { get; }
 
-    PngImage(int width, int height, byte[] rgba)
+    public PngImage(int width, int height, byte[] rgba)
     {
         Width = width;
         Height = height;
@@ -105,5 +105,54 @@ public sealed class PngImage
     {
         int i = (y * Width + x) * 4;
         return (Rgba[i], Rgba[i + 1], Rgba[i + 2]);
+    }
+
+    /// <summary>Writes the picture as an 8-bit RGBA PNG (no filter), for pictures the tests make themselves.</summary>
+    public void Save(string path)
+    {
+        using var file = new MemoryStream();
+        file.Write(s_Signature);
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, Width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), Height);
+        header[8] = 8;
+        header[9] = 6;
+        Chunk(file, "IHDR", header);
+        using (var packed = new MemoryStream())
+        {
+            using (var deflate = new ZLibStream(packed, CompressionLevel.Optimal, leaveOpen: true))
+                for (int y = 0; y < Height; y++)
+                {
+                    deflate.WriteByte(0);
+                    deflate.Write(Rgba, y * Width * 4, Width * 4);
+                }
+            Chunk(file, "IDAT", packed.ToArray());
+        }
+        Chunk(file, "IEND", Array.Empty<byte>());
+        File.WriteAllBytes(path, file.ToArray());
+    }
+
+    static void Chunk(Stream into, string type, byte[] data)
+    {
+        Span<byte> word = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
+        into.Write(word);
+        var typed = new byte[4 + data.Length];
+        System.Text.Encoding.ASCII.GetBytes(type, typed);
+        data.CopyTo(typed, 4);
+        into.Write(typed);
+        BinaryPrimitives.WriteUInt32BigEndian(word, Crc32(typed));
+        into.Write(word);
+    }
+
+    static uint Crc32(byte[] bytes)
+    {
+        uint crc = 0xFFFFFFFFu;
+        foreach (byte b in bytes)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+        }
+        return ~crc;
     }
 }

@@ -16,6 +16,9 @@ public sealed class VirtualDisplay : IDisposable
 
     public string? Problem { get; }
 
+    /// <summary>Whether disposing removes the desktop tests' shared preference and log folders (their own display does).</summary>
+    public bool RemovesTestFolders { get; init; } = true;
+
     public VirtualDisplay()
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
@@ -61,7 +64,8 @@ public sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(DesktopProcess.PreferencesFolder)) Directory.Delete(DesktopProcess.PreferencesFolder, true);
+        if (RemovesTestFolders && Directory.Exists(DesktopProcess.PreferencesFolder)) Directory.Delete(DesktopProcess.PreferencesFolder, true);
+        if (RemovesTestFolders && Directory.Exists(DesktopExecutable.LogFolder)) Directory.Delete(DesktopExecutable.LogFolder, true);
         if (m_Server == null) return;
         try
         {

@@ -56,6 +56,12 @@ public class ContentLoaderTests
         { "dungeon.json", """{"rooms": [{"displayName": "Tombes", "composition": [{"enemyIndex": 6}]}]}""", "rooms[0] (Tombes)", "rooms[0].composition[0].enemyIndex", "names no enemy kind" },
         { "dungeon.json", """{"cemeteryCompositions": [], "rooms": [{}]}""", "rooms[0]", "rooms[0].composition", "no entry 0 to fall back on" },
         { "enemies.json", """[{"ability": "Revive"}, {"ability": "Revive"}, {"ability": "Revive"}, {"ability": "Revive"}, {"ability": "Revive"}, {"ability": "Revive"}]""", "enemies", "enemies", "not Revive" },
+        // Mistakes a modder makes: a copied kind left with its id, a hero without a name, fields nothing reads.
+        { "enemies.json", """[{"id": "a"}, {"id": "b"}, {"id": "a", "displayName": "Copie"}, {}, {}, {}]""", "enemies[2] (Copie)", "enemies[2].id", "already the id of enemies[0]" },
+        { "enemies.json", """[{"id": ""}, {}, {}, {}, {}, {}]""", "enemies[0]", "enemies[0].id", "may not be empty" },
+        { "heroes.json", """[{}, {"displayName": "  "}]""", "heroes[1]", "heroes[1].displayName", "may not be empty" },
+        { "enemies.json", $$"""[{"displayName": "Vert", "fallbackColor": [0, 1, 0]}, {{Six}}]""", "enemies[0] (Vert)", "enemies[0].fallbackColor", "never read" },
+        { "enemies.json", $$"""[{{Six}}, {"modelFolder": "zombies/x"}]""", "enemies[5]", "enemies[5].modelFolder", "never read" },
         // A key given twice would silently drop one of the values.
         { "boss.json", """{"moveSpeed": 1, "moveSpeed": 2}""", "boss", "moveSpeed", "given twice" },
     };
@@ -104,6 +110,36 @@ public class ContentLoaderTests
         Assert.StartsWith(where, error.Field);
         Assert.Contains("invalid JSON", error.Message);
         Assert.DoesNotContain("LineNumber", error.Message);
+    }
+
+    [Theory]
+    [InlineData("game.json", "{\"port\": 9100}")]
+    [InlineData("heroes.json", "[{\"displayName\": \"Élise\"}]")]
+    [InlineData("enemies.json", "[{\"id\": \"a\"}, {}, {}, {}, {}, {}]")]
+    [InlineData("boons.json", "[{\"displayName\": \"Œil\"}]")]
+    [InlineData("boss.json", "{\"baseHealth\": 900}")]
+    [InlineData("dungeon.json", "{\"displayName\": \"Crypte\"}")]
+    public void A_file_saved_with_a_byte_order_mark_loads_like_one_without(string file, string text)
+    {
+        using var plain = new ContentFolder(file, text);
+        using var marked = new ContentFolder();
+        File.WriteAllText(Path.Combine(marked.Path, file), text, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        Assert.Equal(0xEF, File.ReadAllBytes(Path.Combine(marked.Path, file))[0]);
+        var expected = ContentLoader.Load(plain.Path).Config;
+        var loaded = ContentLoader.Load(marked.Path).Config;
+        Assert.Equal((expected.port, expected.heroes![0].displayName, expected.enemies![0].id, expected.boons!.Count, expected.dungeon!.displayName),
+            (loaded.port, loaded.heroes![0].displayName, loaded.enemies![0].id, loaded.boons!.Count, loaded.dungeon!.displayName));
+        Assert.Equal(ContentLoader.Load(plain.Path).Boss.baseHealth, ContentLoader.Load(marked.Path).Boss.baseHealth);
+    }
+
+    [Fact]
+    public void A_file_saved_as_UTF16_is_named_with_what_to_do()
+    {
+        using var folder = new ContentFolder();
+        File.WriteAllText(Path.Combine(folder.Path, "boss.json"), "{}", new System.Text.UnicodeEncoding(bigEndian: false, byteOrderMark: true));
+        var error = Assert.Throws<ContentException>(() => ContentLoader.Load(folder.Path));
+        Assert.EndsWith("boss.json", error.File);
+        Assert.Contains("save it as UTF-8", error.Problem);
     }
 
     [Fact]

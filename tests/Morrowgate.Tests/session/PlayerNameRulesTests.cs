@@ -47,4 +47,26 @@ public sealed class PlayerNameRulesTests
             Assert.Equal(clean, PlayerNameRules.Clean(clean));
         }
     }
+
+    public static TheoryData<string, string[], string> Collisions => new()
+    {
+        { "Zoé", new[] { "Joueur", "Max" }, "Zoé" },
+        { "Joueur", new[] { "Joueur" }, "Joueur 2" },
+        { "Joueur", new[] { "Joueur", "Joueur 2" }, "Joueur 3" },
+        // A gap left by someone who went is filled first; letter case does not tell names apart.
+        { "joueur", new[] { "Joueur", "Joueur 3" }, "joueur 2" },
+        // The number always fits: the name gives way, whole letters at a time, and no space is left before it.
+        { "Seize caractères", new[] { "Seize caractères" }, "Seize caractèr 2" },
+        { "Quinze lettres!", new[] { "Quinze lettres!" }, "Quinze lettres 2" },
+        { "Un nom à quinze ", new[] { "Un nom à quinze" }, "Un nom à quinz 2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Collisions))]
+    public void A_name_already_in_the_match_takes_the_first_free_number(string clean, string[] taken, string shown)
+    {
+        var name = PlayerNameRules.Distinct(PlayerNameRules.Clean(clean), taken);
+        Assert.Equal(shown, name);
+        Assert.InRange(name.Length, 1, PlayerNameRules.MaxLength);
+    }
 }

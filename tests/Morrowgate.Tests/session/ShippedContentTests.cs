@@ -70,6 +70,9 @@ public class ShippedContentTests
     public void BossIsBrutusAndTheDungeonIsTheCemetery()
     {
         Assert.Equal("Brutus le Roi Zombie", s_Content.Boss.displayName);
+        // The shipped window is the one the fixed instruction promises.
+        Assert.Equal("BOUCLIER : détruisez les 2 cristaux à moins de 3 s !  0/2",
+            Morrowgate.UI.Hud.CrystalLine(2, 0, 0, s_Content.Boss.crystalWindowSeconds));
         var dungeon = Config.dungeon!;
         Assert.Equal("Cimetière maudit", dungeon.displayName);
         Assert.Equal(5, dungeon.rooms.Length);

@@ -45,6 +45,9 @@ public sealed class GameSettingsTests : IDisposable
         nameof(GameSettings.LeftHanded) => GameSettings.LeftHanded,
         nameof(GameSettings.Vibration) => GameSettings.Vibration,
         nameof(GameSettings.PlayerName) => GameSettings.PlayerName,
+        nameof(GameSettings.ColorBlind) => GameSettings.ColorBlind,
+        nameof(GameSettings.ScreenShake) => GameSettings.ScreenShake,
+        nameof(GameSettings.InterfaceScale) => GameSettings.InterfaceScale,
         _ => throw new ArgumentException(property),
     };
 
@@ -61,6 +64,9 @@ public sealed class GameSettingsTests : IDisposable
             case nameof(GameSettings.LeftHanded): GameSettings.LeftHanded = (bool)value!; break;
             case nameof(GameSettings.Vibration): GameSettings.Vibration = (bool)value!; break;
             case nameof(GameSettings.PlayerName): GameSettings.PlayerName = (string)value!; break;
+            case nameof(GameSettings.ColorBlind): GameSettings.ColorBlind = (bool)value!; break;
+            case nameof(GameSettings.ScreenShake): GameSettings.ScreenShake = (bool)value!; break;
+            case nameof(GameSettings.InterfaceScale): GameSettings.InterfaceScale = (int)value!; break;
             default: throw new ArgumentException(property);
         }
     }
@@ -95,6 +101,9 @@ public sealed class GameSettingsTests : IDisposable
         Assert.False(GameSettings.LeftHanded);
         Assert.True(GameSettings.Vibration);
         Assert.Equal("Joueur", GameSettings.PlayerName);
+        Assert.False(GameSettings.ColorBlind);
+        Assert.True(GameSettings.ScreenShake);
+        Assert.Equal(100, GameSettings.InterfaceScale);
 
         Assert.Empty(m_Prefs.Values);
         Assert.Equal(0, m_Raised);
@@ -133,6 +142,15 @@ public sealed class GameSettingsTests : IDisposable
         { GameSettings.KName, nameof(GameSettings.PlayerName), "  Ana ", "Ana" },
         { GameSettings.KName, nameof(GameSettings.PlayerName), "   ", "Joueur" },
         { GameSettings.KName, nameof(GameSettings.PlayerName), 5, "Joueur" },
+        { GameSettings.KColorBlind, nameof(GameSettings.ColorBlind), 1, true },
+        { GameSettings.KColorBlind, nameof(GameSettings.ColorBlind), 3, false },
+        { GameSettings.KScreenShake, nameof(GameSettings.ScreenShake), 0, false },
+        { GameSettings.KScreenShake, nameof(GameSettings.ScreenShake), 1, true },
+        { GameSettings.KInterfaceScale, nameof(GameSettings.InterfaceScale), 125, 125 },
+        { GameSettings.KInterfaceScale, nameof(GameSettings.InterfaceScale), 140, 150 },
+        { GameSettings.KInterfaceScale, nameof(GameSettings.InterfaceScale), 900, 150 },
+        { GameSettings.KInterfaceScale, nameof(GameSettings.InterfaceScale), -5, 100 },
+        { GameSettings.KInterfaceScale, nameof(GameSettings.InterfaceScale), 1.5f, 100 },
     };
 
     [Theory]
@@ -172,6 +190,11 @@ public sealed class GameSettingsTests : IDisposable
         { nameof(GameSettings.PlayerName), GameSettings.KName, "", "Joueur" },
         { nameof(GameSettings.PlayerName), GameSettings.KName, "   ", "Joueur" },
         { nameof(GameSettings.PlayerName), GameSettings.KName, null, "Joueur" },
+        { nameof(GameSettings.ColorBlind), GameSettings.KColorBlind, true, 1 },
+        { nameof(GameSettings.ScreenShake), GameSettings.KScreenShake, false, 0 },
+        { nameof(GameSettings.InterfaceScale), GameSettings.KInterfaceScale, 150, 150 },
+        { nameof(GameSettings.InterfaceScale), GameSettings.KInterfaceScale, 112, 100 },
+        { nameof(GameSettings.InterfaceScale), GameSettings.KInterfaceScale, 113, 125 },
     };
 
     [Theory]
@@ -198,6 +221,7 @@ public sealed class GameSettingsTests : IDisposable
             nameof(GameSettings.MusicVolume), nameof(GameSettings.SfxVolume), nameof(GameSettings.Quality),
             nameof(GameSettings.FpsLimit), nameof(GameSettings.ShowFps), nameof(GameSettings.StickScale),
             nameof(GameSettings.LeftHanded), nameof(GameSettings.Vibration), nameof(GameSettings.PlayerName),
+            nameof(GameSettings.ColorBlind), nameof(GameSettings.ScreenShake), nameof(GameSettings.InterfaceScale),
         };
         foreach (var p in properties) Set(p, Get(p));
         Assert.Equal(properties.Length, m_Raised);

@@ -1,6 +1,7 @@
 using Morrowgate.Boss;
 using Morrowgate.Director;
 using Morrowgate.Platform;
+using Morrowgate.Platform.Input;
 using Morrowgate.Platform.UI;
 using Morrowgate.Session;
 using Morrowgate.UI;
@@ -78,6 +79,42 @@ public sealed class BoonPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_card_lights_up_under_the_pointer_and_once_chosen_wears_a_gold_rim_and_its_badge()
+    {
+        Offer(2, 1, 3, 0);
+        m_Host.Frames(1);
+        UiSystem.Layout();
+        var input = InputState.Current;
+        input.MousePresent = true;
+        var r = Hud.boonCards[0]!.GetComponent<UiElement>()!.ScreenRect;
+        input.PointerPosition = new System.Numerics.Vector2(r.X + r.Width / 2f, UiScreen.Height - (r.Y + r.Height / 2f));
+        m_Host.Frames(1);
+        Assert.True(Hud.boonBorders[0]!.Enabled);
+        Assert.False(Hud.boonBorders[1]!.Enabled);
+        Assert.Equal(1.06f, Hud.boonCards[0]!.GetComponent<UiButton>()!.BaseScale);
+        Assert.All(Hud.boonBadges, b => Assert.False(b!.ActiveSelf));
+
+        // Off the cards: nothing lit.
+        input.PointerPosition = new System.Numerics.Vector2(2f, 2f);
+        m_Host.Frames(1);
+        Assert.False(Hud.boonBorders[0]!.Enabled);
+
+        // The third card chosen: its badge and gold rim, bright while the others dim, and the pointer lights nothing more.
+        Hud.boonCards[2]!.Click();
+        input.PointerPosition = new System.Numerics.Vector2(r.X + r.Width / 2f, UiScreen.Height - (r.Y + r.Height / 2f));
+        m_Host.Frames(2);
+        Assert.True(Hud.boonBadges[2]!.ActiveSelf);
+        Assert.Equal(Hud.ChosenBadge, Hud.boonBadges[2]!.GetComponentInChildren<UiText>()!.Text);
+        Assert.True(Hud.boonBorders[2]!.Enabled);
+        Assert.Equal(UiKit.Gold, Hud.boonBorders[2]!.Color);
+        Assert.False(Hud.boonBadges[0]!.ActiveSelf || Hud.boonBorders[0]!.Enabled);
+        Assert.Equal(Rgba.White, Hud.boonCards[2]!.GetComponent<UiElement>()!.StateTint);
+        Assert.NotEqual(Rgba.White, Hud.boonCards[0]!.GetComponent<UiElement>()!.StateTint);
+        Assert.Equal(1, m_Host.Hero.RunRecord!.Stacks(0));
+        input.MousePresent = false;
+    }
+
+    [Fact]
     public void A_hero_without_an_offer_for_this_room_sees_no_panel()
     {
         Offer(3, 0, 1, 2);
@@ -93,9 +130,11 @@ public sealed class BoonPanelTests : IDisposable
     [InlineData(2, 0, 2.5f, "BOUCLIER : détruisez les 2 cristaux à moins de 3 s !  0/2")]
     [InlineData(2, 1, 2.5f, "BOUCLIER : détruisez les 2 cristaux à moins de 3 s !  1/2 — 3 s")]
     [InlineData(2, 1, 1.5f, "BOUCLIER : détruisez les 2 cristaux à moins de 3 s !  1/2 — 2 s")]
-    public void The_crystal_instruction_follows_the_shield(int required, int broken, float windowLeft, string text)
+    [InlineData(2, 0, 2.5f, "BOUCLIER : détruisez les 2 cristaux à moins de 3,5 s !  0/2", 3.5f)]
+    [InlineData(2, 1, 4.5f, "BOUCLIER : détruisez les 2 cristaux à moins de 5 s !  1/2 — 5 s", 5f)]
+    public void The_crystal_instruction_follows_the_shield(int required, int broken, float windowLeft, string text, float window = 3f)
     {
-        var boss = new FakeBoss { ShieldActive = true, CrystalsRequired = required, CrystalsBroken = broken };
+        var boss = new FakeBoss { ShieldActive = true, CrystalsRequired = required, CrystalsBroken = broken, CrystalWindowSeconds = window };
         BossStatus.Appear(boss);
         boss.CrystalWindowEnd = m_Host.Director.ServerTime + windowLeft;
         m_Host.Frames(1);

@@ -95,6 +95,28 @@ public sealed class HudFlowTests
         Assert.True(s.FramesUntil(() => director.Phase.Value == GamePhase.Wave));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Leaving_on_purpose_from_the_pause_or_the_end_of_run_leaves_no_disconnection_notice(bool fromEndOfRun)
+    {
+        using var s = new HudScene();
+        Do(s, Step.Play);
+        Do(s, Step.Host);
+        Assert.True(s.FramesUntil(() => s.Hud.Screen == HudScreen.WaitingRoom));
+        if (fromEndOfRun) s.Hud.endMenuButton!.Click();
+        else
+        {
+            Do(s, Step.Escape);
+            Do(s, Step.Quit);
+        }
+        s.Frames(2);
+        Assert.Equal(HudScreen.Home, s.Hud.Screen);
+        Assert.Equal(GameSession.StatusLeft, s.Status[^1]);
+        Do(s, Step.Play);
+        Assert.Equal("", s.Hud.statusText!.Text);
+    }
+
     [Fact]
     public void A_refused_join_shows_the_reason_on_the_selection_and_a_lost_host_says_so()
     {

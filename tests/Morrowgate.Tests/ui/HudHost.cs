@@ -69,4 +69,5 @@ public sealed class FakeBoss : IBossStatus
     public int CrystalsRequired { get; set; } = 2;
     public int CrystalsBroken { get; set; }
     public float CrystalWindowEnd { get; set; }
+    public float CrystalWindowSeconds { get; set; } = 3f;
 }

@@ -38,7 +38,8 @@ public sealed class HudPadTests
         var hud = s.Hud;
         Pad(s, GamepadButton.DPadUp);
         Assert.Equal(HudScreen.Home, hud.Screen);
-        Assert.Equal(new[] { hud.playButton!.SceneObject.Name, hud.homeSettingsButton!.SceneObject.Name }, Order(s));
+        Assert.Equal(new[] { hud.playButton!, hud.homeSettingsButton!, hud.homeControlsButton!, hud.exitButton! }.Select(b => b.SceneObject.Name),
+            Order(s));
 
         Pad(s, GamepadButton.FaceDown);
         Assert.Equal(HudScreen.Select, hud.Screen);
@@ -55,7 +56,8 @@ public sealed class HudPadTests
 
         Pad(s, GamepadButton.Start);
         Assert.Equal(HudScreen.Pause, hud.Screen);
-        Assert.Equal(new[] { hud.resumeButton!, hud.pauseSettingsButton!, hud.quitButton! }.Select(b => b.SceneObject.Name), Order(s));
+        Assert.Equal(new[] { hud.resumeButton!, hud.pauseSettingsButton!, hud.pauseControlsButton!, hud.quitButton! }.Select(b => b.SceneObject.Name),
+            Order(s));
         Assert.Equal(hud.resumeButton!.SceneObject.Name, Focused(s));
 
         Pad(s, GamepadButton.Start);
@@ -95,9 +97,10 @@ public sealed class HudPadTests
         Pad(s, GamepadButton.FaceDown);
         Assert.True(s.FramesUntil(() => hud.Screen == HudScreen.WaitingRoom));
 
-        // B in the waiting room opens the pause (its way out); there down, down, A quits.
+        // B in the waiting room opens the pause (its way out); there down three times, A quits.
         Pad(s, GamepadButton.FaceRight);
         Assert.Equal(HudScreen.Pause, hud.Screen);
+        Pad(s, GamepadButton.DPadDown);
         Pad(s, GamepadButton.DPadDown);
         Pad(s, GamepadButton.DPadDown);
         Assert.Equal(hud.quitButton!.SceneObject.Name, Focused(s));

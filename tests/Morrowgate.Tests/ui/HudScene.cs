@@ -1,6 +1,7 @@
 using Morrowgate.Platform;
 using Morrowgate.Platform.Input;
 using Morrowgate.Platform.Net;
+using Morrowgate.Platform.UI;
 using Morrowgate.Session;
 using Morrowgate.UI;
 
@@ -17,14 +18,14 @@ public sealed class HudScene : IDisposable
     public readonly ushort Port;
     public readonly List<string> Status = new();
 
-    public HudScene(ushort? port = null)
+    public HudScene(ushort? port = null, GameContent? content = null)
     {
         StartUp.ResetStatics();
         Templates.Clear();
         GameTime.Reset();
         Port = port ?? LoopbackPort.Free();
         var scene = Scene.Reset();
-        Session = GameScene.Build(scene, ContentLoader.Load(),
+        Session = GameScene.Build(scene, content ?? ContentLoader.Load(),
             new GameSceneOptions { ListenAddress = "127.0.0.1", Port = Port, WithCameraAndInput = false });
         Session.StatusChanged += Status.Add;
         Hud = HudTemplate.Build();
@@ -58,6 +59,44 @@ public sealed class HudScene : IDisposable
         input.SetKey(Key.Escape, false);
         input.EndFrame();
         Scene.Current.Tick(1f / 60f);
+    }
+
+    /// <summary>
+    /// One frame with that key pressed (Shift held too when asked) and the characters typed, routed into the
+    /// interface as the desktop's feed does, then one with everything let go.
+    /// </summary>
+    public void Press(Key key, bool shift = false, string typed = "")
+    {
+        var input = InputState.Current;
+        input.BeginFrame();
+        input.KeyboardPresent = true;
+        input.SetKey(Key.Shift, shift);
+        input.SetKey(key, true);
+        foreach (char c in typed) input.AddTypedCharacter(c);
+        input.EndFrame();
+        UiInputRouter.Instance.Feed(input);
+        Scene.Current.Tick(1f / 60f);
+        input.BeginFrame();
+        input.SetKey(key, false);
+        input.SetKey(Key.Shift, false);
+        input.EndFrame();
+        UiInputRouter.Instance.Feed(input);
+        Scene.Current.Tick(1f / 60f);
+    }
+
+    /// <summary>Characters typed into whatever field is being edited, one frame each.</summary>
+    public void Type(string text)
+    {
+        var input = InputState.Current;
+        foreach (char c in text)
+        {
+            input.BeginFrame();
+            input.KeyboardPresent = true;
+            input.AddTypedCharacter(c);
+            input.EndFrame();
+            UiInputRouter.Instance.Feed(input);
+            Scene.Current.Tick(1f / 60f);
+        }
     }
 
     /// <summary>Frames until the condition holds, within a generous real-time deadline.</summary>

@@ -124,6 +124,25 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Fact]
+    public void The_pseudo_field_stops_at_the_hosts_limit_instead_of_running_out_of_its_box()
+    {
+        m_Panel.Show();
+        var field = m_Panel.nameField!;
+        field.Focus();
+        field.Text = "";
+        foreach (char c in "Élodie la Brave du Nord") UiSystem.TypeChar(c);
+        Assert.Equal("Élodie la Brave ", field.Text);
+        UiSystem.KeyPressed(UiKey.Enter);
+        Assert.Equal("Élodie la Brave", m_Prefs.GetString(GameSettings.KName));
+        // Sixteen of the widest letters still fit the box the field draws.
+        field.Text = new string('W', Morrowgate.Session.PlayerNameRules.MaxLength);
+        var display = field.Display!;
+        UiSystem.Layout();
+        display.EnsureLayout(display.Element.Size.X, display.Element.Size.Y);
+        Assert.True(display.PreferredWidth <= display.Element.Size.X, $"{display.PreferredWidth} > {display.Element.Size.X}");
+    }
+
+    [Fact]
     public void A_slider_moved_by_the_player_stores_its_value()
     {
         m_Panel.Show();

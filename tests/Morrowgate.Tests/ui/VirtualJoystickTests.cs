@@ -124,6 +124,9 @@ public sealed class VirtualJoystickTests : IDisposable
     {
         var restBefore = m_Move.RestPosition;
         var baseSize = m_Move.background!.SizeDelta;
+        var superElement = m_Host.Hud.superButton!.GetComponent<UiElement>()!;
+        float superRight = superElement.AnchoredPosition.X;
+        Assert.True(superRight < 0f && superElement.AnchorMin.X == 1f, "the super sits at the right for the right-handed");
         GameSettings.StickScale = 1.4f;
         Assert.Equal(154f, m_Move.radius, 3);
         Assert.Equal(baseSize.X * 1.4f, m_Move.background.SizeDelta.X, 3);
@@ -137,7 +140,7 @@ public sealed class VirtualJoystickTests : IDisposable
         Assert.Equal(-restBefore.X * 1.4f, m_Move.RestPosition.X, 3);
         var super = m_Host.Hud.superButton!.GetComponent<UiElement>()!;
         Assert.Equal(0f, super.AnchorMin.X);
-        Assert.Equal(195f, super.AnchoredPosition.X);
+        Assert.Equal(-superRight, super.AnchoredPosition.X);
 
         // A held stick is resized but stays under the finger.
         Frames(1);

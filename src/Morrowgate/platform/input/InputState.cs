@@ -12,6 +12,7 @@ public sealed class InputState
 {
     public const int MaxTouches = 10;
     public const int MaxTypedCharacters = 32;
+    public const int MaxButtonEvents = 32;
 
     static readonly int KeyCount = HighestKey() + 1;
     const int ButtonCount = (int)MouseButton.Middle + 1;
@@ -40,6 +41,8 @@ public sealed class InputState
     readonly TouchPoint[] m_Touches = new TouchPoint[MaxTouches * 2];
     readonly TouchPoint[] m_PreviousTouches = new TouchPoint[MaxTouches];
     readonly char[] m_Typed = new char[MaxTypedCharacters];
+    readonly ButtonEvent[] m_ButtonEvents = new ButtonEvent[MaxButtonEvents];
+    int m_ButtonEventCount;
     readonly bool[] m_PadHeld = new bool[PadButtonCount];
     readonly bool[] m_PadPressed = new bool[PadButtonCount];
     readonly bool[] m_PadReleased = new bool[PadButtonCount];
@@ -109,6 +112,7 @@ public sealed class InputState
         m_PointerBefore = m_PointerPosition;
         Wheel = 0f;
         m_TypedCount = 0;
+        m_ButtonEventCount = 0;
 
         m_PreviousTouchCount = 0;
         for (int i = 0; i < m_TouchCount; i++)
@@ -150,6 +154,23 @@ public sealed class InputState
         m_KeyHeld[k] = held;
     }
 
+    /// <summary>
+    /// Reports a key from a window that queues presses but samples the held state once a frame: a press in the
+    /// queue of a key now up went down and came back up within the frame; one of a key that was already held
+    /// was let go and pressed again in between. Either way this frame tells of the press.
+    /// </summary>
+    public void ReportKey(Key key, bool pressedSinceLastFrame, bool heldNow)
+    {
+        int k = (int)key;
+        if ((uint)k >= KeyCount) return;
+        if (pressedSinceLastFrame)
+        {
+            if (m_KeyHeld[k]) SetKey(key, false);
+            SetKey(key, true);
+        }
+        SetKey(key, heldNow);
+    }
+
     /// <summary>Reports the system's auto-repeat of a held key this frame (text fields repeat Backspace with it).</summary>
     public void SetKeyRepeated(Key key)
     {
@@ -158,13 +179,20 @@ public sealed class InputState
     }
 
     /// <summary>Reports a mouse button's state, with the same press and release rules as <see cref="SetKey"/>.</summary>
-    public void SetButton(MouseButton button, bool held)
+    public void SetButton(MouseButton button, bool held) => SetButton(button, held, m_PointerPosition);
+
+    /// <summary>
+    /// Reports a mouse button's state where the pointer stood when it changed. Each change is also kept, in order,
+    /// in <see cref="ButtonEvents"/>, so a click that went down and up between two frames still reaches the interface.
+    /// </summary>
+    public void SetButton(MouseButton button, bool held, Vector2 position)
     {
         int b = (int)button;
-        if ((uint)b >= ButtonCount) return;
-        if (held && !m_ButtonHeld[b]) m_ButtonPressed[b] = m_KeyOrMouseActive = true;
-        if (!held && m_ButtonHeld[b]) m_ButtonReleased[b] = true;
+        if ((uint)b >= ButtonCount || held == m_ButtonHeld[b]) return;
+        if (held) m_ButtonPressed[b] = m_KeyOrMouseActive = true;
+        else m_ButtonReleased[b] = true;
         m_ButtonHeld[b] = held;
+        if (m_ButtonEventCount < MaxButtonEvents) m_ButtonEvents[m_ButtonEventCount++] = new ButtonEvent(button, held, position);
     }
 
     public void AddWheel(float notches)
@@ -285,6 +313,10 @@ public sealed class InputState
     /// <summary>Live fingers, then the ones that lifted this frame (phase <see cref="TouchPhase.Ended"/>); empty without a touchscreen.</summary>
     public ReadOnlySpan<TouchPoint> Touches =>
         TouchscreenPresent ? new ReadOnlySpan<TouchPoint>(m_Touches, 0, m_TouchCount) : ReadOnlySpan<TouchPoint>.Empty;
+
+    /// <summary>This frame's mouse button changes in the order they happened; empty without a mouse.</summary>
+    public ReadOnlySpan<ButtonEvent> ButtonEvents =>
+        MousePresent ? new ReadOnlySpan<ButtonEvent>(m_ButtonEvents, 0, m_ButtonEventCount) : ReadOnlySpan<ButtonEvent>.Empty;
 
     /// <summary>Characters typed this frame, in order; empty without a keyboard.</summary>
     public ReadOnlySpan<char> TypedCharacters =>

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -12,8 +11,12 @@ namespace Morrowgate.Platform.Net;
 /// duplicates or delays it. Duplicated and delayed datagrams are sent back to the manager's own port from a
 /// loopback socket, wrapped with their true sender, and unwrapped here on arrival; <see cref="Pump"/> (game
 /// thread, once a frame) releases the ones that are due.
-/// It also guards the door: a fragment of a message longer than <see cref="MaxInboundFragments"/> is dropped
-/// before the transport starts reassembling it, and its sender is reported once per message.
+/// It also guards the door without judging who sent what: a fragment of a message longer than
+/// <see cref="MaxInboundFragments"/> never reaches the transport's reassembly. On a reliable channel it is cut
+/// down to a short note of its place in its message (<see cref="MessageKind.OversizedPart"/>), which the
+/// transport then checks like any packet of that peer (connection, sequence window) and acknowledges, so an
+/// honest sender is never jammed; only notes it delivered count against the peer (a whole message of them is
+/// one strike). Elsewhere it is dropped. Either way it is counted here, charged to nobody.
 /// </summary>
 internal sealed class FaultInjectionLayer : PacketLayerBase
 {
@@ -24,9 +27,22 @@ internal sealed class FaultInjectionLayer : PacketLayerBase
     const byte PropertyMask = 0x1F;
     const byte FragmentedFlag = 0x80;
     const byte ChanneledProperty = 1;
+    const byte MergedProperty = 13;
+    const int ChannelOffset = 3;
     const int FragmentIdOffset = 4;
+    const int FragmentPartOffset = 6;
     const int FragmentsTotalOffset = 8;
     const int FragmentedHeaderSize = 10;
+    // The delivery kinds within a channel id (its low two bits) that reassemble fragments.
+    const int ChannelKinds = 4;
+    const int ReliableUnorderedKind = 0;
+    const int ReliableOrderedKind = 2;
+
+    /// <summary>The note as a message: its kind, then the fragment's id, part and total.</summary>
+    internal const int NoteMessageLength = 7;
+
+    /// <summary>The note as a packet: a channeled header, then the message.</summary>
+    const int NoteLength = ChannelOffset + 1 + NoteMessageLength;
 
     readonly PacketFaults m_Faults;
     readonly object m_Lock = new();
@@ -35,13 +51,11 @@ internal sealed class FaultInjectionLayer : PacketLayerBase
     Socket? m_Injector;
     IPEndPoint? m_InjectorEndPoint;
     int m_TargetPort;
-    readonly ConcurrentQueue<IPEndPoint> m_Oversized = new();
-    readonly HashSet<(IPEndPoint, ushort)> m_OversizedSeen = new();
 
     /// <summary>Most fragments a received message may have; set by the manager for its role.</summary>
     internal int MaxInboundFragments { get; set; } = int.MaxValue;
 
-    /// <summary>Fragments dropped because their message was too long.</summary>
+    /// <summary>Fragments of messages too long for this peer, cut down to a note or dropped, from whoever.</summary>
     internal long OversizedFragments;
 
     public FaultInjectionLayer(PacketFaults faults) : base(0)
@@ -69,11 +83,8 @@ internal sealed class FaultInjectionLayer : PacketLayerBase
             Unwrap(ref endPoint, ref data, ref length);
             return;
         }
-        if (IsOversizedFragment(endPoint, data, length))
-        {
-            length = 0;
-            return;
-        }
+        if (MaxInboundFragments < ushort.MaxValue) GuardFragments(data, ref length);
+        if (length <= 0) return;
         if (!m_Faults.Enabled || endPoint.AddressFamily != AddressFamily.InterNetwork) return;
 
         lock (m_Lock)
@@ -104,26 +115,68 @@ internal sealed class FaultInjectionLayer : PacketLayerBase
         }
     }
 
-    bool IsOversizedFragment(IPEndPoint endPoint, byte[] data, int length)
+    void GuardFragments(byte[] data, ref int length)
     {
         byte header = data[0];
-        if ((header & FragmentedFlag) == 0 || (header & PropertyMask) != ChanneledProperty || length < FragmentedHeaderSize) return false;
-        int total = BitConverter.ToUInt16(data, FragmentsTotalOffset);
-        if (total <= MaxInboundFragments) return false;
-        ushort id = BitConverter.ToUInt16(data, FragmentIdOffset);
-        lock (m_Lock)
+        if ((header & PropertyMask) == MergedProperty)
         {
-            OversizedFragments++;
-            // One report per message, however many of its fragments arrive or are sent again.
-            if (m_OversizedSeen.Count > 4096) m_OversizedSeen.Clear();
-            if (!m_OversizedSeen.Add((new IPEndPoint(endPoint.Address, endPoint.Port), id))) return true;
+            GuardMerged(data, ref length);
+            return;
         }
-        m_Oversized.Enqueue(new IPEndPoint(endPoint.Address, endPoint.Port));
-        return true;
+        int cut = Guard(data, 0, length);
+        if (cut != length) length = cut;
     }
 
-    /// <summary>Game thread: the next sender reported for an oversized message.</summary>
-    internal bool TryTakeOversized(out IPEndPoint endPoint) => m_Oversized.TryDequeue(out endPoint!);
+    // A merged datagram holds whole packets, each after its two-byte length; a fragment among them (the short
+    // last part of a message) is judged like one on its own.
+    void GuardMerged(byte[] data, ref int length)
+    {
+        int pos = 1;
+        while (pos + 2 <= length)
+        {
+            int size = BitConverter.ToUInt16(data, pos);
+            int start = pos + 2;
+            if (size == 0 || start + size > length) return;
+            int cut = Guard(data, start, size);
+            if (cut == size)
+            {
+                pos = start + size;
+                continue;
+            }
+            // Close the gap the note (or the dropped packet) left, and say its new length.
+            int keep = cut > 0 ? start + cut : pos;
+            Buffer.BlockCopy(data, start + size, data, keep, length - (start + size));
+            length -= start + size - keep;
+            if (cut > 0)
+            {
+                BitConverter.TryWriteBytes(data.AsSpan(pos, 2), (ushort)cut);
+                pos = keep;
+            }
+        }
+    }
+
+    /// <summary>The packet's length once judged: unchanged, a note's, or 0 when it is dropped.</summary>
+    int Guard(byte[] data, int offset, int length)
+    {
+        byte header = data[offset];
+        if ((header & FragmentedFlag) == 0 || (header & PropertyMask) != ChanneledProperty || length < FragmentedHeaderSize) return length;
+        ushort total = BitConverter.ToUInt16(data, offset + FragmentsTotalOffset);
+        if (total <= MaxInboundFragments) return length;
+        Interlocked.Increment(ref OversizedFragments);
+        int kind = data[offset + ChannelOffset] % ChannelKinds;
+        // A fragment that carries nothing is no part of any message (the sender always puts data in each).
+        if ((kind != ReliableOrderedKind && kind != ReliableUnorderedKind) || length < NoteLength) return 0;
+        ushort id = BitConverter.ToUInt16(data, offset + FragmentIdOffset);
+        ushort part = BitConverter.ToUInt16(data, offset + FragmentPartOffset);
+        // Same sequence and channel, no fragment flag: the note takes the fragment's place in the stream.
+        data[offset] = (byte)(header & ~FragmentedFlag);
+        var note = data.AsSpan(offset + ChannelOffset + 1, NoteMessageLength);
+        note[0] = (byte)MessageKind.OversizedPart;
+        BitConverter.TryWriteBytes(note.Slice(1, 2), id);
+        BitConverter.TryWriteBytes(note.Slice(3, 2), part);
+        BitConverter.TryWriteBytes(note.Slice(5, 2), total);
+        return NoteLength;
+    }
 
     bool Roll(float chance) => chance > 0f && m_Random.NextDouble() < chance;
 

@@ -18,4 +18,9 @@ internal enum MessageKind : byte
     Seated = 11,
     /// <summary>The current values of behaviours replicated as latest values, on their own sequenced channel.</summary>
     LatestVariables = 12,
+    /// <summary>
+    /// Never sent by a peer of ours: the host's door puts it in place of a fragment of a client's message that
+    /// is too long (its id, part and total follow), so the transport judges and acknowledges it as that peer's.
+    /// </summary>
+    OversizedPart = 13,
 }

@@ -109,8 +109,6 @@ public sealed partial class NetworkManager
     /// <summary>What the server believes of owners' samples; the game sets its arena and its heroes' speed.</summary>
     public OwnerSampleLimits OwnerSamples { get; set; } = OwnerSampleLimits.Default;
 
-    readonly Dictionary<ulong, OwnerSampleGuard> m_SampleGuards = new();
-
     // One transforms message, read whole before any of it is applied.
     struct TransformEntry
     {
@@ -168,9 +166,10 @@ public sealed partial class NetworkManager
                     CountDrop(statistics, DropReason.Unauthorized);
                     return;
                 }
-                if (!BelievesOwnerSample(networkId, sampleTime, teleports, position))
+                if (!nt.BelievesOwnerSample(OwnerSamples, sampleTime, teleports, position, ServerTimeAsDouble))
                 {
                     CountDrop(statistics, DropReason.Implausible);
+                    nt.RaiseOwnerSampleRefused();
                     return;
                 }
             }
@@ -182,17 +181,6 @@ public sealed partial class NetworkManager
             entry.Transform.ReceiveSample(entry.Time, entry.Teleports, entry.Position, entry.Rotation);
             entry.Transform = null!;
         }
-    }
-
-    /// <summary>Server: an owner's sample is near the server's clock, inside the area and no faster than allowed.</summary>
-    bool BelievesOwnerSample(ulong networkId, double time, byte teleports, Vector3 position)
-    {
-        if (!m_SampleGuards.TryGetValue(networkId, out var guard))
-        {
-            guard = new OwnerSampleGuard();
-            m_SampleGuards[networkId] = guard;
-        }
-        return guard.Accept(OwnerSamples, time, teleports, position, ServerTimeAsDouble, GameTime.TimeScale);
     }
 
     // ---- clock ----

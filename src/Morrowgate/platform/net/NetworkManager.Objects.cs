@@ -66,7 +66,6 @@ public sealed partial class NetworkManager
     void Unregister(NetworkObject obj)
     {
         obj.IsSpawned = false;
-        m_SampleGuards.Remove(obj.NetworkId);
         m_Spawned.Remove(obj.NetworkId);
         m_SpawnedList.Remove(obj);
         if (obj.IsPlayerObject && m_PlayerObjects.TryGetValue(obj.OwnerClientId, out var current) && current == obj)
@@ -144,7 +143,6 @@ public sealed partial class NetworkManager
         m_Spawned.Clear();
         m_PlayerObjects.Clear();
         m_DirtyBehaviours.Clear();
-        m_SampleGuards.Clear();
         foreach (var behaviour in m_LatestBehaviours) behaviour.LatestQueued = false;
         m_LatestBehaviours.Clear();
     }

@@ -24,7 +24,7 @@ public sealed partial class NetworkManager : Component, INetEventListener
     /// <summary>Longest message a client may send: nothing of ours comes near (a call's parameters are capped at 512).</summary>
     public const int MaxClientMessageBytes = 4096;
 
-    /// <summary>Most fragments a client's message may have; more is dropped before the transport reassembles it.</summary>
+    /// <summary>Most fragments a client's message may have; more never reach the transport's reassembly.</summary>
     public const int MaxClientFragments = 8;
 
     /// <summary>Most fragments any message may have on this transport (the host's largest batch is far below).</summary>
@@ -136,6 +136,7 @@ public sealed partial class NetworkManager : Component, INetEventListener
         m_NextClientId = 1;
         m_StartTimestamp = Stopwatch.GetTimestamp();
         m_ServerTimeOffset = 0;
+        ResetAdmission(true);
         Log.Info($"network: hosting on port {net.LocalPort}");
 
         Raise(OnServerStarted);
@@ -179,6 +180,7 @@ public sealed partial class NetworkManager : Component, INetEventListener
         LocalClientId = 0;
         m_StartTimestamp = Stopwatch.GetTimestamp();
         ResetClock();
+        ResetAdmission(false);
         m_ServerPeer = net.Connect(new IPEndPoint(address, Transport.Port), (ConnectionPayload ?? Array.Empty<byte>()).AsSpan());
         net.TriggerUpdate();
         return true;
@@ -256,7 +258,8 @@ public sealed partial class NetworkManager : Component, INetEventListener
             var pending = m_Pending[i];
             if (now - pending.ApprovedAt < PendingAnswerSeconds) continue;
             Abandon(pending);
-            m_Net?.DisconnectPeer(pending.Peer);
+            // Nobody answered: no goodbye is sent or waited for; the transport forgets the peer once it is silent.
+            m_Net?.DisconnectPeerForce(pending.Peer);
         }
     }
 
@@ -275,20 +278,6 @@ public sealed partial class NetworkManager : Component, INetEventListener
         {
             Log.Warning($"network: client {client.ClientId} keeps sending oversized messages; disconnecting it");
             m_Net?.DisconnectPeer(client.Peer);
-        }
-    }
-
-    void TakeFragmentReports()
-    {
-        var layer = m_FaultLayer;
-        if (layer == null) return;
-        while (layer.TryTakeOversized(out var endPoint))
-        {
-            RemoteClient? found = null;
-            for (int i = 0; i < m_ClientList.Count; i++)
-                if (m_ClientList[i].Peer.Equals(endPoint)) found = m_ClientList[i];
-            if (found != null) Strike(found);
-            else MessagesDropped++;
         }
     }
 
@@ -352,7 +341,6 @@ public sealed partial class NetworkManager : Component, INetEventListener
         m_FaultLayer?.Pump();
         m_Net?.PollEvents();
         if (!IsServer) return;
-        TakeFragmentReports();
         ExpirePending();
     }
 
@@ -407,18 +395,21 @@ public sealed partial class NetworkManager : Component, INetEventListener
         try
         {
             var data = request.Data;
-            int length = Math.Min(data.AvailableBytes, 256);
+            // Whole (a request is one datagram): the challenge's answer is at its very end.
+            int length = data.AvailableBytes;
             payload = length > 0 ? data.RawData.AsSpan(data.Position, length).ToArray() : Array.Empty<byte>();
         }
         catch (Exception)
         {
             payload = Array.Empty<byte>();
         }
+        if (!Admit(request, ref payload)) return;
         ulong clientId = m_NextClientId++;
         var response = Approve(clientId, payload);
         if (!response.Approved)
         {
-            request.Reject(EncodeReason(response.Reason));
+            // Said once, nothing kept to repeat it: a client that missed it asks again and hears it again.
+            request.RejectForce(EncodeReason(response.Reason));
             return;
         }
         var peer = request.Accept();
@@ -459,6 +450,7 @@ public sealed partial class NetworkManager : Component, INetEventListener
             return;
         }
         if (peer != m_ServerPeer) return;
+        if (AnswerChallenge(info)) return;
         DisconnectReason = DecodeReason(info.AdditionalData);
         NoteLinkEnded(info.Reason);
         Log.Info($"network: disconnected from the host ({info.Reason}{(DisconnectReason != null ? ": " + DisconnectReason : "")})");
@@ -482,6 +474,7 @@ public sealed partial class NetworkManager : Component, INetEventListener
                 if (peer.Tag is RemoteClient client)
                 {
                     if (reader.AvailableBytes > MaxClientMessageBytes) Strike(client);
+                    else if (IsOversizeNote(m_Reader)) ReceiveOversizeNote(client, m_Reader, method);
                     else ReceiveFromClient(client, m_Reader);
                 }
                 else if (peer.Tag is PendingClient pending)

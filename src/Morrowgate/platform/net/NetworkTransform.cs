@@ -11,7 +11,7 @@ namespace Morrowgate.Platform.Net;
 /// value goes out in <see cref="Redundancy"/> sends in a row, so one or two lost datagrams lose nothing, and
 /// every value goes out at least once per keyframe interval.
 /// </summary>
-public sealed class NetworkTransform : NetworkBehaviour
+public sealed partial class NetworkTransform : NetworkBehaviour
 {
     const int BufferSize = 16;
     internal const byte TeleportMask = 0x7F;
@@ -70,6 +70,7 @@ public sealed class NetworkTransform : NetworkBehaviour
         m_HasSample = false;
         m_ForceSend = true;
         m_FullAt = double.NegativeInfinity;
+        ResetOwnerGuard();
     }
 
     internal override void ResetForReuse()

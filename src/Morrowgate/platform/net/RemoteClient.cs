@@ -11,4 +11,7 @@ internal sealed class RemoteClient(ulong clientId, NetPeer peer)
 
     /// <summary>Oversized messages so far; past a few the client is shown the door.</summary>
     public int Strikes;
+
+    /// <summary>The parts of its too-long messages the transport has delivered so far.</summary>
+    public readonly OversizeTally Oversize = new();
 }

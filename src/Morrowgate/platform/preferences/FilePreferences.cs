@@ -13,7 +13,7 @@ namespace Morrowgate.Platform.Preferences;
 public sealed class FilePreferences : MemoryPreferences
 {
     public const string FileName = "preferences.json";
-    public const string DirectoryVariable = "MORROWGATE_CONFIG_DIR";
+    public const string DirectoryVariable = UserFolders.ConfigVariable;
 
     bool m_Dirty;
     double m_LastWriteAt;
@@ -48,22 +48,15 @@ public sealed class FilePreferences : MemoryPreferences
     public int WriteCount { get; private set; }
 
     /// <summary>
-    /// <see cref="DirectoryVariable"/> when set; else $XDG_CONFIG_HOME/morrowgate when it is an absolute path;
-    /// else ~/.config/morrowgate.
+    /// <see cref="DirectoryVariable"/> when set; else the platform's settings folder (<see cref="UserFolders.Settings()"/>):
+    /// $XDG_CONFIG_HOME/morrowgate or ~/.config/morrowgate on Linux, %APPDATA%\Morrowgate on Windows,
+    /// ~/Library/Application Support/Morrowgate on macOS.
     /// </summary>
-    public static string DefaultDirectory() =>
-        ResolveDirectory(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+    public static string DefaultDirectory() => UserFolders.Settings();
 
-    public static string ResolveDirectory(Func<string, string?> environment, string home)
-    {
-        string? own = environment(DirectoryVariable);
-        if (!string.IsNullOrWhiteSpace(own)) return own;
-        string? xdg = environment("XDG_CONFIG_HOME");
-        // The base-directory rules say a relative XDG_CONFIG_HOME is to be ignored.
-        if (!string.IsNullOrWhiteSpace(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, "morrowgate");
-        if (string.IsNullOrEmpty(home)) home = environment("HOME") ?? "";
-        return System.IO.Path.Combine(home, ".config", "morrowgate");
-    }
+    /// <summary>The folder on this platform for that environment and home folder.</summary>
+    public static string ResolveDirectory(Func<string, string?> environment, string home) =>
+        UserFolders.Settings(UserFolders.Current, environment, home);
 
     public override void Save()
     {

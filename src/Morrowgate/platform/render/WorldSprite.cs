@@ -7,7 +7,7 @@ namespace Morrowgate.Platform.Render;
 /// <see cref="Height"/> centred on its object, in the object's local x and y, showing <see cref="Sprite"/> (or
 /// plain colour without one) tinted by "_BaseColor" of its <see cref="Properties"/>. The desktop program draws
 /// every visible one after the world, over it, far groups first and, within a group, in ascending
-/// <see cref="SortingOrder"/>.
+/// <see cref="SortingOrder"/>; those <see cref="OnTop"/> come last of all.
 /// </summary>
 public sealed class WorldSprite : Component
 {
@@ -30,6 +30,9 @@ public sealed class WorldSprite : Component
     public SceneObject? Group { get; set; }
 
     public bool Visible { get; set; } = true;
+
+    /// <summary>Drawn after every picture that is not (the local player's own bars, over a crowd's).</summary>
+    public bool OnTop { get; set; }
 
     public MaterialProperties Properties { get; } = new();
 

@@ -23,6 +23,22 @@ public sealed class UiElement : Component
     Vector2 m_ToScreenScale = Vector2.One;
     Vector2 m_ToScreenOffset;
 
+    /// <summary>
+    /// Grows what the element holds by this factor about its pivot, while the element itself keeps its place and
+    /// size on screen: its children are laid out in a rectangle this many times smaller, then drawn magnified.
+    /// The interface scale setting works through it.
+    /// </summary>
+    public float Magnify = 1f;
+
+    /// <summary>
+    /// When set, the magnification stops where a box of this size (interface units) would no longer fit the
+    /// element's own rectangle, so a grown panel is never cut by the window; it never goes below 1.
+    /// </summary>
+    public Vector2 MagnifyFits;
+
+    /// <summary>The magnification the last layout used.</summary>
+    public float AppliedMagnify { get; private set; } = 1f;
+
     /// <summary>Multiplies the graphic's colour; a disabled button dims itself through it.</summary>
     public Rgba StateTint = Rgba.White;
 
@@ -106,15 +122,27 @@ public sealed class UiElement : Component
         var anchorHigh = parentMin + parentSize * AnchorMax;
         var size = anchorHigh - anchorLow + SizeDelta;
         var pivotPoint = anchorLow + (anchorHigh - anchorLow) * Pivot + AnchoredPosition;
+        float magnify = FitMagnify(size);
+        AppliedMagnify = magnify;
+        size /= magnify;
         m_LocalSize = size;
         m_LocalMin = pivotPoint - size * Pivot;
 
         var scale3 = SceneObject.LocalScale;
-        var s = new Vector2(scale3.X, scale3.Y);
+        var s = new Vector2(scale3.X, scale3.Y) * magnify;
         m_ToScreenScale = parentScale * s;
         m_ToScreenOffset = pivotPoint * (Vector2.One - s) * parentScale + parentOffset;
         // Children measure from this element's own rectangle; keep the pivot relative to it.
         m_PivotPoint = pivotPoint;
+    }
+
+    float FitMagnify(Vector2 size)
+    {
+        float m = float.IsFinite(Magnify) && Magnify > 0f ? Magnify : 1f;
+        if (m == 1f) return 1f;
+        if (MagnifyFits.X > 0f) m = MathF.Min(m, size.X / MagnifyFits.X);
+        if (MagnifyFits.Y > 0f) m = MathF.Min(m, size.Y / MagnifyFits.Y);
+        return MathF.Max(1f, m);
     }
 
     /// <summary>The canvas root: its rectangle is the whole screen in interface units.</summary>

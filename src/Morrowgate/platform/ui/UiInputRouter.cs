@@ -18,6 +18,9 @@ public sealed class UiInputRouter : IInterfaceHitTest
     /// <summary>True when a focused text field took this frame's Escape (the back handling should skip it).</summary>
     public bool EscapeConsumed { get; private set; }
 
+    /// <summary>True when a focused text field took this frame's Enter (the menus should not press a button with it too).</summary>
+    public bool EnterConsumed { get; private set; }
+
     public bool IsOverElement(Vector2 screenPixel) =>
         UiSystem.IsPointerOverUi(new Vector2(screenPixel.X, UiScreen.Height - screenPixel.Y));
 
@@ -38,10 +41,20 @@ public sealed class UiInputRouter : IInterfaceHitTest
 
         if (state.MousePresent)
         {
+            // The left button's changes in the order they came, each where the pointer was: a click quicker than
+            // a frame is a press and a release on the same button, never lost.
+            var events = state.ButtonEvents;
+            for (int i = 0; i < events.Length; i++)
+            {
+                if (events[i].Button != MouseButton.Left) continue;
+                var at = Flip(events[i].Position);
+                if (at != m_LastMouse) UiSystem.PointerMove(UiSystem.MousePointerId, at);
+                m_LastMouse = at;
+                if (events[i].Down) UiSystem.PointerDown(UiSystem.MousePointerId, at);
+                else UiSystem.PointerUp(UiSystem.MousePointerId, at);
+            }
             var mouse = Flip(state.PointerPosition);
-            if (state.WasButtonPressed(MouseButton.Left)) UiSystem.PointerDown(UiSystem.MousePointerId, mouse);
             if (mouse != m_LastMouse) UiSystem.PointerMove(UiSystem.MousePointerId, mouse);
-            if (state.WasButtonReleased(MouseButton.Left)) UiSystem.PointerUp(UiSystem.MousePointerId, mouse);
             m_LastMouse = mouse;
         }
 
@@ -61,7 +74,7 @@ public sealed class UiInputRouter : IInterfaceHitTest
         var typed = state.TypedCharacters;
         for (int i = 0; i < typed.Length; i++) UiSystem.TypeChar(typed[i]);
         if (state.WasKeyPressedOrRepeated(Key.Backspace)) UiSystem.KeyPressed(UiKey.Backspace);
-        if (state.WasKeyPressed(Key.Enter)) UiSystem.KeyPressed(UiKey.Enter);
+        EnterConsumed = state.WasKeyPressed(Key.Enter) && UiSystem.KeyPressed(UiKey.Enter);
         EscapeConsumed = state.WasKeyPressed(Key.Escape) && UiSystem.KeyPressed(UiKey.Escape);
     }
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Morrowgate.Platform.UI;
 
 /// <summary>
-/// Focus for a pad or the arrow keys: the buttons, toggles and sliders shown under one root, in the order the
+/// Focus for a pad or the keyboard: the buttons, toggles, sliders and text fields shown under one root, in the order the
 /// tree paints them, with one of them focused. A direction moves the focus to the nearest control that way on
 /// screen (straight ahead counts more than sideways); on a slider, left and right move its value instead.
 /// Pressing acts on the focused control as a click would. The list is gathered again on every refresh, so
@@ -115,11 +115,24 @@ public sealed class UiNavigator
         return true;
     }
 
+    /// <summary>Moves the focus to the next control in reading order (or the one before), round the ends.</summary>
+    public bool Cycle(int step)
+    {
+        if (Focused == null || m_Items.Count < 2 || step == 0) return false;
+        int at = m_Items.IndexOf(Focused);
+        int count = m_Items.Count;
+        Focused = m_Items[((at + Math.Sign(step)) % count + count) % count];
+        return true;
+    }
+
     /// <summary>Acts on the focused control as a click would; false when nothing is focused or it cannot act.</summary>
     public bool Press()
     {
         switch (Focused)
         {
+            case UiTextInput field when UiSystem.IsInteractable(field.SceneObject):
+                field.Focus();
+                return true;
             case PushButton button when button.IsInteractable:
                 button.Click();
                 return true;
@@ -153,6 +166,7 @@ public sealed class UiNavigator
     {
         PushButton button => button.Interactable,
         UiToggle toggle => toggle.Interactable,
+        UiTextInput field => field.Enabled,
         _ => true,
     };
 
@@ -163,6 +177,7 @@ public sealed class UiNavigator
         if (button != null && button.IsActiveAndEnabled && button.Interactable) into.Add(button);
         else if (obj.GetComponent<UiToggle>() is { } toggle && toggle.IsActiveAndEnabled && toggle.Interactable) into.Add(toggle);
         else if (obj.GetComponent<UiSlider>() is { } slider && slider.IsActiveAndEnabled) into.Add(slider);
+        else if (obj.GetComponent<UiTextInput>() is { } field && field.IsActiveAndEnabled) into.Add(field);
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++)
             if (children[i].ActiveSelf) Collect(children[i], into);

@@ -14,6 +14,8 @@ public sealed class UiText : UiGraphic
 
     string m_Text = "";
     float m_FontSize = 32f;
+    // The share of its size a text that shrinks to fit is drawn at, applied to every character's size.
+    float m_Shrink = 1f;
     UiTextAnchor m_Alignment = UiTextAnchor.MiddleCenter;
     bool m_Wrap = true;
     bool m_RichText = true;
@@ -102,6 +104,24 @@ public sealed class UiText : UiGraphic
     /// <summary>The laid-out glyphs (spaces left out), valid after <see cref="EnsureLayout"/>.</summary>
     public ReadOnlySpan<UiGlyph> Glyphs => new(m_Glyphs, 0, m_GlyphCount);
 
+    /// <summary>
+    /// A single line that would run past its box is drawn smaller, down to <see cref="MinShrink"/> of its size,
+    /// rather than cut (names, which the players choose).
+    /// </summary>
+    public bool ShrinkToFit
+    {
+        get => m_ShrinkToFit;
+        set { if (value != m_ShrinkToFit) { m_ShrinkToFit = value; m_LayoutDirty = true; } }
+    }
+
+    bool m_ShrinkToFit;
+
+    /// <summary>The smallest share of its size a text that shrinks to fit goes down to.</summary>
+    public float MinShrink = 0.6f;
+
+    /// <summary>The share of its size the text was last laid out at (1 unless it shrank to fit).</summary>
+    public float Shrink => m_Shrink;
+
     /// <summary>Width and height of the laid-out text block.</summary>
     public float ContentWidth => m_ContentWidth;
     public float ContentHeight => m_ContentHeight;
@@ -157,6 +177,7 @@ public sealed class UiText : UiGraphic
     void Parse()
     {
         m_CharCount = 0;
+        m_Shrink = 1f;
         Span<Rgba> colors = stackalloc Rgba[8];
         Span<float> sizes = stackalloc float[8];
         int colorDepth = 0, sizeDepth = 0;
@@ -216,8 +237,23 @@ public sealed class UiText : UiGraphic
         return tag != Tag.None;
     }
 
+    void FitWidth(float width)
+    {
+        float wanted = 1f;
+        if (m_ShrinkToFit && !m_Wrap && width > 0f)
+        {
+            float full = PreferredWidth / m_Shrink;
+            if (full > width) wanted = MathF.Max(MathF.Min(1f, MinShrink), width / full);
+        }
+        if (wanted == m_Shrink) return;
+        float change = wanted / m_Shrink;
+        for (int i = 0; i < m_CharCount; i++) m_Chars[i].Size *= change;
+        m_Shrink = wanted;
+    }
+
     void LayOut(float width, float height)
     {
+        FitWidth(width);
         m_GlyphCount = 0;
         if (m_Glyphs.Length < m_CharCount) m_Glyphs = new UiGlyph[Math.Max(m_CharCount, m_Glyphs.Length * 2)];
         Span<int> lineStarts = m_CharCount <= 256 ? stackalloc int[m_CharCount + 1] : new int[m_CharCount + 1];

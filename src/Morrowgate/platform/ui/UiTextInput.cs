@@ -40,6 +40,9 @@ public sealed class UiTextInput : Component, IUiPointerDownHandler, IUiClickHand
     public int CharacterLimit = 24;
 
     public event Action<string>? EditEnded;
+
+    /// <summary>Raised when Enter ends the editing (before <see cref="EditEnded"/>): the player confirms what was typed.</summary>
+    public event Action<string>? Submitted;
     public event Action<string>? TextChanged;
 
     public bool IsFocused => UiSystem.Focused == this;
@@ -108,6 +111,9 @@ public sealed class UiTextInput : Component, IUiPointerDownHandler, IUiClickHand
                 }
                 return true;
             case UiKey.Enter:
+                Submitted?.Invoke(m_Text);
+                EndEdit();
+                return true;
             case UiKey.Escape:
                 EndEdit();
                 return true;

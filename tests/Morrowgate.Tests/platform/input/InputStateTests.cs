@@ -147,4 +147,44 @@ public class InputStateTests
         m_State.PointerPosition = new Vector2(60f, 10f);
         Assert.False(m_State.IsPointerOverInterface);
     }
+
+    // A key as a window reports it: pressed since the last frame (its queue of presses) and held now.
+    [Theory]
+    [InlineData(false, false, true, true, true, true)]     // tapped between two frames: pressed and released, not held
+    [InlineData(false, false, false, false, false, false)] // nothing happened
+    [InlineData(false, true, true, true, false, false)]    // held down from this frame on
+    [InlineData(true, true, true, true, true, false)]      // let go and pressed again between two frames: one more press
+    [InlineData(true, false, false, false, true, false)]   // let go
+    public void A_key_tap_quicker_than_a_frame_is_one_press(bool heldBefore, bool heldNow, bool queued, bool pressed, bool released,
+        bool tapped)
+    {
+        Frame(s => s.SetKey(Key.Enter, heldBefore));
+        Frame(s => s.ReportKey(Key.Enter, queued, heldNow));
+        Assert.Equal(pressed, m_State.WasKeyPressed(Key.Enter));
+        Assert.Equal(released, m_State.WasKeyReleased(Key.Enter));
+        Assert.Equal(heldNow, m_State.IsKeyHeld(Key.Enter));
+        Assert.Equal(tapped, pressed && released && !heldNow);
+    }
+
+    [Fact]
+    public void Button_changes_are_kept_in_their_order_with_the_pointer_where_each_happened()
+    {
+        Frame(s =>
+        {
+            s.SetButton(MouseButton.Left, true, new Vector2(10f, 20f));
+            s.SetButton(MouseButton.Right, true, new Vector2(11f, 20f));
+            s.SetButton(MouseButton.Left, false, new Vector2(30f, 40f));
+            // The frame's sampled state repeats what the events said: nothing more is added.
+            s.SetButton(MouseButton.Left, false);
+            s.SetButton(MouseButton.Right, true);
+        });
+        Assert.Equal(new[]
+        {
+            new ButtonEvent(MouseButton.Left, true, new Vector2(10f, 20f)),
+            new ButtonEvent(MouseButton.Right, true, new Vector2(11f, 20f)),
+            new ButtonEvent(MouseButton.Left, false, new Vector2(30f, 40f)),
+        }, m_State.ButtonEvents.ToArray());
+        Frame(_ => { });
+        Assert.True(m_State.ButtonEvents.IsEmpty);
+    }
 }

@@ -95,4 +95,28 @@ public sealed class UiInputRouterTests : IDisposable
         Frame(Vector2.Zero, false);
         Assert.Equal(new UiRect(80f, 70f, 2320f, 1000f), UiScreen.SafeArea);
     }
+
+    // Each frame is a string of the left button's changes: 'd' down and 'u' up over the button, 'D' and 'U' away from it.
+    [Theory]
+    [InlineData(new[] { "du" }, 1)]            // a click quicker than a frame
+    [InlineData(new[] { "dudu" }, 2)]          // a double click inside one frame
+    [InlineData(new[] { "dU" }, 0)]            // pressed on it, let go elsewhere, all inside one frame
+    [InlineData(new[] { "Du" }, 0)]            // pressed elsewhere and dragged onto it
+    [InlineData(new[] { "d", "ud", "u" }, 2)]  // let go and pressed again between two frames
+    [InlineData(new[] { "d", "", "u" }, 1)]    // an ordinary click held over a frame
+    public void Clicks_between_frames_reach_the_button_once_each(string[] frames, int clicks)
+    {
+        var on = new Vector2(50f, 50f);
+        var off = new Vector2(900f, 900f);
+        foreach (var changes in frames)
+        {
+            m_State.BeginFrame();
+            foreach (char c in changes)
+                m_State.SetButton(MouseButton.Left, char.ToLowerInvariant(c) == 'd', char.IsUpper(c) ? off : on);
+            m_State.PointerPosition = changes.Length > 0 && char.IsUpper(changes[^1]) ? off : on;
+            m_State.EndFrame();
+            m_Router.Feed(m_State);
+        }
+        Assert.Equal(clicks, m_Clicks);
+    }
 }
