@@ -85,8 +85,9 @@ public sealed class CompanionProcesses : ICompanionLauncher, IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        // Started as `dotnet Morrowgate.Desktop.dll`, the program's own path is the runtime's first argument.
         if (Path.GetFileNameWithoutExtension(executable).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-            info.ArgumentList.Add(typeof(CompanionProcesses).Assembly.Location);
+            info.ArgumentList.Add(Environment.GetCommandLineArgs()[0]);
         foreach (var a in args) info.ArgumentList.Add(a);
         return info;
     }

@@ -199,7 +199,9 @@ public sealed partial class Hud
         joinButtons.Clear();
         foreach (var row in gameRows)
             if (row.button != null && row.Root!.ActiveSelf) joinButtons.Add(row.button);
+        // The buttons before the field: the focus comes to the screen on a button, and Tab then starts the typing.
         if (joinButton != null) joinButtons.Add(joinButton);
         if (joinBackButton != null) joinButtons.Add(joinBackButton);
+        if (addressField != null) joinButtons.Add(addressField);
     }
 }

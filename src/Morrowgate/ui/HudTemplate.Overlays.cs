@@ -66,10 +66,11 @@ public static partial class HudTemplate
         Text(c, "Title", Hud.WaitingTitleText, 60f, UiKit.Gold, UiBuild.TopCenter, new Vector2(0f, -30f), new Vector2(1000f, 80f),
             bold: true, wrap: false);
         hud.waitingHeroes = Text(c, "Heroes", "", 32f, UiKit.TextColor, UiBuild.TopLeft, new Vector2(60f, -125f),
-            new Vector2(660f, 260f), UiTextAnchor.UpperLeft);
+            new Vector2(660f, 232f), UiTextAnchor.UpperLeft);
         hud.waitingHeroes.LineSpacing = 1.15f;
-        hud.waitingAway = Text(c, "Away", "", 24f, new Rgba(1f, 0.72f, 0.4f), UiBuild.TopLeft, new Vector2(60f, -395f),
-            new Vector2(720f, 120f), UiTextAnchor.UpperLeft, wrap: false);
+        // Up to three away players, above the companions' strip.
+        hud.waitingAway = Text(c, "Away", "", 24f, new Rgba(1f, 0.72f, 0.4f), UiBuild.TopLeft, new Vector2(60f, -364f),
+            new Vector2(720f, 98f), UiTextAnchor.UpperLeft, wrap: false);
         hud.waitingAddresses = Text(c, "Addresses", "", 32f, UiKit.TextColor, UiBuild.TopRight, new Vector2(-60f, -125f),
             new Vector2(460f, 290f), UiTextAnchor.UpperLeft);
         hud.waitingAddresses.LineSpacing = 1.15f;

@@ -26,7 +26,7 @@ public sealed class MatchLanTests
         var peers = new List<PeerProcess>();
         PeerProcess Start(string name, string netns, params string[] args)
         {
-            var peer = new PeerProcess(name, args, netns);
+            var peer = new PeerProcess(name, args, netns: netns);
             peers.Add(peer);
             return peer;
         }

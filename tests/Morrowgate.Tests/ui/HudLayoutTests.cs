@@ -262,7 +262,8 @@ public sealed class HudLayoutTests
                     row.state!.Text = Hud.OtherContentWord;
                 }
                 hud.gamesCount!.Text = "5 parties";
-                hud.gamesEmpty!.Text = Hud.NoGames;
+                // With games listed, the empty list's words are hidden.
+                hud.gamesEmpty!.SceneObject.SetActive(false);
                 hud.joinStatus!.Text = GameSession.ReasonOtherContent;
                 hud.joinDetail!.Text = string.Format(GameSession.DetailPortClosed, "888.888.888.888:88888");
                 hud.addressField!.Text = "888.888.888.888:88888";
