@@ -31,6 +31,7 @@ public sealed class DesktopLoop
     public static int AchievableSamples(int wanted) => wanted >= 4 ? 4 : 1;
 
     readonly DesktopOptions m_Options;
+    readonly CompanionProcesses m_Companions = new();
     int m_AppliedFrameRate = int.MinValue;
     bool m_AppliedVSync;
 
@@ -151,8 +152,9 @@ public sealed class DesktopLoop
                      $"at graphics level {renderer.Level}; the interface's layout and draw calls " +
                      $"{interfaceMs / measuredFrames:F2} ms a frame for {UiRenderer.LastCommandCount} commands");
         }
-        // Leaving tells the host at once, so the seat is free again without waiting for a time-out.
+        // Leaving tells the host at once, so the seat is free again without waiting for a time-out (and ends the companions).
         if (GameSession.Instance is { networkManager.IsListening: true } session) session.Leave();
+        m_Companions.Dispose();
         renderer.Dispose();
         ScreenAwake.Shutdown();
         Raylib.CloseWindow();
@@ -196,6 +198,7 @@ public sealed class DesktopLoop
             InputHub.ForceTouchMode(true);
         }
         if (m_Options.HeroIndex is int hero) session.SelectedHero = hero;
+        session.CompanionLauncher = m_Companions;
         if (m_Options.PlayerName != null) session.PlayerName = m_Options.PlayerName;
         if (m_Options.NetworkOverlay && scene.FindComponent<NetworkOverlay>() is { } overlay) overlay.SetVisible(true);
         if (m_Options.Host) session.Host();
@@ -222,6 +225,8 @@ public sealed class DesktopLoop
     // A picture of a shot or a death waits for the effect to be fresh on screen (600 frames at most).
     bool ScreenshotMomentReached(int frame)
     {
+        if (m_Options.ScreenshotOn is { } moment && LinkScreenshotMoments.IsKind(moment))
+            return frame >= m_Options.Frames + LinkScreenshotMoments.Patience || LinkScreenshotMoments.Reached(moment);
         if (m_Options.ScreenshotOn == null || frame >= m_Options.Frames + 600) return true;
         int batch = m_Options.ScreenshotOn == "muzzle" ? (int)FxKind.Muzzle : (int)FxKind.Poof;
         float freshUntil = batch == (int)FxKind.Muzzle ? 0.5f : 0.35f;

@@ -114,6 +114,27 @@ public sealed record DesktopOptions
     /// <summary>Debug, host: a still moment of play for a picture of the interface (crowd, down, boons, summary).</summary>
     public ShowcaseMoment Moment { get; init; }
 
+    /// <summary>Headless host: no hero of its own (a dedicated host); its clients launch the expedition.</summary>
+    public bool NoHero { get; init; }
+
+    /// <summary>Headless client: the token of the seat to come back to, as the host gave it.</summary>
+    public string? Token { get; init; }
+
+    /// <summary>Headless client: the companion slot of a bot its host started (1-3).</summary>
+    public int Companion { get; init; }
+
+    /// <summary>Headless host: seconds a dropped player's seat waits for it (default 60).</summary>
+    public float? SeatHold { get; init; }
+
+    /// <summary>Headless host: seconds of a client's silence after which its hero is put aside and its seat held (default 2.5).</summary>
+    public float? HoldAfter { get; init; }
+
+    /// <summary>Headless: list the games of the local network instead of playing.</summary>
+    public bool Browse { get; init; }
+
+    /// <summary>Headless, with --browse: a host asked directly as well.</summary>
+    public string? BrowseTo { get; init; }
+
     public const string Usage =
         "usage: Morrowgate.Desktop [options]\n" +
         "  --help                 show this text\n" +
@@ -122,9 +143,10 @@ public sealed record DesktopOptions
         "  --screenshot FILE      save the last drawn frame as PNG and exit (with --frames, default 30)\n" +
         "  --frames N             draw N frames, then exit\n" +
         "  --screenshot-on KIND   with --screenshot: wait after the frames for a fresh muzzle flash or death puff\n" +
+        "                         (muzzle, poof), or a moment of the link: games, no-host, silent-host, reconnecting, away\n" +
         "  --fps N                cap the frame rate at N (0 = uncapped)\n" +
         "  --host                 host a match\n" +
-        "  --join ADDR            join the match hosted at ADDR (IPv4)\n" +
+        "  --join ADDR            join the match hosted at ADDR (IPv4, IPv6, a host name; ADDR:PORT or [IPv6]:PORT)\n" +
         "  --port P               UDP port (default: the content's, 7777; 0 lets a host take any free port)\n" +
         "  --time-scale X         run game time X times faster (0.1-100)\n" +
         "  --listen ADDR          IPv4 address the host binds to (default 0.0.0.0)\n" +
@@ -155,7 +177,14 @@ public sealed record DesktopOptions
         "  --fill-kinds           debug, with --fill-room: the zombies added cycle through every kind\n" +
         "  --showcase             debug, host: a still scene of the zombies' abilities around the hero\n" +
         "  --moment NAME          debug, host: a still moment for a picture: crowd, down, boons or summary\n" +
-        "  --boss-stage           debug, host: the boss slams behind its shield by the hero in room 1";
+        "  --boss-stage           debug, host: the boss slams behind its shield by the hero in room 1\n" +
+        "  --no-hero              headless host: a dedicated host without a hero of its own\n" +
+        "  --seat-hold S          headless host: seconds a dropped player's seat waits for it (default 60)\n" +
+        "  --hold-after S         headless host: a client silent S seconds has its hero put aside, its seat held (2.5)\n" +
+        "  --token HEX            headless client: come back to the seat of that token (the 'seat' event's)\n" +
+        "  --companion N          headless client: play as the host's bot companion N (1-3)\n" +
+        "  --browse               headless: list the games of the local network ('games' events)\n" +
+        "  --browse-to ADDR:PORT  headless, with --browse: ask that host directly as well";
 
     /// <summary>Parses the arguments; on failure returns false with a one-line reason.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
@@ -193,6 +222,28 @@ public sealed record DesktopOptions
                     o = o with { Quality = quality };
                     break;
                 case "--boss-stage": o = o with { BossStage = true }; break;
+                case "--no-hero": o = o with { NoHero = true }; break;
+                case "--browse": o = o with { Browse = true }; break;
+                case "--browse-to":
+                    if (!TakeValue(args, ref i, a, out var browseTo, out error)) return false;
+                    o = o with { BrowseTo = browseTo };
+                    break;
+                case "--token":
+                    if (!TakeValue(args, ref i, a, out var token, out error)) return false;
+                    o = o with { Token = token };
+                    break;
+                case "--companion":
+                    if (!TakeInt(args, ref i, a, 1, 3, out int companion, out error)) return false;
+                    o = o with { Companion = companion };
+                    break;
+                case "--seat-hold":
+                    if (!TakeFloat(args, ref i, a, 1f, 3600f, out float hold, out error)) return false;
+                    o = o with { SeatHold = hold };
+                    break;
+                case "--hold-after":
+                    if (!TakeFloat(args, ref i, a, 0.05f, 30f, out float quiet, out error)) return false;
+                    o = o with { HoldAfter = quiet };
+                    break;
                 case "--content":
                     if (!TakeValue(args, ref i, a, out var folder, out error)) return false;
                     o = o with { ContentDirectory = folder };
@@ -209,9 +260,9 @@ public sealed record DesktopOptions
                     break;
                 case "--screenshot-on":
                     if (!TakeValue(args, ref i, a, out var kind, out error)) return false;
-                    if (kind is not ("muzzle" or "poof"))
+                    if (kind is not ("muzzle" or "poof") && !LinkScreenshotMoments.IsKind(kind))
                     {
-                        error = "--screenshot-on wants muzzle or poof";
+                        error = "--screenshot-on wants muzzle, poof, " + string.Join(", ", LinkScreenshotMoments.Kinds);
                         return false;
                     }
                     o = o with { ScreenshotOn = kind };
@@ -294,6 +345,11 @@ public sealed record DesktopOptions
         if (o.JoinAddress != null && o.Port == 0)
         {
             error = "--port 0 (any free port) is for a host; a client needs the host's port";
+            return false;
+        }
+        if (!o.Headless && (o.NoHero || o.Browse || o.BrowseTo != null || o.Token != null || o.Companion != 0 || o.SeatHold != null || o.HoldAfter != null))
+        {
+            error = "--no-hero, --browse, --browse-to, --token, --companion, --seat-hold and --hold-after are for a headless peer (--headless)";
             return false;
         }
         if (o.ScreenshotPath != null && o.Frames == 0) o = o with { Frames = 30 };

@@ -58,6 +58,13 @@ public static class Program
                 Delay = options.Delay,
                 FillRoom = options.FillRoom,
                 ParentPid = options.ParentPid,
+                NoHero = options.NoHero,
+                Token = options.Token,
+                Companion = options.Companion,
+                SeatHold = options.SeatHold,
+                HoldAfter = options.HoldAfter,
+                Browse = options.Browse,
+                BrowseTo = options.BrowseTo,
             };
             if (headless.Problem() is { } problem)
             {
@@ -66,6 +73,8 @@ public static class Program
                 return 2;
             }
             Log.Info(Heading());
+            // A dedicated host runs as a service: its log is kept in the log folder as a window's is.
+            using var serviceLog = headless.NoHero ? OpenLogFile() : null;
             return HeadlessRunner.Run(headless);
         }
         using var logFile = OpenLogFile();

@@ -36,6 +36,8 @@ public static class GameScene
         session.config = config;
         session.networkManager = manager;
         session.listenAddress = options.ListenAddress;
+        // Clients send it with their request, so a host refuses one whose dungeon is not its own.
+        session.Digest = ContentDigest.Of(content.Directory);
         network.SetActive(true);
 
         if (options.WithCameraAndInput)

@@ -39,6 +39,7 @@ public static class StartUp
         UiSprites.ResetStatics();
         UiSystem.ResetStatics();
         GameSession.ResetStatics();
+        MatchRoster.ResetStatics();
         GameDirector.ResetStatics();
         HeroController.ResetStatics();
         Projectile.ResetStatics();

@@ -20,6 +20,10 @@ public static class HeadlessRunner
     const double FrameSeconds = 1.0 / 60.0;
     const double ParentCheckSeconds = 0.25;
 
+    /// <summary>Exit codes a service manager can tell apart: bad content, and a host that cannot listen (its port taken).</summary>
+    public const int ContentExit = 1;
+    public const int ListenExit = 4;
+
     public static int Run(HeadlessOptions options)
     {
         StartUpStatics.Reset();
@@ -28,6 +32,8 @@ public static class HeadlessRunner
         // Every peer of a fast test runs the same scale; countdowns stay on the real server clock (see SetPhase).
         GameTime.TimeScale = options.TimeScale;
         GameDirector.HoldRun = options.HoldRun;
+        // A dedicated host waits in room 1 for its clients, any of whom may launch.
+        if (options.NoHero) GameDirector.WaitingRoom = true;
 
         GameContent content;
         try
@@ -36,9 +42,11 @@ public static class HeadlessRunner
         }
         catch (ContentException e)
         {
-            Console.Error.WriteLine($"morrowgate: {e.Message}");
-            return 1;
+            // One line, so a service's journal shows the whole reason at once.
+            Log.Failure($"morrowgate: {OneLine(e.Message)}");
+            return ContentExit;
         }
+        if (options.Browse) return Browse(options, content);
 
         var events = new EventWriter(Console.OpenStandardOutput());
         // Standard output carries the events alone; anything else that prints goes to standard error.
@@ -72,15 +80,27 @@ public static class HeadlessRunner
         session.SelectedHero = options.Hero;
         if (options.PlayerName != null) session.PlayerName = options.PlayerName;
         if (options.TryGetPayloadOverride(out var payload)) session.PayloadOverride = () => payload;
+        session.HostPlays = !options.NoHero;
+        if (options.Token != null) session.SeatToken = JoinPayload.TokenFromHex(options.Token);
+        session.CompanionSlot = (byte)options.Companion;
+        if (options.SeatHold is float hold) session.HeldSeatSeconds = hold;
+        if (options.HoldAfter is float quiet) session.HoldAfterSilentSeconds = quiet;
 
         // The first frame creates the session; then the match starts.
         scene.Tick((float)FrameSeconds);
         if (options.Host) session.Host();
         else session.Join(options.JoinAddress);
+        var manager = session.networkManager!;
+        if (options.Host && !manager.IsListening)
+        {
+            // A service must not run on, hosting nothing: one line and out.
+            Log.Failure($"morrowgate: cannot host: UDP port {content.Config.port} is already in use (or not allowed) on {options.ListenAddress}");
+            scene.Unload();
+            return ListenExit;
+        }
         // What hosting spawned (the director) is reported and watched before any command can change it.
         peer.AfterFrame();
 
-        var manager = session.networkManager!;
         var json = events.Begin("started");
         json.WriteNumber("pid", Environment.ProcessId);
         json.WriteString("mode", options.Host ? "host" : "join");
@@ -95,6 +115,8 @@ public static class HeadlessRunner
         int signalled = 0;
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        // A service manager's reload or a closed terminal: leave cleanly, as on SIGTERM.
+        using var sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Stop);
         void Stop(PosixSignalContext context)
         {
             // The game thread leaves the match and flushes before the process ends.
@@ -143,6 +165,87 @@ public static class HeadlessRunner
         }
         events.Text("exit", "reason", reason);
         scene.Unload();
+        return 0;
+    }
+
+    static string OneLine(string text) => string.Join(" ", text.Split(new[] { '\r', '\n' }, StringSplitOptions.RemoveEmptyEntries));
+
+    /// <summary>
+    /// Lists the games of the local network as the join screen finds them, one "games" event each time the list
+    /// changes, until "quit", a signal or the parent's end.
+    /// </summary>
+    static int Browse(HeadlessOptions options, GameContent content)
+    {
+        var events = new EventWriter(Console.OpenStandardOutput());
+        Console.SetOut(Console.Error);
+        var digest = ContentDigest.Of(content.Directory);
+        using var games = new LanGames { Port = options.Port ?? content.Config.port };
+        if (options.BrowseTo != null && Platform.Net.NetAddress.TryParse(options.BrowseTo, out var target, out _) && target.Literal is { } address)
+            games.Targets.Add(new System.Net.IPEndPoint(address, target.Port ?? content.Config.port));
+        if (!games.Start())
+        {
+            Console.Error.WriteLine("morrowgate: cannot open a socket to look for games");
+            return ListenExit;
+        }
+        var started = events.Begin("started");
+        started.WriteNumber("pid", Environment.ProcessId);
+        started.WriteString("mode", "browse");
+        started.WriteNumber("port", games.Port);
+        started.WriteNumber("us", HeadlessPeer.MonotonicMicroseconds());
+        events.End();
+        var lines = new BlockingCollection<string>();
+        new Thread(() => ReadLines(lines)) { IsBackground = true, Name = "stdin" }.Start();
+        int signalled = 0;
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            Interlocked.Exchange(ref signalled, 1);
+        }
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Stop);
+        int shown = -1;
+        var clock = Stopwatch.StartNew();
+        double nextParentCheck = 0;
+        while (Volatile.Read(ref signalled) == 0)
+        {
+            if (lines.TryTake(out var line) && line.Trim() == "quit") break;
+            if (options.ParentPid is int parent && clock.Elapsed.TotalSeconds >= nextParentCheck)
+            {
+                nextParentCheck = clock.Elapsed.TotalSeconds + ParentCheckSeconds;
+                if (!IsAlive(parent)) break;
+            }
+            games.Poll();
+            if (games.Version != shown)
+            {
+                shown = games.Version;
+                var json = events.Begin("games");
+                json.WriteNumber("us", HeadlessPeer.MonotonicMicroseconds());
+                json.WriteStartArray("games");
+                foreach (var game in games.Games)
+                {
+                    json.WriteStartObject();
+                    json.WriteString("address", game.Address?.Address.ToString());
+                    json.WriteNumber("port", game.Port);
+                    json.WriteString("host", game.HostName);
+                    json.WriteNumber("heroes", game.Heroes);
+                    json.WriteNumber("maxHeroes", game.MaxHeroes);
+                    json.WriteNumber("away", game.Away);
+                    json.WriteNumber("wave", game.Wave);
+                    json.WriteNumber("rooms", game.Rooms);
+                    json.WriteNumber("phase", (int)game.Phase);
+                    json.WriteBoolean("joinable", game.Joinable);
+                    json.WriteBoolean("dedicated", game.Dedicated);
+                    json.WriteBoolean("waitingRoom", game.WaitingRoom);
+                    json.WriteBoolean("sameContent", game.SameContentAs(digest));
+                    json.WriteEndObject();
+                }
+                json.WriteEndArray();
+                events.End();
+            }
+            Thread.Sleep(15);
+        }
+        events.Text("exit", "reason", "quit");
         return 0;
     }
 

@@ -17,7 +17,7 @@ namespace Morrowgate.Director;
 /// other peers need to know about the run travels in its six replicated variables; its two calls clear
 /// projectiles everywhere and let anyone ask for a replay.
 /// </summary>
-public sealed class GameDirector : NetworkBehaviour
+public sealed partial class GameDirector : NetworkBehaviour
 {
     public const uint ClearProjectilesRpcId = 2300799565;
     public const uint ReplayRpcId = 2671072483;
@@ -284,6 +284,7 @@ public sealed class GameDirector : NetworkBehaviour
 
     void Finish(bool victory)
     {
+        EndOfExpedition();
         CleanupEnemies();
         ZombiesLeft.Value = 0;
         SetPhase(victory ? GamePhase.Victory : GamePhase.GameOver, 0f);
@@ -579,6 +580,7 @@ public sealed class GameDirector : NetworkBehaviour
     internal void Replay()
     {
         if (!IsServer || Phase.Value is not (GamePhase.Victory or GamePhase.GameOver)) return;
+        EndOfExpedition();
         SetPhase(GamePhase.Intermission, intermissionDuration);
         var heroes = HeroController.All;
         for (int i = 0; i < heroes.Count; i++)

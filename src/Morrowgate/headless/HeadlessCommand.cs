@@ -20,6 +20,10 @@ public sealed record HeadlessCommand(HeadlessCommandKind Kind, double[] Numbers)
         ("quit", HeadlessCommandKind.Quit, 0, 0),
         ("dash", HeadlessCommandKind.Dash, 5, 5),
         ("move", HeadlessCommandKind.Move, 2, 2),
+        ("launch", HeadlessCommandKind.Launch, 0, 0),
+        ("drop", HeadlessCommandKind.Drop, 1, 1),
+        ("deaf", HeadlessCommandKind.Deaf, 1, 1),
+        ("gc", HeadlessCommandKind.Gc, 0, 0),
     };
 
     public int Int(int index) => (int)Numbers[index];

@@ -29,4 +29,12 @@ public enum HeadlessCommandKind
     Dash,
     /// <summary>"move X Y": this peer's stick reads (X, Y) until the next move (its own hero walks during waves).</summary>
     Move,
+    /// <summary>"launch": the waiting room ends (the host's own press, or a client's ask to a dedicated host).</summary>
+    Launch,
+    /// <summary>"drop S" (client): the link ends without a word, and S seconds later the client comes back with its token.</summary>
+    Drop,
+    /// <summary>"deaf S": every datagram this peer receives is lost for S seconds (a Wi-Fi drop).</summary>
+    Deaf,
+    /// <summary>"gc": a full collection, then a "memory" event with the bytes still held.</summary>
+    Gc,
 }

@@ -53,7 +53,31 @@ public sealed class HeadlessPeer
         HeadlessMover.Register();
         session.StatusChanged += OnStatus;
         session.InGameChanged += OnInGame;
+        session.StatusDetailChanged += text => m_Events.Text("detail", "text", text);
+        // Host: a client's link ends, and how.
+        m_Manager.OnClientLeaving += (clientId, kind) =>
+        {
+            var json = m_Events.Begin("leaving");
+            json.WriteNumber("client", clientId);
+            json.WriteString("how", JsonNamingPolicy.CamelCase.ConvertName(kind.ToString()));
+            m_Events.End();
+        };
+        // Host: a hero put aside for its player's return, as it was.
+        session.HeroSetAside += hero =>
+        {
+            var json = m_Events.Begin("held");
+            json.WriteNumber("client", hero.OwnerClientId);
+            json.WritePropertyName("hero");
+            WriteHero(json, hero);
+            m_Events.End();
+        };
+        // The test that restarts a client hands it back; it goes to the test's pipe, never to the log.
+        session.SeatTokenChanged += token => m_Events.Text("seat", "token", Convert.ToHexString(token));
     }
+
+    double m_DeafUntil;
+    bool m_DeafWasEnabled;
+    float m_DeafWasChance;
 
     public bool InGame => m_InGame;
     public string Status => m_Status;
@@ -99,7 +123,10 @@ public sealed class HeadlessPeer
             {
                 // Every volley this device shows for the hero: its own guess, the server's, or a copy.
                 m_Volleys[fired] = 0;
-                fired.Fired += () => m_Volleys[fired]++;
+                fired.Fired += () =>
+                {
+                    if (m_Volleys.TryGetValue(fired, out var volleys)) m_Volleys[fired] = volleys + 1;
+                };
                 var watch = new BoonWatch();
                 m_Boons[fired] = watch;
                 WatchBoons(fired, watch);
@@ -134,6 +161,7 @@ public sealed class HeadlessPeer
         }
         if (m_Volleys.Count != HeroController.All.Count) ForgetDepartedHeroes();
         if (m_WatchedDirector != null && !m_WatchedDirector.IsSpawned) m_WatchedDirector = null;
+        if (m_DeafUntil > 0 && GameTime.RealTime >= m_DeafUntil) Hear();
         if (m_Manager.IsServer) ReportAbilities();
 
         if (m_ReportPeriod > 0 && GameTime.RealTime >= m_NextReport)
@@ -197,6 +225,11 @@ public sealed class HeadlessPeer
             json.WriteNumber("hero", hero.HeroIndex.Value);
             json.WriteString("name", hero.PlayerName);
             json.WriteBoolean("local", m_Manager.IsClient && obj.OwnerClientId == m_Manager.LocalClientId);
+            json.WriteNumber("companion", hero.GetComponent<HeroSeat>()?.Companion.Value ?? 0);
+            // The values it came with: a hero given back to its player arrives with its own.
+            EventWriter.Number(json, "health", hero.Health?.Current.Value ?? 0f);
+            EventWriter.Number(json, "superCharge", hero.SuperCharge.Value);
+            WriteBoons(json, hero, null);
             WritePosition(json, obj.SceneObject.Position);
         }
         if (name == "spawn" && obj.SceneObject.GetComponent<GameDirector>() is { } director)
@@ -268,39 +301,68 @@ public sealed class HeadlessPeer
         json.WriteNumber("client", m_Manager.LocalClientId);
         json.WriteBoolean("inGame", m_InGame);
         json.WriteString("status", m_Status);
+        json.WriteString("detail", m_Session.StatusDetail);
+        // What the player is shown of its link: connected, hostSilent (the world frozen), reconnecting.
+        json.WriteString("link", JsonNamingPolicy.CamelCase.ConvertName(m_Session.Link.ToString()));
+        EventWriter.Number(json, "hostSilentSeconds", m_Manager.SecondsSinceHostHeard);
+        json.WriteNumber("reconnectAttempts", m_Session.ReconnectAttempts);
+        json.WriteStartArray("away");
+        if (MatchRoster.Current is { } roster)
+            foreach (var name in roster.Away) json.WriteStringValue(name);
+        json.WriteEndArray();
+        json.WriteBoolean("dedicatedHost", MatchRoster.Current is { DedicatedHost.Value: true });
+        if (m_Manager.IsServer)
+        {
+            json.WriteNumber("heldSeats", m_Session.HeldSeats);
+            json.WriteNumber("tokens", m_Session.Tokens);
+            json.WriteNumber("trackedClients", m_Session.TrackedClients);
+            json.WriteNumber("seatsPending", m_Session.SeatsHeld);
+            json.WriteNumber("discoveryAnswered", m_Manager.DiscoveryAnswered);
+        }
+        json.WriteNumber("heapBytes", GC.GetTotalMemory(false));
         EventWriter.Number(json, "serverTime", m_Manager.ServerTimeAsDouble);
         json.WritePropertyName("director");
         if (GameDirector.Instance is { } director) WriteDirector(json, director);
         else json.WriteNullValue();
         json.WriteStartArray("heroes");
-        foreach (var hero in HeroController.All)
-        {
-            json.WriteStartObject();
-            json.WriteNumber("id", hero.NetworkObject?.NetworkId ?? 0);
-            json.WriteNumber("owner", hero.OwnerClientId);
-            json.WriteNumber("hero", hero.HeroIndex.Value);
-            json.WriteString("name", hero.PlayerName);
-            json.WriteBoolean("local", hero == HeroController.Local);
-            json.WriteBoolean("boonChosen", hero.BoonChosen.Value);
-            json.WriteNumber("offerRoom", hero.OfferRoom.Value);
-            json.WriteBoolean("dead", hero.Health is { IsDead: true });
-            EventWriter.Number(json, "superCharge", hero.SuperCharge.Value);
-            json.WriteNumber("volleys", m_Volleys.GetValueOrDefault(hero));
-            WriteBoons(json, hero, m_Boons.GetValueOrDefault(hero));
-            if (m_Manager.IsServer)
-            {
-                json.WriteNumber("shotsAccepted", hero.ShotsAccepted);
-                json.WriteNumber("shotsRefused", hero.ShotsRefused);
-                json.WriteNumber("kills", m_KillsByOwner.GetValueOrDefault(hero.OwnerClientId));
-                json.WriteNumber("supersCast", hero.SupersCast);
-                json.WriteNumber("supersRefused", hero.SupersRefused);
-                json.WriteNumber("boonsByChance", hero.BoonsByChance);
-                json.WriteNumber("corrections", hero.OwnerCorrections);
-            }
-            WritePosition(json, hero.SceneObject.Position);
-            json.WriteEndObject();
-        }
+        foreach (var hero in HeroController.All) WriteHero(json, hero);
         json.WriteEndArray();
+        WriteRest(json);
+        m_Events.End();
+    }
+
+    void WriteHero(Utf8JsonWriter json, HeroController hero)
+    {
+        json.WriteStartObject();
+        json.WriteNumber("id", hero.NetworkObject?.NetworkId ?? 0);
+        json.WriteNumber("owner", hero.OwnerClientId);
+        json.WriteNumber("hero", hero.HeroIndex.Value);
+        json.WriteString("name", hero.PlayerName);
+        json.WriteBoolean("local", hero == HeroController.Local);
+        json.WriteBoolean("boonChosen", hero.BoonChosen.Value);
+        json.WriteNumber("offerRoom", hero.OfferRoom.Value);
+        json.WriteBoolean("dead", hero.Health is { IsDead: true });
+        EventWriter.Number(json, "health", hero.Health?.Current.Value ?? 0f);
+        json.WriteNumber("companion", hero.GetComponent<HeroSeat>()?.Companion.Value ?? 0);
+        EventWriter.Number(json, "superCharge", hero.SuperCharge.Value);
+        json.WriteNumber("volleys", m_Volleys.GetValueOrDefault(hero));
+        WriteBoons(json, hero, m_Boons.GetValueOrDefault(hero));
+        if (m_Manager.IsServer)
+        {
+            json.WriteNumber("shotsAccepted", hero.ShotsAccepted);
+            json.WriteNumber("shotsRefused", hero.ShotsRefused);
+            json.WriteNumber("kills", m_KillsByOwner.GetValueOrDefault(hero.OwnerClientId));
+            json.WriteNumber("supersCast", hero.SupersCast);
+            json.WriteNumber("supersRefused", hero.SupersRefused);
+            json.WriteNumber("boonsByChance", hero.BoonsByChance);
+            json.WriteNumber("corrections", hero.OwnerCorrections);
+        }
+        WritePosition(json, hero.SceneObject.Position);
+        json.WriteEndObject();
+    }
+
+    void WriteRest(Utf8JsonWriter json)
+    {
         // Where the director sends each hero at an intermission, by place in the registry.
         json.WriteStartArray("heroMarkers");
         for (int i = 0; i < SpawnPoint.Count(SpawnPoint.Kind.Hero); i++)
@@ -355,7 +417,6 @@ public sealed class HeadlessPeer
         json.WriteNumber("workingSetBytes", Environment.WorkingSet);
         json.WriteNumber("handlerFailures", m_Manager.HandlerFailures);
         json.WriteNumber("callbackFailures", m_Session.SceneObject.Scene.CallbackFailures);
-        m_Events.End();
     }
 
     /// <summary>The boss as this peer sees it (null when there is none), and the boss calls it has shown so far.</summary>
@@ -465,6 +526,26 @@ public sealed class HeadlessPeer
             case HeadlessCommandKind.Leave:
                 m_Session.Leave();
                 break;
+            case HeadlessCommandKind.Launch:
+                if (m_Manager.IsServer && GameDirector.Instance is { } hosted) hosted.Launch();
+                else if (MatchRoster.Current is { } roster) roster.LaunchRpc();
+                else Error("no waiting room");
+                break;
+            case HeadlessCommandKind.Drop:
+                if (m_Manager.IsServer || m_Session.SeatToken == null) Error("only a client holding a seat's token can drop and come back");
+                else m_Session.DropAndReturn(command.Float(0));
+                break;
+            case HeadlessCommandKind.Deaf:
+                Deafen(command.Float(0));
+                break;
+            case HeadlessCommandKind.Gc:
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                var memory = m_Events.Begin("memory");
+                memory.WriteNumber("bytes", GC.GetTotalMemory(true));
+                m_Events.End();
+                break;
             case HeadlessCommandKind.Quit:
                 if (m_Manager.IsListening) m_Session.Leave();
                 return false;
@@ -563,4 +644,26 @@ public sealed class HeadlessPeer
     }
 
     public void Error(string text) => m_Events.Text("error", "text", text);
+
+    // Every datagram lost for a while, as when a laptop's Wi-Fi drops; what was set before comes back after.
+    void Deafen(float seconds)
+    {
+        var faults = m_Manager.Faults;
+        if (m_DeafUntil <= 0)
+        {
+            m_DeafWasEnabled = faults.Enabled;
+            m_DeafWasChance = faults.DropChance;
+        }
+        faults.DropChance = 1f;
+        faults.Enabled = true;
+        m_DeafUntil = GameTime.RealTime + Math.Max(0f, seconds);
+    }
+
+    void Hear()
+    {
+        m_DeafUntil = 0;
+        m_Manager.Faults.DropChance = m_DeafWasChance;
+        m_Manager.Faults.Enabled = m_DeafWasEnabled;
+        m_Events.Text("hearing", "text", "datagrams arrive again");
+    }
 }

@@ -14,7 +14,7 @@ namespace Morrowgate.Session;
 /// interface what happens through a status text and an in-game flag.
 /// </summary>
 [ExecutionOrder(-100)]
-public sealed class GameSession : Component
+public sealed partial class GameSession : Component
 {
     public const string DefaultJoinAddress = "127.0.0.1";
     public const int MaxHeroes = 4;
@@ -95,6 +95,8 @@ public sealed class GameSession : Component
         networkManager.OnClientConnected += OnClientConnected;
         networkManager.OnClientDisconnected += OnClientDisconnected;
         networkManager.OnClientAbandoned += OnClientAbandoned;
+        networkManager.OnClientLeaving += OnClientLeaving;
+        networkManager.DiscoveryAnswer = AnswerDiscovery;
     }
 
     public override void OnDestroy()
@@ -105,7 +107,9 @@ public sealed class GameSession : Component
             networkManager.OnClientConnected -= OnClientConnected;
             networkManager.OnClientDisconnected -= OnClientDisconnected;
             networkManager.OnClientAbandoned -= OnClientAbandoned;
+            networkManager.OnClientLeaving -= OnClientLeaving;
         }
+        EndCompanions();
         if (Instance == this) Instance = null;
     }
 
@@ -113,23 +117,24 @@ public sealed class GameSession : Component
 
     public void Host()
     {
-        PrepareConnection("0.0.0.0");
+        ForgetSeats();
+        PrepareConnection("0.0.0.0", HostPort);
         if (networkManager != null && networkManager.StartHost()) SetInGame(true, StatusHosted);
         else RaiseStatus(StatusHostFailed);
     }
 
-    public void Join(string? address)
-    {
-        PrepareConnection(NormalizeJoinAddress(address));
-        bool started = networkManager != null && networkManager.StartClient();
-        RaiseStatus(started ? StatusConnecting : StatusInvalidAddress);
-    }
+    /// <summary>Joins the host at a typed address: IPv4, IPv6, a host name, each with ":port" or not (see <see cref="NetAddress"/>).</summary>
+    public void Join(string? address) => BeginJoin(NormalizeJoinAddress(address));
 
     public void Leave()
     {
+        StopReconnecting();
+        EndCompanions();
         networkManager?.Shutdown();
         m_HeroByClient.Clear();
         m_Seating.Clear();
+        ForgetSeats();
+        m_SeatToken = null;
         SetInGame(false, StatusLeft);
     }
 
@@ -157,11 +162,15 @@ public sealed class GameSession : Component
 
     // ---- platform callbacks ----
 
-    void PrepareConnection(string address)
+    ushort HostPort => config?.port ?? NetworkTransportConfig.DefaultPort;
+
+    void PrepareConnection(string address, ushort port)
     {
         if (networkManager == null) return;
-        networkManager.Transport.SetConnectionData(address, config?.port ?? NetworkTransportConfig.DefaultPort, listenAddress);
-        networkManager.ConnectionPayload = PayloadOverride != null ? PayloadOverride() : new[] { (byte)SelectedHero };
+        networkManager.Transport.SetConnectionData(address, port, listenAddress);
+        // The hero byte first, as it always was; then what this version adds (see JoinPayload).
+        networkManager.ConnectionPayload = PayloadOverride != null ? PayloadOverride()
+            : JoinPayload.Build(SelectedHero, Digest, m_SeatToken, CompanionSlot);
     }
 
     void SetInGame(bool inGame, string status)
@@ -176,13 +185,28 @@ public sealed class GameSession : Component
     void ApproveConnection(ConnectionApprovalRequest request, ConnectionApprovalResponse response)
     {
         ReleaseLapsedSeats();
-        string? reason = RefusalReason(HeroController.All.Count, RunInProgress(GameDirector.Instance));
+        response.CreatePlayerObject = false;
+        var join = JoinPayload.Parse(request.Payload, config?.heroes?.Count ?? 0);
+        bool remote = request.ClientId != NetworkManager.ServerClientId;
+        string? reason = remote ? ContentRefusal(join) : null;
+        // A player coming back with its seat's token is let in whatever the run or the count: the seat is its own.
+        // While that token's hero still plays, the request is refused (the player's client tries again meanwhile).
+        HeldSeat? claim = null;
+        bool ours = reason == null && remote && join.Token != null && IsOurToken(join.Token);
+        if (ours)
+        {
+            claim = Claimable(join.Token!, request.ClientId);
+            if (claim == null) reason = RunInProgress(GameDirector.Instance) ? ReasonInProgress : ReasonHeroInPlay;
+        }
+        reason ??= claim != null ? null : RefusalReason(SeatsTaken, RunInProgress(GameDirector.Instance));
         response.Approved = reason == null;
         response.Reason = reason;
-        response.CreatePlayerObject = false;
         if (reason != null) return; // a refused request leaves nothing behind
-        m_HeroByClient[request.ClientId] = HeroFromPayload(request.Payload, config?.heroes?.Count ?? 0);
+        m_HeroByClient[request.ClientId] = claim?.Hero ?? join.Hero;
         m_Seating[request.ClientId] = GameTime.RealTime;
+        if (claim != null) m_Claims[request.ClientId] = claim.Token;
+        if (ours) m_AskedWithToken.Add(request.ClientId);
+        if (join.Companion != 0) m_CompanionByClient[request.ClientId] = join.Companion;
     }
 
     void ReleaseLapsedSeats()
@@ -202,12 +226,15 @@ public sealed class GameSession : Component
     {
         m_Seating.Remove(clientId);
         m_HeroByClient.Remove(clientId);
+        ReleaseClaim(clientId);
     }
 
     void OnServerStarted()
     {
         if (config == null || networkManager == null) return;
         var built = networkManager.InstantiateHere(config.directorPrefab, Vector3.Zero, Quaternion.Identity);
+        // Clients learn with the director whether the host plays (a dedicated host lets them launch).
+        if (built?.GetComponent<MatchRoster>() is { } roster) roster.DedicatedHost.Value = !HostPlays;
         built?.GetComponent<NetworkObject>()?.Spawn(destroyWithScene: false);
     }
 
@@ -218,24 +245,41 @@ public sealed class GameSession : Component
         if (manager.IsServer)
         {
             m_Seating.Remove(clientId);
-            // The seat is taken when the client answers: another may have answered first, or the run begun.
-            if (clientId != NetworkManager.ServerClientId
-                && RefusalReason(HeroController.All.Count, RunInProgress(GameDirector.Instance)) is { } reason)
+            // Back to its own seat: the hero it left, as it left it.
+            if (TakeClaimedSeat(manager, clientId) is { } seat)
+            {
+                m_AskedWithToken.Remove(clientId);
+                SpawnHero(manager, clientId, seat);
+                return;
+            }
+            // Asked for its seat, which a newer attempt of the same player has taken over since.
+            if (m_AskedWithToken.Remove(clientId))
             {
                 m_HeroByClient.Remove(clientId);
+                m_CompanionByClient.Remove(clientId);
+                manager.DisconnectClient(clientId, ReasonHeroInPlay);
+                return;
+            }
+            // The seat is taken when the client answers: another may have answered first, or the run begun.
+            if (clientId != NetworkManager.ServerClientId
+                && RefusalReason(SeatsTaken, RunInProgress(GameDirector.Instance)) is { } reason)
+            {
+                m_HeroByClient.Remove(clientId);
+                m_CompanionByClient.Remove(clientId);
                 manager.DisconnectClient(clientId, reason);
                 return;
             }
-            SpawnHero(manager, clientId);
+            // A dedicated host's own client watches; only the clients play.
+            if (clientId != NetworkManager.ServerClientId || HostPlays) SpawnHero(manager, clientId, null);
         }
-        if (clientId == manager.LocalClientId && !manager.IsServer) SetInGame(true, StatusConnected);
+        if (clientId == manager.LocalClientId && !manager.IsServer) OnOwnConnection();
     }
 
-    void SpawnHero(NetworkManager manager, ulong clientId)
+    void SpawnHero(NetworkManager manager, ulong clientId, HeldSeat? seat)
     {
         if (config == null) return;
-        int hero = m_HeroByClient.TryGetValue(clientId, out var chosen) ? chosen : 0;
-        var position = SpawnPoint.Pick(SpawnPoint.Kind.Hero, unchecked((int)clientId));
+        int hero = seat?.Hero ?? (m_HeroByClient.TryGetValue(clientId, out var chosen) ? chosen : 0);
+        var position = seat?.Position ?? SpawnPoint.Pick(SpawnPoint.Kind.Hero, unchecked((int)clientId));
         var built = manager.InstantiateHere(config.heroPrefab, position, Quaternion.Identity);
         var controller = built?.GetComponent<HeroController>();
         var obj = built?.GetComponent<NetworkObject>();
@@ -247,18 +291,29 @@ public sealed class GameSession : Component
         }
         // Set before spawning, so every peer receives the hero index with the object itself.
         controller.HeroIndex.Value = hero;
+        if (m_CompanionByClient.Remove(clientId, out var companion) && built!.GetComponent<HeroSeat>() is { } seated)
+            seated.Companion.Value = companion;
+        // A hero given back carries its own values in the spawn itself, and has them again after the spawn's
+        // own set-up (which fills health to the hero's base).
+        if (seat != null) RestoreHero(controller, seat);
         obj.SpawnAsPlayerObject(clientId, destroyWithScene: true);
+        if (seat != null) RestoreHero(controller, seat);
+        GiveSeatToken(controller, clientId);
     }
 
     void OnClientDisconnected(ulong clientId)
     {
         m_HeroByClient.Remove(clientId);
         m_Seating.Remove(clientId);
+        m_CompanionByClient.Remove(clientId);
+        m_AskedWithToken.Remove(clientId);
         var manager = networkManager;
         if (manager == null || manager.IsServer || clientId != manager.LocalClientId) return;
         string? reason = manager.DisconnectReason;
+        var kind = manager.LastDisconnect;
+        bool neverReached = manager.NeverReachedHost;
         manager.Shutdown();
-        SetInGame(false, string.IsNullOrEmpty(reason) ? StatusHostLost : reason);
+        OnOwnLinkEnded(reason, kind, neverReached);
     }
 
     internal static void ResetStatics() => Instance = null;

@@ -41,6 +41,7 @@ public static class GameTemplates
         // The run's phase, room and countdown: only the newest values matter, and they must arrive quickly
         // under loss, so they travel as latest values rather than behind the reliable stream.
         obj.AddComponent<GameDirector>().ReplicateAsLatest = true;
+        obj.AddComponent<MatchRoster>();
         // Every peer fills its shelves of zombies between rooms, so the waves build none.
         obj.AddComponent<ZombiePool>();
         return obj;
@@ -67,6 +68,7 @@ public static class GameTemplates
         obj.AddComponent<NetworkTransform>().Authority = TransformAuthority.Owner;
         var hero = obj.AddComponent<HeroController>();
         obj.AddComponent<HeroName>();
+        obj.AddComponent<HeroSeat>();
         obj.AddComponent<HeroRunRecord>();
 
         var body = new SceneObject("Body", obj);

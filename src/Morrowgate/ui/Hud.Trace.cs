@@ -45,7 +45,7 @@ public sealed partial class Hud
                 var label = buttons[i].SceneObject.GetComponentInChildren<UiText>()?.Text ?? "";
                 TraceAt("button", buttons[i].SceneObject.Name, label, r);
             }
-            if (screen == HudScreen.Select && addressField?.GetComponent<UiElement>() is { } field)
+            if (addressField is { SceneObject.ActiveInHierarchy: true } && addressField.GetComponent<UiElement>() is { } field)
                 TraceAt("field", addressField.SceneObject.Name, addressField.Text, field.ScreenRect);
         }
 

@@ -16,6 +16,7 @@ public sealed partial class Hud
     public const string WaitingTitleText = "SALLE D'ATTENTE";
     public const string WaitingForHost = "En attente du lancement par l'hôte…";
     public const string NoLanAddress = "Aucun réseau local trouvé : sur cette machine, tapez 127.0.0.1";
+    public const string DedicatedHint = "Serveur dédié : n'importe quel joueur peut lancer l'expédition.";
 
     public SceneObject? waitingPanel;
     public UiText? waitingHeroes, waitingAddresses, waitingHint;
@@ -23,7 +24,10 @@ public sealed partial class Hud
 
     readonly int[] m_LastRoster = new int[GameSession.MaxHeroes + 4];
     readonly string?[] m_LastNames = new string?[GameSession.MaxHeroes + 4];
+    readonly byte[] m_LastCompanions = new byte[GameSession.MaxHeroes + 4];
     int m_LastRosterCount = -1;
+    string m_LastAwayText = "";
+    string? m_LastAwayRaw;
     bool m_AddressesShown;
 
     /// <summary>The addresses the waiting room offers, found once each time it opens.</summary>
@@ -32,13 +36,16 @@ public sealed partial class Hud
 
     void InitializeWaitingRoom()
     {
-        if (launchButton != null) launchButton.Clicked += () => GameDirector.Instance?.Launch();
+        if (launchButton != null) launchButton.Clicked += LaunchPressed;
     }
 
     void ResetWaitingRoom()
     {
         m_LastRosterCount = -1;
         m_AddressesShown = false;
+        m_LastAwayText = "";
+        m_LastAwayRaw = null;
+        ResetCompanions();
     }
 
     void UpdateWaitingRoom()
@@ -52,11 +59,13 @@ public sealed partial class Hud
             return;
         }
         bool host = director!.IsServer;
+        bool dedicated = MatchRoster.Current is { DedicatedHost.Value: true };
         if (!m_AddressesShown)
         {
             m_AddressesShown = true;
-            if (launchButton != null) SetShown(launchButton.SceneObject, host);
-            if (waitingHint != null) waitingHint.Text = host ? "Jusqu'à 4 héros. Lance quand tout le monde est là." : WaitingForHost;
+            if (launchButton != null) SetShown(launchButton.SceneObject, host || dedicated);
+            if (waitingHint != null)
+                waitingHint.Text = host ? "Jusqu'à 4 héros. Lance quand tout le monde est là." : dedicated ? DedicatedHint : WaitingForHost;
             if (waitingAddresses != null)
             {
                 SetShown(waitingAddresses.SceneObject, host);
@@ -68,6 +77,7 @@ public sealed partial class Hud
             }
         }
         UpdateRoster();
+        UpdateCompanions(host);
     }
 
     /// <summary>The addresses friends can type, with the port.</summary>
@@ -90,7 +100,9 @@ public sealed partial class Hud
         var heroes = HeroController.All;
         bool changed = heroes.Count != m_LastRosterCount;
         for (int i = 0; i < heroes.Count && i < m_LastRoster.Length && !changed; i++)
-            changed = heroes[i].HeroIndex.Value != m_LastRoster[i] || !ReferenceEquals(heroes[i].PlayerName, m_LastNames[i]);
+            changed = heroes[i].HeroIndex.Value != m_LastRoster[i] || !ReferenceEquals(heroes[i].PlayerName, m_LastNames[i])
+                || CompanionOf(heroes[i]) != m_LastCompanions[i];
+        UpdateAwayList();
         if (!changed) return;
         m_LastRosterCount = heroes.Count;
         var text = new StringBuilder();
@@ -102,6 +114,7 @@ public sealed partial class Hud
             {
                 m_LastRoster[i] = heroes[i].HeroIndex.Value;
                 m_LastNames[i] = heroes[i].PlayerName;
+                m_LastCompanions[i] = CompanionOf(heroes[i]);
             }
             var definition = heroes[i].Definition ?? GameSession.Config?.GetHero(heroes[i].HeroIndex.Value);
             text.Append('\n');
@@ -109,10 +122,43 @@ public sealed partial class Hud
             // The player's name as the host cleaned it, shown as typed (no markup of its own).
             text.Append(i + 1).Append(". ").Append(RosterName(heroes[i].PlayerName)).Append(" — ")
                 .Append((definition?.displayName ?? "?").ToUpper(CultureInfo.InvariantCulture));
-            if (definition != null) text.Append(" — ").Append(HeroCard.RoleLabel(definition.role));
+            // A companion the host started is a bot on every peer's list (its hero's role left out to keep one line).
+            if (CompanionOf(heroes[i]) != 0) text.Append(BotMark);
+            else if (definition != null) text.Append(" — ").Append(HeroCard.RoleLabel(definition.role));
             if (ReferenceEquals(heroes[i], HeroController.Local)) text.Append(" (vous)</color>");
         }
         if (waitingHeroes != null) waitingHeroes.Text = text.ToString();
+        int bots = 0;
+        foreach (var hero in heroes)
+            if (CompanionOf(hero) != 0) bots++;
+        if (bots > 0) Log.Info("hud: waiting room, companions " + bots.ToString(CultureInfo.InvariantCulture));
         Log.Info("hud: waiting room, heroes " + heroes.Count.ToString(CultureInfo.InvariantCulture));
+    }
+
+    static byte CompanionOf(HeroController hero) => hero.GetComponent<HeroSeat>()?.Companion.Value ?? 0;
+
+    // Players whose link dropped keep their place in the list, marked as away until they are back.
+    void UpdateAwayList()
+    {
+        // The text is rebuilt only when the host's list of names changes.
+        string raw = MatchRoster.Current?.AwayNames.Value ?? "";
+        if (ReferenceEquals(raw, m_LastAwayRaw)) return;
+        m_LastAwayRaw = raw;
+        var names = MatchRoster.Current?.Away;
+        string text = "";
+        if (names is { Count: > 0 })
+        {
+            var lines = new StringBuilder();
+            foreach (var name in names)
+            {
+                if (lines.Length > 0) lines.Append('\n');
+                lines.Append(RosterName(name)).Append(" — absent, place gardée");
+            }
+            text = lines.ToString();
+        }
+        if (text == m_LastAwayText) return;
+        m_LastAwayText = text;
+        if (waitingAway != null) waitingAway.Text = text;
+        Log.Info("hud: waiting room, away " + (names?.Count ?? 0).ToString(CultureInfo.InvariantCulture));
     }
 }

@@ -133,6 +133,7 @@ public sealed partial class Hud : Component
             if (settingsPanel != null && settingsPanel.IsOpen) return HudScreen.Settings;
             if (!m_InGame)
             {
+                if (Shown(joinPanel)) return HudScreen.Join;
                 if (Shown(selectPanel)) return HudScreen.Select;
                 return Shown(homePanel) ? HudScreen.Home : HudScreen.None;
             }
@@ -149,6 +150,7 @@ public sealed partial class Hud : Component
     {
         HudScreen.Home => homeButtons,
         HudScreen.Select => selectButtons,
+        HudScreen.Join => joinButtons,
         HudScreen.Pause => pauseButtons,
         HudScreen.EndOfRun => endButtons,
         HudScreen.Boons => boonButtons,
@@ -209,6 +211,8 @@ public sealed partial class Hud : Component
 
         InitializeDungeonUi();
         InitializeWaitingRoom();
+        InitializeJoin();
+        InitializeCompanions();
         InitializePad();
         if (superGlow != null && superGlow.Sprite == null) superGlow.Sprite = UiSprites.Ring(0.09f);
 
@@ -237,6 +241,7 @@ public sealed partial class Hud : Component
     {
         if (m_OnSettingsChanged != null) GameSettings.Changed -= m_OnSettingsChanged;
         if (m_OnBossSpawned != null) BossStatus.Spawned -= m_OnBossSpawned;
+        m_Lan?.Dispose();
         if (m_Session != null && !m_Session.Destroyed)
         {
             if (m_OnStatus != null) m_Session.StatusChanged -= m_OnStatus;
@@ -271,6 +276,7 @@ public sealed partial class Hud : Component
     public void ShowHome()
     {
         SetShown(selectPanel, false);
+        SetShown(joinPanel, false);
         SetShown(homePanel, true);
         FadeIn(homePanel);
         if (playButton != null) Tween.Pop(playButton.SceneObject, null, 0.7f, 0.5f, 0.1f);
@@ -287,6 +293,7 @@ public sealed partial class Hud : Component
     public void ShowSelect()
     {
         SetShown(homePanel, false);
+        SetShown(joinPanel, false);
         SetShown(selectPanel, true);
         FadeIn(selectPanel);
         int selected = m_Session?.SelectedHero ?? 0;
@@ -315,6 +322,7 @@ public sealed partial class Hud : Component
     void JoinClicked()
     {
         var typed = addressField?.Text ?? "";
+        m_JoinedFromJoinScreen = Shown(joinPanel);
         Log.Info("hud: joining '" + typed + "'");
         m_Session?.Join(typed);
     }
@@ -339,6 +347,7 @@ public sealed partial class Hud : Component
         m_InGame = inGame;
         SetShown(homePanel, false);
         SetShown(selectPanel, false);
+        SetShown(joinPanel, false);
         SetShown(hudPanel, inGame);
         SetShown(pausePanel, false);
         SetShown(gameOverPanel, false);
@@ -360,6 +369,7 @@ public sealed partial class Hud : Component
         m_LastCrystalSeconds = m_LastBroken = m_LastRequired = -1;
         m_BoonSentRoom = -1;
         ResetWaitingRoom();
+        ResetLinkState();
         ResetTeam();
         ResetSummary();
         m_TracedWave = -1;
@@ -367,7 +377,7 @@ public sealed partial class Hud : Component
         InputHub.Clear();
         if (inGame) return;
         // Refused, dropped by the host, or a join that never got in: back where the status line tells why.
-        if (!m_LeavingOnPurpose && m_SeenStart) ShowSelect();
+        if (!m_LeavingOnPurpose && m_SeenStart) ShowWhereJoinWasTried();
         else ShowHome();
         m_SeenStart = true;
     }
@@ -401,6 +411,7 @@ public sealed partial class Hud : Component
         HandleBack();
         UpdateFps();
         Trace();
+        UpdateJoinScreen();
         if (!m_InGame) return;
         bool touch = InputHub.TouchMode;
         SetShown(touchControls, touch);
@@ -410,6 +421,7 @@ public sealed partial class Hud : Component
         UpdateBoss();
         UpdateDungeonUi();
         UpdateWaitingRoom();
+        UpdateLinkState();
         UpdateTeam();
         UpdateSummary();
         UpdatePauseBoons();
@@ -438,6 +450,7 @@ public sealed partial class Hud : Component
         if (controlsPanel != null && controlsPanel.IsOpen) controlsPanel.Back();
         else if (settingsPanel != null && settingsPanel.IsOpen) settingsPanel.Hide();
         else if (m_InGame) SetShown(pausePanel, !Shown(pausePanel));
+        else if (Shown(joinPanel)) ShowSelect();
         else if (Shown(selectPanel)) ShowHome();
     }
 }

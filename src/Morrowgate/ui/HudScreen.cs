@@ -13,4 +13,5 @@ public enum HudScreen
     WaitingRoom = 7,
     Settings = 8,
     Controls = 9,
+    Join = 10,
 }

@@ -79,15 +79,11 @@ public static partial class HudTemplate
             Vector2.Zero, new Vector2(1260f, 172f), UiTextAnchor.MiddleLeft);
         hud.heroDescription.LineSpacing = 1.05f;
 
-        // Joining on the left, hosting and going back on the right.
+        // Joining (the games of the network, or an address, on a screen of its own), hosting, going back.
         float y = -340f;
-        Text(p, "JoinLabel", "Rejoindre un ami : adresse IPv4 de l'hôte", 24f, UiKit.MutedText, UiBuild.Center,
-            new Vector2(-390f, y + 72f), new Vector2(700f, 36f), UiTextAnchor.MiddleLeft, wrap: false);
-        hud.addressField = UiKit.TextField(p, "Address", UiBuild.Center, new Vector2(-520f, y), new Vector2(440f, 88f), "127.0.0.1");
-        hud.addressField.CharacterLimit = 39;
-        hud.joinButton = Button(p, "Join", "REJOINDRE", Blue, UiBuild.Center, new Vector2(-135f, y), new Vector2(300f, 96f));
-        hud.hostButton = Button(p, "Host", "HÉBERGER", Green, UiBuild.Center, new Vector2(250f, y), new Vector2(300f, 96f));
-        hud.backButton = Button(p, "Back", "RETOUR", Grey, UiBuild.Center, new Vector2(560f, y), new Vector2(250f, 96f));
+        hud.joinScreenButton = Button(p, "OpenJoin", "REJOINDRE", Blue, UiBuild.Center, new Vector2(-380f, y), new Vector2(320f, 96f));
+        hud.hostButton = Button(p, "Host", "HÉBERGER", Green, UiBuild.Center, new Vector2(0f, y), new Vector2(320f, 96f));
+        hud.backButton = Button(p, "Back", "RETOUR", Grey, UiBuild.Center, new Vector2(360f, y), new Vector2(260f, 96f));
         hud.statusText = Text(p, "Status", "", 30f, new Rgba(1f, 0.9f, 0.55f), UiBuild.Center, new Vector2(0f, -440f),
             new Vector2(1500f, 48f), bold: true, wrap: false);
 
@@ -95,8 +91,7 @@ public static partial class HudTemplate
         foreach (var card in hud.heroCards)
             if (card?.button != null) hud.selectButtons.Add(card.button);
         hud.selectButtons.Add(hud.heroPageNext);
-        hud.selectButtons.Add(hud.addressField);
-        hud.selectButtons.Add(hud.joinButton);
+        hud.selectButtons.Add(hud.joinScreenButton);
         hud.selectButtons.Add(hud.hostButton);
         hud.selectButtons.Add(hud.backButton);
     }

@@ -56,19 +56,25 @@ public static partial class HudTemplate
 
     static void BuildWaitingRoom(Hud hud, SceneObject parent)
     {
-        var panel = Screen(hud, parent, "WaitingRoom", 0.35f, new Vector2(1160f, 700f));
+        // Its card sits low (clear of the readouts), so the box it must fit reaches as far above the middle as below.
+        var panel = Screen(hud, parent, "WaitingRoom", 0.35f, new Vector2(1360f, 1000f));
         var p = panel.SceneObject;
         hud.waitingPanel = p;
-        var card = Card(p, "Card", new Vector2(0f, -10f), new Vector2(1100f, 600f));
+        // Clear of the room readout above and the super button below on the right.
+        var card = Card(p, "Card", new Vector2(0f, -70f), new Vector2(1300f, 780f));
         var c = card.SceneObject;
         Text(c, "Title", Hud.WaitingTitleText, 60f, UiKit.Gold, UiBuild.TopCenter, new Vector2(0f, -30f), new Vector2(1000f, 80f),
             bold: true, wrap: false);
-        hud.waitingHeroes = Text(c, "Heroes", "", 32f, UiKit.TextColor, UiBuild.TopLeft, new Vector2(60f, -130f),
-            new Vector2(520f, 280f), UiTextAnchor.UpperLeft);
+        hud.waitingHeroes = Text(c, "Heroes", "", 32f, UiKit.TextColor, UiBuild.TopLeft, new Vector2(60f, -125f),
+            new Vector2(660f, 232f), UiTextAnchor.UpperLeft);
         hud.waitingHeroes.LineSpacing = 1.15f;
-        hud.waitingAddresses = Text(c, "Addresses", "", 32f, UiKit.TextColor, UiBuild.TopRight, new Vector2(-60f, -130f),
-            new Vector2(440f, 280f), UiTextAnchor.UpperLeft);
+        // Up to three away players, above the companions' strip.
+        hud.waitingAway = Text(c, "Away", "", 24f, new Rgba(1f, 0.72f, 0.4f), UiBuild.TopLeft, new Vector2(60f, -364f),
+            new Vector2(720f, 98f), UiTextAnchor.UpperLeft, wrap: false);
+        hud.waitingAddresses = Text(c, "Addresses", "", 32f, UiKit.TextColor, UiBuild.TopRight, new Vector2(-60f, -125f),
+            new Vector2(460f, 290f), UiTextAnchor.UpperLeft);
         hud.waitingAddresses.LineSpacing = 1.15f;
+        BuildCompanions(hud, c);
         hud.waitingHint = Text(c, "Hint", "", 26f, UiKit.MutedText, UiBuild.BottomCenter, new Vector2(0f, 150f),
             new Vector2(1000f, 40f), wrap: false);
         hud.launchButton = Button(c, "Launch", Hud.LaunchLabel, UiKit.Gold, UiBuild.BottomCenter, new Vector2(0f, 34f),

@@ -32,12 +32,14 @@ public static partial class HudTemplate
 
         var hud = root.AddComponent<Hud>();
         BuildGame(hud, s);
+        BuildLinkState(hud, hud.hudPanel!);
         BuildBoonPanel(hud, s);
         BuildWaitingRoom(hud, s);
         BuildEndOfRun(hud, s);
         BuildPause(hud, s);
         BuildHome(hud, s);
         BuildSelect(hud, s);
+        BuildJoin(hud, s);
         // The frame counter counts in the menus too, so it sits above every screen but the settings.
         // Under the pause button, even at its largest (it is not part of the scaled display).
         hud.fpsText = Text(s, "Fps", "", 26f, new Rgba(0.7f, 1f, 0.7f), UiBuild.TopRight, new Vector2(-30f, -190f),

@@ -16,6 +16,10 @@ public sealed class HeadlessCommandTests
     [InlineData("dash 1 4 0 -2.5 0.18", HeadlessCommandKind.Dash, new double[] { 1, 4, 0, -2.5, 0.18 })]
     [InlineData("quit", HeadlessCommandKind.Quit, new double[0])]
     [InlineData("run", HeadlessCommandKind.Run, new double[0])]
+    [InlineData("launch", HeadlessCommandKind.Launch, new double[0])]
+    [InlineData("drop 0.3", HeadlessCommandKind.Drop, new double[] { 0.3 })]
+    [InlineData("deaf 10", HeadlessCommandKind.Deaf, new double[] { 10 })]
+    [InlineData("gc", HeadlessCommandKind.Gc, new double[0])]
     public void Commands_parse_into_their_kind_and_numbers(string line, HeadlessCommandKind kind, double[] numbers)
     {
         Assert.True(HeadlessCommand.TryParse(line, out var command, out var error), error);

@@ -20,13 +20,23 @@ public sealed class PeerProcess : IDisposable
     public string Name { get; }
 
     /// <param name="program">Another build of the program to run (an unpacked release); the one built beside the tests by default.</param>
-    public PeerProcess(string name, IEnumerable<string> args, string? program = null)
+    /// <param name="netns">A network namespace the test made, to run the peer inside (see LanNamespaces).</param>
+    public PeerProcess(string name, IEnumerable<string> args, string? program = null, string? netns = null)
     {
         Name = name;
         // The peer ends by itself if this test process dies without disposing it (unless told another parent).
         var all = args.Prepend("--headless").ToList();
         if (!all.Contains("--parent-pid")) all.AddRange(new[] { "--parent-pid", Environment.ProcessId.ToString() });
         var info = DesktopExecutable.StartInfo(program ?? DesktopExecutable.Path, all);
+        if (netns != null)
+        {
+            // Inside a network namespace the test made (see LanNamespaces): the same program, started through ip.
+            var inside = new List<string> { "netns", "exec", netns, info.FileName };
+            inside.AddRange(info.ArgumentList);
+            info.FileName = "ip";
+            info.ArgumentList.Clear();
+            foreach (var a in inside) info.ArgumentList.Add(a);
+        }
         info.RedirectStandardInput = true;
         info.StandardOutputEncoding = Encoding.UTF8;
         m_Process = new Process { StartInfo = info };
@@ -97,6 +107,25 @@ public sealed class PeerProcess : IDisposable
         foreach (var hero in state.GetProperty("heroes").EnumerateArray())
             text.Append($" [{hero.GetProperty("owner")}] at ({hero.GetProperty("x").GetDouble():F1}, {hero.GetProperty("z").GetDouble():F1}){(hero.GetProperty("dead").GetBoolean() ? " down" : "")}");
         return text.ToString();
+    }
+
+    /// <summary>Ends the peer at once, without a word to anyone, as a crash or a pulled plug would.</summary>
+    public void Kill()
+    {
+        if (!m_Process.HasExited) m_Process.Kill(true);
+        m_Process.WaitForExit(5000);
+    }
+
+    /// <summary>The exit code once the peer has ended.</summary>
+    public int ExitCode => m_Process.ExitCode;
+
+    /// <summary>What the peer wrote to standard error so far.</summary>
+    public string Errors
+    {
+        get
+        {
+            lock (m_Lock) return m_Errors.ToString();
+        }
     }
 
     /// <summary>Closes the peer's standard input, as a service started with /dev/null would have it.</summary>

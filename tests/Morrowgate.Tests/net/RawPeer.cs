@@ -37,13 +37,19 @@ public sealed class RawPeer : IDisposable
     }
 
     /// <summary>A raw peer that has asked the host at that port for a seat.</summary>
-    public static RawPeer Connecting(int port, byte hero = 0)
+    public static RawPeer Connecting(int port, byte hero = 0) => Connecting(port, new[] { hero });
+
+    /// <summary>A raw peer that has asked for a seat with that payload.</summary>
+    public static RawPeer Connecting(int port, byte[] payload)
     {
         var raw = new RawPeer();
         raw.Net.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);
-        raw.Connect(port, new[] { hero });
+        raw.Connect(port, payload);
         return raw;
     }
+
+    /// <summary>Vanishes without a word, as a peer whose network or process died.</summary>
+    public void Vanish() => Net.Stop(false);
 
     /// <summary>Asks the host at that port for a seat with that payload.</summary>
     public void Connect(int port, byte[] payload)

@@ -34,7 +34,10 @@ public class DesktopProgramTests
     [InlineData("--port 0 (any free port) is for a host", "--headless", "--join", "127.0.0.1", "--port", "0")]
     [InlineData("--screenshot needs a value", "--screenshot", "--frames", "3")]
     [InlineData("--host and --join exclude each other", "--host", "--join", "127.0.0.1")]
-    [InlineData("--screenshot-on wants muzzle or poof", "--screenshot-on", "sparks")]
+    [InlineData("--screenshot-on wants muzzle, poof, games, no-host, silent-host, reconnecting, away", "--screenshot-on", "sparks")]
+    [InlineData("are for a headless peer (--headless)", "--host", "--no-hero")]
+    [InlineData("--companion wants a whole number from 1 to 3, not '4'", "--headless", "--join", "127.0.0.1", "--companion", "4")]
+    [InlineData("--token is for a client (--join)", "--headless", "--host", "--token", "0123456789abcdef0123456789abcdef")]
     public void Bad_options_print_the_reason_and_usage_and_exit_2(string reason, params string[] args)
     {
         var result = DesktopProcess.Run(null, s_Timeout, args);

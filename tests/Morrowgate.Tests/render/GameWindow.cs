@@ -160,6 +160,12 @@ public sealed class GameWindow : IDisposable
         return output;
     }
 
+    /// <summary>Asks the window to close as its title bar's close button would (a WM_DELETE_WINDOW message), without killing it.</summary>
+    public void Close() => X11Close.Send(m_Display, ulong.Parse(Window(), CultureInfo.InvariantCulture));
+
+    /// <summary>Waits for the program to end by itself; false if it is still running after that long.</summary>
+    public bool WaitForExit(TimeSpan timeout) => m_Process.WaitForExit(timeout);
+
     public void Dispose()
     {
         try

@@ -45,16 +45,24 @@ public sealed class QuickInputWindowTests(VirtualDisplay display, ITestOutputHel
     {
         Require();
         var port = LoopbackPort.Free().ToString();
-        using var host = new GameWindow("host", display.Display!, "--listen", "127.0.0.1", "--port", port, "--host");
+        // A host started from the command line has no waiting room: its first intermission is slowed, so the run has
+        // not begun by the time the friend has walked the menus.
+        using var host = new GameWindow("host", display.Display!, "--listen", "127.0.0.1", "--port", port, "--host", "--time-scale", "0.2");
         using var friend = new GameWindow("friend", display.Display!, "--listen", "127.0.0.1", "--port", port);
         try
         {
             host.WaitFor("session: Partie hébergée");
             friend.WaitForControl("Play");
             int mark = friend.Mark();
-            // Enter presses the focused Play; on the selection, Tab past the heroes to the address field.
+            // Enter presses the focused Play; on the selection, Tab past the heroes to « REJOINDRE », Enter opens the
+            // join screen, and Tab goes on to its address field.
             friend.Key("Return");
             friend.WaitFor("hud: screen Select", mark);
+            friend.WaitForControl("OpenJoin", mark);
+            for (int i = 0; i < 8 && !friend.Transcript().Contains("hud: focus OpenJoin"); i++) friend.Key("Tab");
+            friend.WaitFor("hud: focus OpenJoin", mark, 5);
+            friend.Key("Return");
+            friend.WaitFor("hud: screen Join", mark);
             friend.WaitForControl("Address", mark);
             for (int i = 0; i < 8 && !friend.Transcript().Contains("hud: focus Address"); i++) friend.Key("Tab");
             friend.WaitFor("hud: focus Address", mark, 5);

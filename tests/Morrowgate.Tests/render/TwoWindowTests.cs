@@ -34,13 +34,16 @@ public sealed class TwoWindowTests
 
             int mark = friend.Mark();
             friend.Click(friend.WaitForControl("Play"));
+            // The join screen, where the games of the network are listed and an address may be typed.
+            friend.Click(friend.WaitForControl("OpenJoin", mark));
+            friend.WaitFor("hud: screen Join", mark);
             var address = friend.WaitForControl("Address", mark);
             var join = friend.WaitForControl("Join", mark);
             friend.Click(address);
-            friend.Type("127.0.0.1");
+            friend.Type("127.0.0.1:" + port);
             friend.Click(join);
             // The typed address itself, not the blank field's stand-in for this machine.
-            friend.WaitFor("hud: joining '127.0.0.1'", mark);
+            friend.WaitFor("hud: joining '127.0.0.1:" + port + "'", mark);
             friend.WaitFor("session: Connecté", mark);
             friend.WaitFor("hud: screen WaitingRoom", mark);
             host.WaitFor("hud: waiting room, heroes 2");

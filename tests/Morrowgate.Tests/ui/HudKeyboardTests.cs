@@ -33,7 +33,7 @@ public sealed class HudKeyboardTests
 
     public static TheoryData<HudScreen> Screens => new()
     {
-        HudScreen.Home, HudScreen.Select, HudScreen.Pause, HudScreen.Settings, HudScreen.Controls, HudScreen.WaitingRoom,
+        HudScreen.Home, HudScreen.Select, HudScreen.Join, HudScreen.Pause, HudScreen.Settings, HudScreen.Controls, HudScreen.WaitingRoom,
         HudScreen.Boons, HudScreen.EndOfRun,
     };
 
@@ -53,8 +53,15 @@ public sealed class HudKeyboardTests
                 hud.playButton!.Click();
                 int heroes = s.Session.config!.heroes!.Count;
                 expected = hud.heroCards.Take(heroes).Select(c => c!.button!.SceneObject.Name)
-                    .Concat(new Component[] { hud.addressField!, hud.joinButton!, hud.hostButton!, hud.backButton! }.Select(c => c.SceneObject.Name))
+                    .Concat(new Component[] { hud.joinScreenButton!, hud.hostButton!, hud.backButton! }.Select(c => c.SceneObject.Name))
                     .ToArray();
+                break;
+            case HudScreen.Join:
+                hud.playButton!.Click();
+                s.Frames(2);
+                hud.joinScreenButton!.Click();
+                // No game on the network: the field and the two buttons.
+                expected = new Component[] { hud.joinButton!, hud.joinBackButton!, hud.addressField! }.Select(c => c.SceneObject.Name).ToArray();
                 break;
             case HudScreen.Pause:
                 hud.hostButton!.Click();
@@ -148,12 +155,14 @@ public sealed class HudKeyboardTests
         var hud = s.Hud;
         hud.playButton!.Click();
         s.Frames(2);
+        hud.joinScreenButton!.Click();
+        s.Frames(2);
         for (int i = 0; i < 12 && Focused(s) != hud.addressField!.SceneObject.Name; i++) s.Press(Key.Tab);
         Assert.True(hud.addressField!.IsFocused);
         hud.addressField.Text = "";
         s.Type("127.0.0.1");
         s.Press(Key.Escape);
-        Assert.Equal(HudScreen.Select, hud.Screen);
+        Assert.Equal(HudScreen.Join, hud.Screen);
         Assert.False(hud.addressField.IsFocused);
 
         s.Press(Key.Enter);

@@ -20,7 +20,7 @@ public sealed class HudLayoutTests
 {
     static readonly HudScreen[] s_Screens =
     {
-        HudScreen.Home, HudScreen.Select, HudScreen.Game, HudScreen.Pause, HudScreen.EndOfRun, HudScreen.Boons,
+        HudScreen.Home, HudScreen.Select, HudScreen.Join, HudScreen.Game, HudScreen.Pause, HudScreen.EndOfRun, HudScreen.Boons,
         HudScreen.WaitingRoom, HudScreen.Settings, HudScreen.Controls,
     };
 
@@ -239,6 +239,36 @@ public sealed class HudLayoutTests
                 hud.homeControlsButton!.Click();
                 hud.controlsPanel!.status!.Text = KeyBindings.BindKey(GameAction.MoveRight, Key.A).Message;
                 return hud.controlsPanel.SceneObject;
+            case HudScreen.Join:
+                hud.playButton!.Click();
+                hud.ShowJoin();
+                // Five games with the longest lines the list can get, and both status lines at their longest.
+                var listed = new LanGameInfo
+                {
+                    HostName = "WWWWWWWWWWWWWWWW",
+                    Heroes = 4,
+                    MaxHeroes = 4,
+                    Away = 3,
+                    Wave = 5,
+                    Rooms = 5,
+                    Phase = Morrowgate.Director.GamePhase.BoonChoice,
+                    Dedicated = true,
+                };
+                foreach (var row in hud.gameRows)
+                {
+                    row.Root!.SetActive(true);
+                    row.host!.Text = listed.HostName;
+                    row.info!.Text = Hud.GameLine(listed);
+                    row.state!.Text = Hud.OtherContentWord;
+                }
+                hud.gamesCount!.Text = "5 parties";
+                // With games listed, the empty list's words are hidden.
+                hud.gamesEmpty!.SceneObject.SetActive(false);
+                hud.joinStatus!.Text = GameSession.ReasonOtherContent;
+                hud.joinDetail!.Text = string.Format(GameSession.DetailPortClosed, "888.888.888.888:88888");
+                hud.addressField!.Text = "888.888.888.888:88888";
+                hud.Enabled = false;
+                return hud.joinPanel!;
         }
         // The in-game screens are shown by hand: the interface stops updating so nothing hides them again.
         hud.OnInGameChanged(true);
@@ -311,6 +341,14 @@ public sealed class HudLayoutTests
                     + "2. LYSANDRE — ASSASSIN\n3. GASPARD — TANK\n4. ROXANE — DÉGÂTS";
                 hud.waitingAddresses!.Text = Hud.AddressesText(new[] { "888.888.888.888", "888.888.888.88", "888.888.888.8" }, 65535);
                 hud.waitingHint!.Text = "Jusqu'à 4 héros. Lance quand tout le monde est là.";
+                // The host's companions strip with all three to remove, and three players away.
+                hud.companionStrip!.SetActive(true);
+                hud.companionHero!.Text = "SÉRAPHINE — SOIGNEUR";
+                foreach (var remove in hud.removeCompanionButtons) remove!.SceneObject.SetActive(true);
+                hud.waitingAway!.Text = string.Join("\n", Enumerable.Repeat("WWWWWWWWWWWWWWWW — absent, place gardée", 3));
+                hud.waitingButtons.Clear();
+                hud.waitingButtons.AddRange(new[] { hud.companionPrevious!, hud.addCompanionButton!, hud.companionNext! }
+                    .Concat(hud.removeCompanionButtons.Select(b => b!)).Append(hud.launchButton!));
                 return hud.waitingPanel;
             default:
                 return game;

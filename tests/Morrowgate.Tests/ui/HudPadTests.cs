@@ -45,9 +45,8 @@ public sealed class HudPadTests
         Assert.Equal(HudScreen.Select, hud.Screen);
         int heroes = s.Session.config!.heroes!.Count;
         var select = Order(s);
-        Assert.Equal(heroes + 4, select.Length);
-        Assert.Equal(new[] { hud.addressField!.SceneObject.Name, hud.joinButton!.SceneObject.Name, hud.hostButton!.SceneObject.Name,
-            hud.backButton!.SceneObject.Name }, select[^4..]);
+        Assert.Equal(heroes + 3, select.Length);
+        Assert.Equal(new[] { hud.joinScreenButton!.SceneObject.Name, hud.hostButton!.SceneObject.Name, hud.backButton!.SceneObject.Name }, select[^3..]);
         Assert.Equal(select[0], Focused(s));
 
         hud.hostButton.Click();

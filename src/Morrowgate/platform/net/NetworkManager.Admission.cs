@@ -101,7 +101,7 @@ public sealed partial class NetworkManager
         if (info.Reason != LiteNetLib.DisconnectReason.ConnectionRejected || info.AdditionalData == null) return false;
         var data = info.AdditionalData;
         if (!ConnectChallenge.TryRead(data.RawData.AsSpan(data.Position, data.AvailableBytes), out var token)) return false;
-        if (m_ChallengesAnswered >= MaxChallengesAnswered || m_Net == null || !TryParseIPv4(Transport.Address, out var address)) return false;
+        if (m_ChallengesAnswered >= MaxChallengesAnswered || m_Net == null || !NetAddress.TryParseLiteral(Transport.Address, out var address)) return false;
         m_ChallengesAnswered++;
         m_ServerPeer = m_Net.Connect(new IPEndPoint(address, Transport.Port), ConnectChallenge.Answer(ConnectionPayload ?? Array.Empty<byte>(), token).AsSpan());
         m_Net.TriggerUpdate();

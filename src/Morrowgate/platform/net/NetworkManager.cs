@@ -118,7 +118,8 @@ public sealed partial class NetworkManager : Component, INetEventListener
             return false;
         }
         var net = CreateTransport();
-        if (!net.Start(listen, IPAddress.IPv6Any, Transport.Port))
+        var listenV6 = PrepareHostTransport(net, listen);
+        if (!net.Start(listen, listenV6, Transport.Port))
         {
             Log.Warning($"network: cannot listen on port {Transport.Port}");
             ReleaseTransport(net);
@@ -159,8 +160,9 @@ public sealed partial class NetworkManager : Component, INetEventListener
             Log.Warning("network: already running");
             return false;
         }
-        if (!TryParseIPv4(Transport.Address, out var address)) return false;
+        if (!NetAddress.TryParseLiteral(Transport.Address, out var address)) return false;
         var net = CreateTransport();
+        net.IPv6Enabled = address.AddressFamily == AddressFamily.InterNetworkV6;
         if (!net.Start(IPAddress.Any, IPAddress.IPv6Any, 0))
         {
             ReleaseTransport(net);
@@ -174,6 +176,7 @@ public sealed partial class NetworkManager : Component, INetEventListener
         m_Welcomed = false;
         DisconnectReason = null;
         LastDisconnect = DisconnectKind.None;
+        NeverReachedHost = false;
         LocalClientId = 0;
         m_StartTimestamp = Stopwatch.GetTimestamp();
         ResetClock();
@@ -323,29 +326,7 @@ public sealed partial class NetworkManager : Component, INetEventListener
     }
 
     /// <summary>Strict dotted IPv4: four decimal numbers 0–255, nothing else.</summary>
-    public static bool TryParseIPv4(string? text, out IPAddress address)
-    {
-        address = IPAddress.None;
-        if (string.IsNullOrEmpty(text)) return false;
-        var parts = text.Split('.');
-        if (parts.Length != 4) return false;
-        var bytes = new byte[4];
-        for (int i = 0; i < 4; i++)
-        {
-            var part = parts[i];
-            if (part.Length is 0 or > 3) return false;
-            int value = 0;
-            foreach (char c in part)
-            {
-                if (c < '0' || c > '9') return false;
-                value = value * 10 + (c - '0');
-            }
-            if (value > 255) return false;
-            bytes[i] = (byte)value;
-        }
-        address = new IPAddress(bytes);
-        return true;
-    }
+    public static bool TryParseIPv4(string? text, out IPAddress address) => NetAddress.TryParseIPv4Strict(text, out address);
 
     // ---- frame ----
 
@@ -459,6 +440,8 @@ public sealed partial class NetworkManager : Component, INetEventListener
                 return;
             }
             if (peer.Tag is not RemoteClient client) return;
+            // Before its hero goes: the game may put the hero aside for the player's return.
+            RaiseLeaving(client.ClientId, KindOf(info.Reason));
             m_Clients.Remove(client.ClientId);
             m_ClientList.Remove(client);
             m_ConnectedIds.Remove(client.ClientId);
@@ -469,13 +452,7 @@ public sealed partial class NetworkManager : Component, INetEventListener
         if (peer != m_ServerPeer) return;
         if (AnswerChallenge(info)) return;
         DisconnectReason = DecodeReason(info.AdditionalData);
-        LastDisconnect = info.Reason switch
-        {
-            LiteNetLib.DisconnectReason.RemoteConnectionClose or LiteNetLib.DisconnectReason.DisconnectPeerCalled => DisconnectKind.Closed,
-            LiteNetLib.DisconnectReason.ConnectionRejected => DisconnectKind.Refused,
-            LiteNetLib.DisconnectReason.Timeout or LiteNetLib.DisconnectReason.ConnectionFailed => DisconnectKind.TimedOut,
-            _ => DisconnectKind.Other,
-        };
+        NoteLinkEnded(info.Reason);
         Log.Info($"network: disconnected from the host ({info.Reason}{(DisconnectReason != null ? ": " + DisconnectReason : "")})");
         m_ServerPeer = null;
         IsConnectedClient = false;
@@ -523,7 +500,7 @@ public sealed partial class NetworkManager : Component, INetEventListener
     }
 
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
-        reader.Recycle();
+        ReceiveUnconnected(remoteEndPoint, reader);
 
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
 
