@@ -54,8 +54,9 @@ public sealed class MatchDedicatedTests
         foreach (var client in clients)
         {
             client.WaitFor("var", Var("Phase", 4));
-            // They came into room 1's waiting room; every later room they saw begin.
-            Assert.Equal(new[] { 2, 3, 4, 5 }, Values(client, "Wave"));
+            // They came into room 1's waiting room (a client quicker than the host's first room sees it begin
+            // too); every later room they saw begin.
+            Assert.Equal(new[] { 2, 3, 4, 5 }, Values(client, "Wave").SkipWhile(room => room == 1));
         }
 
         // Three heroes, not four: room 1's groups, the boss's health and its crystals.
