@@ -15,7 +15,9 @@ namespace Morrowgate.Bench;
 /// window's. For each N: the host's update per frame (mean, 99th percentile), the same for the frames that
 /// spawned a zombie, the bytes it allocates per frame, and what it sends each client per second.
 /// Zombie counts come from the command line after the name (`host 10 40 150`); by default 10, 25, 40 and 150.
-/// `frames=N` sets the measured frames per count (900 by default).
+/// A count below the one before it kills the surplus and waits for them to be parked, so `host 600 75` weighs a
+/// room of 75 with the shelves a room of 600 left behind (compare it with a fresh `host 75`). At the end, each
+/// count's mean against the one before it. `frames=N` sets the measured frames per count (900 by default).
 /// </summary>
 public static class HostBenchmark
 {
@@ -70,25 +72,41 @@ public static class HostBenchmark
             var filler = FindFiller(scene)!;
             output.WriteLine($"host: the host in this process, {manager.ConnectedClientIds.Count - 1} client processes on 127.0.0.1, " +
                              $"{MeasuredFrames} frames at 60 Hz per count after {WarmUpFrames} of warm-up");
+            var means = new List<(int n, double mean)>();
             foreach (int n in counts)
             {
                 filler.living = n;
                 if (GameDirector.Instance is { } director) director.maxAliveZombies = Math.Max(40, n);
+                KillSurplus(n);
                 int filling = 0;
-                while (filling < 60 * 60 && (GameDirector.LivingZombies() < n || Projectile.Active.Count == 0))
+                while (filling < 60 * 60 && (GameDirector.LivingZombies() < n || ZombieAI.Active.Count > n || Projectile.Active.Count == 0))
                 {
                     pace.Step(scene);
                     filling++;
                 }
                 for (int i = 0; i < WarmUpFrames; i++) pace.Step(scene);
-                Measure(output, scene, manager, pace, n);
+                means.Add((n, Measure(output, scene, manager, pace, n)));
             }
+            for (int i = 1; i < means.Count; i++)
+                output.WriteLine($"  {means[i].n} zombies against {means[i - 1].n}: {means[i].mean / means[i - 1].mean:F2}× the update");
         }
         finally
         {
             for (int i = peers.Count - 1; i >= 0; i--) peers[i].Dispose();
             session.Leave();
             scene.Unload();
+        }
+    }
+
+    // Going down from a bigger room: the surplus dies at once and is parked a moment later, as at a room's end.
+    static void KillSurplus(int n)
+    {
+        var active = ZombieAI.Active;
+        for (int i = active.Count - 1, living = GameDirector.LivingZombies(); i >= 0 && living > n; i--)
+        {
+            if (active[i].Health is not { IsDead: false } health) continue;
+            health.Kill();
+            living--;
         }
     }
 
@@ -100,7 +118,7 @@ public static class HostBenchmark
         return null;
     }
 
-    static void Measure(TextWriter output, Scene scene, NetworkManager manager, Pace pace, int n)
+    static double Measure(TextWriter output, Scene scene, NetworkManager manager, Pace pace, int n)
     {
         var samples = new double[MeasuredFrames];
         var spawning = new List<double>(MeasuredFrames);
@@ -137,7 +155,8 @@ public static class HostBenchmark
         collections = GC.CollectionCount(0) - collections;
         var (mean, p99, max) = BenchStats.Summarise(samples);
         output.WriteLine($"  {n} zombies ({zombieSum / (double)MeasuredFrames:F1} living, {projectileSum / (double)MeasuredFrames:F1} projectiles in flight): " +
-                         $"update mean {mean / 1000:F3} ms, p99 {p99 / 1000:F3} ms, max {max / 1000:F3} ms; {collections} gen-0 collections");
+                         $"update mean {mean / 1000:F3} ms, p99 {p99 / 1000:F3} ms, max {max / 1000:F3} ms; {collections} gen-0 collections; " +
+                         $"{scene.RunningCount} components in the frame's passes of {scene.ComponentCount} in the scene");
         int quiet = MeasuredFrames - spawning.Count;
         output.WriteLine($"    allocated per frame: {quietAllocated / (double)Math.Max(1, quiet):F1} B on {quiet} quiet frames, " +
                          $"{spawnAllocated / (double)Math.Max(1, spawning.Count):F1} B on {spawning.Count} frames that spawned a zombie" +
@@ -149,6 +168,7 @@ public static class HostBenchmark
             long sent = (manager.GetStatistics(ids[c])?.BytesSent ?? 0) - sentBefore[c];
             output.WriteLine($"    host -> client {ids[c]}: {sent / elapsed / 1024:F2} KiB/s");
         }
+        return mean;
     }
 
     static string MeanAndP99(List<double> samples)
