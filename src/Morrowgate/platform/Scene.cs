@@ -146,7 +146,14 @@ public sealed class Scene
             if (m_Routines[i].Owner == owner) m_Routines[i].Stop();
     }
 
-    internal void AddObject(SceneObject obj) => m_Objects.Add(obj);
+    internal void AddObject(SceneObject obj)
+    {
+        m_Objects.Add(obj);
+        ObjectsMade++;
+    }
+
+    /// <summary>Objects made in this scene so far: a frame that builds something is not a steady frame.</summary>
+    public long ObjectsMade { get; private set; }
 
     internal void AddComponent(Component component)
     {

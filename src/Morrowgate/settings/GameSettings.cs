@@ -19,6 +19,8 @@ public static class GameSettings
     public const string KLeft = "mg.leftHanded";
     public const string KVibrate = "mg.vibrate";
     public const string KName = "mg.playerName";
+    public const string KDynamicResolution = "mg.dynamicResolution";
+    public const string KRenderScale = "mg.renderScale";
 
     public const float DefaultVolume = 0.8f;
     public const int DefaultQuality = 1;
@@ -28,13 +30,18 @@ public static class GameSettings
     public const float MinStickScale = 0.7f;
     public const float MaxStickScale = 1.4f;
 
+    /// <summary>The world's fixed render scale, in percent of the window, when dynamic resolution is off.</summary>
+    public const int MinRenderScale = 50;
+    public const int MaxRenderScale = 100;
+
     /// <summary>Raised after every setter, even one that keeps the value, and by <see cref="ApplyAll"/>.</summary>
     public static event Action? Changed;
 
     static bool s_Loaded;
     static float s_Music, s_Sfx, s_StickScale;
     static int s_Quality, s_Fps;
-    static bool s_ShowFps, s_Left, s_Vibrate;
+    static bool s_ShowFps, s_Left, s_Vibrate, s_DynamicResolution;
+    static int s_RenderScale;
     static string s_Name = DefaultName;
     static Action<int>? s_ApplyQuality;
     static bool s_QualityLookedUp;
@@ -146,6 +153,32 @@ public static class GameSettings
         }
     }
 
+    /// <summary>« Résolution dynamique »: the world's render scale follows the frame's budget (on by default).</summary>
+    public static bool DynamicResolution
+    {
+        get { Load(); return s_DynamicResolution; }
+        set
+        {
+            Load();
+            s_DynamicResolution = value;
+            Prefs.SetInt(KDynamicResolution, value ? 1 : 0);
+            Raise();
+        }
+    }
+
+    /// <summary>The world's render scale in percent when dynamic resolution is off, 50 to 100.</summary>
+    public static int RenderScale
+    {
+        get { Load(); return s_RenderScale; }
+        set
+        {
+            Load();
+            s_RenderScale = NormaliseRenderScale(value);
+            Prefs.SetInt(KRenderScale, s_RenderScale);
+            Raise();
+        }
+    }
+
     /// <summary>Trimmed; a missing or blank name becomes "Joueur".</summary>
     public static string PlayerName
     {
@@ -188,6 +221,8 @@ public static class GameSettings
         s_Left = p.GetInt(KLeft, 0) == 1;
         s_Vibrate = p.GetInt(KVibrate, 1) == 1;
         s_Name = NormaliseName(p.GetString(KName, DefaultName));
+        s_DynamicResolution = p.GetInt(KDynamicResolution, 1) == 1;
+        s_RenderScale = NormaliseRenderScale(p.GetInt(KRenderScale, MaxRenderScale));
     }
 
     static void ApplyFps()
@@ -220,6 +255,8 @@ public static class GameSettings
     static int NormaliseQuality(int q) => Math.Clamp(q, 0, 2);
 
     static int NormaliseFps(int fps) => fps <= 30 ? 30 : 60;
+
+    static int NormaliseRenderScale(int percent) => Math.Clamp(percent, MinRenderScale, MaxRenderScale);
 
     static string NormaliseName(string? name) => string.IsNullOrWhiteSpace(name) ? DefaultName : name.Trim();
 

@@ -16,6 +16,9 @@ public sealed class SettingsPanel : Component
     public UiSlider? stickSlider;
     public PushButton[] qualityButtons = [];
     public PushButton[] fpsButtons = [];
+
+    /// <summary>« Résolution dynamique »: button 0 turns it on; the others turn it off at a fixed scale of <see cref="FixedScales"/>.</summary>
+    public PushButton[] resolutionButtons = [];
     public PushButton? showFpsButton;
     public PushButton? leftHandButton;
     public PushButton? vibrationButton;
@@ -28,6 +31,9 @@ public sealed class SettingsPanel : Component
     public Rgba idleColor = new(0.3f, 0.34f, 0.55f, 1f);
     public Rgba onColor = new(0.35f, 0.85f, 0.4f, 1f);
     public Rgba offColor = new(0.85f, 0.3f, 0.35f, 1f);
+
+    /// <summary>The fixed render scales the resolution row offers after its dynamic button, in percent.</summary>
+    public static readonly int[] FixedScales = [50, 75, 100];
 
     bool m_Wired;
     bool m_Refreshing;
@@ -79,6 +85,11 @@ public sealed class SettingsPanel : Component
         }
         if (fpsButtons.Length > 0 && fpsButtons[0] != null) fpsButtons[0].Clicked += () => GameSettings.FpsLimit = 30;
         if (fpsButtons.Length > 1 && fpsButtons[1] != null) fpsButtons[1].Clicked += () => GameSettings.FpsLimit = 60;
+        for (int i = 0; i < resolutionButtons.Length; i++)
+        {
+            int choice = i;
+            if (resolutionButtons[i] != null) resolutionButtons[i].Clicked += () => ChooseResolution(choice);
+        }
         if (showFpsButton != null) showFpsButton.Clicked += () => GameSettings.ShowFps = !GameSettings.ShowFps;
         if (leftHandButton != null) leftHandButton.Clicked += () => GameSettings.LeftHanded = !GameSettings.LeftHanded;
         if (vibrationButton != null) vibrationButton.Clicked += () => GameSettings.Vibration = !GameSettings.Vibration;
@@ -107,10 +118,32 @@ public sealed class SettingsPanel : Component
         Segment(qualityButtons, GameSettings.Quality);
         if (restartNotice != null && restartNotice.Text != GraphicsQuality.PendingNotice) restartNotice.Text = GraphicsQuality.PendingNotice;
         Segment(fpsButtons, GameSettings.FpsLimit == 30 ? 0 : 1);
+        Segment(resolutionButtons, ResolutionChoice());
         Toggle(showFpsButton, GameSettings.ShowFps);
         Toggle(leftHandButton, GameSettings.LeftHanded);
         Toggle(vibrationButton, GameSettings.Vibration);
         if (nameField != null && !nameField.IsFocused) nameField.Text = GameSettings.PlayerName;
+    }
+
+    static void ChooseResolution(int choice)
+    {
+        if (choice <= 0)
+        {
+            GameSettings.DynamicResolution = true;
+            return;
+        }
+        GameSettings.RenderScale = FixedScales[Math.Min(choice, FixedScales.Length) - 1];
+        GameSettings.DynamicResolution = false;
+    }
+
+    // The dynamic button, or the fixed scale nearest the stored one (a hand-edited file may hold any).
+    static int ResolutionChoice()
+    {
+        if (GameSettings.DynamicResolution) return 0;
+        int best = 0;
+        for (int i = 1; i < FixedScales.Length; i++)
+            if (Math.Abs(FixedScales[i] - GameSettings.RenderScale) < Math.Abs(FixedScales[best] - GameSettings.RenderScale)) best = i;
+        return best + 1;
     }
 
     public void Segment(PushButton[] buttons, int selected)

@@ -45,6 +45,8 @@ public sealed class GameSettingsTests : IDisposable
         nameof(GameSettings.LeftHanded) => GameSettings.LeftHanded,
         nameof(GameSettings.Vibration) => GameSettings.Vibration,
         nameof(GameSettings.PlayerName) => GameSettings.PlayerName,
+        nameof(GameSettings.DynamicResolution) => GameSettings.DynamicResolution,
+        nameof(GameSettings.RenderScale) => GameSettings.RenderScale,
         _ => throw new ArgumentException(property),
     };
 
@@ -61,6 +63,8 @@ public sealed class GameSettingsTests : IDisposable
             case nameof(GameSettings.LeftHanded): GameSettings.LeftHanded = (bool)value!; break;
             case nameof(GameSettings.Vibration): GameSettings.Vibration = (bool)value!; break;
             case nameof(GameSettings.PlayerName): GameSettings.PlayerName = (string)value!; break;
+            case nameof(GameSettings.DynamicResolution): GameSettings.DynamicResolution = (bool)value!; break;
+            case nameof(GameSettings.RenderScale): GameSettings.RenderScale = (int)value!; break;
             default: throw new ArgumentException(property);
         }
     }
@@ -95,6 +99,8 @@ public sealed class GameSettingsTests : IDisposable
         Assert.False(GameSettings.LeftHanded);
         Assert.True(GameSettings.Vibration);
         Assert.Equal("Joueur", GameSettings.PlayerName);
+        Assert.True(GameSettings.DynamicResolution);
+        Assert.Equal(100, GameSettings.RenderScale);
 
         Assert.Empty(m_Prefs.Values);
         Assert.Equal(0, m_Raised);
@@ -133,6 +139,13 @@ public sealed class GameSettingsTests : IDisposable
         { GameSettings.KName, nameof(GameSettings.PlayerName), "  Ana ", "Ana" },
         { GameSettings.KName, nameof(GameSettings.PlayerName), "   ", "Joueur" },
         { GameSettings.KName, nameof(GameSettings.PlayerName), 5, "Joueur" },
+        { GameSettings.KDynamicResolution, nameof(GameSettings.DynamicResolution), 0, false },
+        { GameSettings.KDynamicResolution, nameof(GameSettings.DynamicResolution), 2, false },
+        { GameSettings.KDynamicResolution, nameof(GameSettings.DynamicResolution), 1, true },
+        { GameSettings.KRenderScale, nameof(GameSettings.RenderScale), 75, 75 },
+        { GameSettings.KRenderScale, nameof(GameSettings.RenderScale), 10, 50 },
+        { GameSettings.KRenderScale, nameof(GameSettings.RenderScale), 400, 100 },
+        { GameSettings.KRenderScale, nameof(GameSettings.RenderScale), 0.75f, 100 },
     };
 
     [Theory]
@@ -172,6 +185,11 @@ public sealed class GameSettingsTests : IDisposable
         { nameof(GameSettings.PlayerName), GameSettings.KName, "", "Joueur" },
         { nameof(GameSettings.PlayerName), GameSettings.KName, "   ", "Joueur" },
         { nameof(GameSettings.PlayerName), GameSettings.KName, null, "Joueur" },
+        { nameof(GameSettings.DynamicResolution), GameSettings.KDynamicResolution, false, 0 },
+        { nameof(GameSettings.DynamicResolution), GameSettings.KDynamicResolution, true, 1 },
+        { nameof(GameSettings.RenderScale), GameSettings.KRenderScale, 60, 60 },
+        { nameof(GameSettings.RenderScale), GameSettings.KRenderScale, 20, 50 },
+        { nameof(GameSettings.RenderScale), GameSettings.KRenderScale, 150, 100 },
     };
 
     [Theory]
@@ -198,6 +216,7 @@ public sealed class GameSettingsTests : IDisposable
             nameof(GameSettings.MusicVolume), nameof(GameSettings.SfxVolume), nameof(GameSettings.Quality),
             nameof(GameSettings.FpsLimit), nameof(GameSettings.ShowFps), nameof(GameSettings.StickScale),
             nameof(GameSettings.LeftHanded), nameof(GameSettings.Vibration), nameof(GameSettings.PlayerName),
+            nameof(GameSettings.DynamicResolution), nameof(GameSettings.RenderScale),
         };
         foreach (var p in properties) Set(p, Get(p));
         Assert.Equal(properties.Length, m_Raised);

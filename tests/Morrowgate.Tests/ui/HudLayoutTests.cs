@@ -114,7 +114,7 @@ public sealed class HudLayoutTests
         hud.bossHpText!.Text = "88888 / 88888";
         hud.crystalInstruction!.Text = Hud.CrystalLine(2, 1, 3);
         hud.crystalInstruction.SceneObject.SetActive(true);
-        hud.fpsText!.Text = "144 FPS";
+        hud.fpsText!.Text = Hud.FpsText(144, 100);
         hud.fpsText.SceneObject.SetActive(true);
         switch (screen)
         {

@@ -92,6 +92,24 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal(m_Panel.idleColor, ColorOf(m_Panel.fpsButtons[1]));
     }
 
+    // « Résolution dynamique »: OUI follows the frame budget; a percentage switches it off at that fixed scale.
+    [Theory]
+    [InlineData(1, false, 50)]
+    [InlineData(2, false, 75)]
+    [InlineData(3, false, 100)]
+    [InlineData(0, true, 100)]
+    public void The_resolution_row_stores_dynamic_or_a_fixed_scale_and_shows_the_choice(int button, bool dynamic, int scale)
+    {
+        m_Panel.Show();
+        Assert.Equal(m_Panel.selectedColor, ColorOf(m_Panel.resolutionButtons[0]));
+        m_Panel.resolutionButtons[2].Click();
+        m_Panel.resolutionButtons[button].Click();
+        Assert.Equal(dynamic ? 1 : 0, m_Prefs.GetInt(GameSettings.KDynamicResolution));
+        Assert.Equal(dynamic ? 75 : scale, m_Prefs.GetInt(GameSettings.KRenderScale));
+        for (int i = 0; i < m_Panel.resolutionButtons.Length; i++)
+            Assert.Equal(i == button ? m_Panel.selectedColor : m_Panel.idleColor, ColorOf(m_Panel.resolutionButtons[i]));
+    }
+
     [Fact]
     public void The_frame_counter_toggle_alternates_between_NON_in_red_and_OUI_in_green()
     {

@@ -47,6 +47,12 @@ public sealed class MeshRenderer : Component
     /// <summary>Whether the sun's shadow (or the blob under a character) comes from this renderer.</summary>
     public bool CastsShadow { get; set; } = true;
 
+    /// <summary>
+    /// What casts the sun's shadow when it is not the whole mesh (or its simpler stand-in): a merged cell of the
+    /// arena casts only from its props, not from the ground it also holds. In the mesh's own space.
+    /// </summary>
+    public MeshData? ShadowMesh { get; set; }
+
     /// <summary>Baked arena geometry that never moves (see <see cref="StaticBatcher"/>): large, so lit by more lights.</summary>
     public bool IsStatic { get; set; }
 
