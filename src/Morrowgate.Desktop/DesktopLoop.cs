@@ -24,6 +24,9 @@ public sealed class DesktopLoop
     public const int Height = 720;
     public const string Title = "Morrowgate";
 
+    /// <summary>The random draws' seed with fixed steps.</summary>
+    public const int FixedStepSeed = 1;
+
     readonly DesktopOptions m_Options;
     bool m_AppliedVSync;
 
@@ -57,7 +60,13 @@ public sealed class DesktopLoop
 
         var scene = Scene.Reset();
         ArenaBuilder.MergeStatic = !m_Options.NoMerge;
-        if (m_Options.FixedStep) GameTime.FixedDelta = 1f / 60f;
+        if (m_Options.FixedStep)
+        {
+            // Two runs of one command then draw the same frames: the same steps, the same draws, the same clock.
+            GameTime.FixedDelta = 1f / 60f;
+            GameTime.FixedClock = true;
+            GameRandom.Seed(FixedStepSeed);
+        }
         if (!BuildGame(scene)) return 1;
         GraphicsQuality.ApplyStored();
         // The stored frame-rate cap and quality hold from the first frame; a command-line cap wins over both, for

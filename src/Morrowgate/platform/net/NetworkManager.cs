@@ -133,7 +133,7 @@ public sealed partial class NetworkManager : Component, INetEventListener
         LocalClientId = ServerClientId;
         DisconnectReason = null;
         m_NextClientId = 1;
-        m_StartTimestamp = Stopwatch.GetTimestamp();
+        m_StartTimestamp = GameTime.Timestamp();
         m_ServerTimeOffset = 0;
         Log.Info($"network: hosting on port {net.LocalPort}");
 
@@ -174,7 +174,7 @@ public sealed partial class NetworkManager : Component, INetEventListener
         DisconnectReason = null;
         LastDisconnect = DisconnectKind.None;
         LocalClientId = 0;
-        m_StartTimestamp = Stopwatch.GetTimestamp();
+        m_StartTimestamp = GameTime.Timestamp();
         ResetClock();
         m_ServerPeer = net.Connect(new IPEndPoint(address, Transport.Port), (ConnectionPayload ?? Array.Empty<byte>()).AsSpan());
         net.TriggerUpdate();
