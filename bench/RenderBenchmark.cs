@@ -27,7 +27,8 @@ namespace Morrowgate.Bench;
 /// scale in percent instead of the dynamic one (the window's « Résolution dynamique », 16.7 ms a frame);
 /// `frames=N` the measured frames per line (default 600); `levels=0,1` measures only those levels;
 /// `shots=DIR` saves the same instant of the fight at the three levels there, at the first size; `samples=N` draws
-/// every level with N anti-aliasing samples instead of its own (to weigh them).
+/// every level with N anti-aliasing samples instead of its own, `without=shadows,post,bloom,aa` without those (to
+/// weigh them).
 /// </summary>
 public static class RenderBenchmark
 {
@@ -75,10 +76,16 @@ public static class RenderBenchmark
         });
         s_Frame = new FrameRenderer(new SceneRenderer());
         if (BenchArgs.Int("samples", 0) is > 0 and var samples) s_Frame.SamplesOverride = samples;
+        var without = (BenchArgs.Text("without") ?? "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        s_Frame.World.SunShadows = !without.Contains("shadows");
+        s_Frame.PostProcessing = !without.Contains("post");
+        s_Frame.Bloom = !without.Contains("bloom");
+        if (without.Contains("aa")) s_Frame.SamplesOverride = 1;
         var scaler = s_Frame.Scaler;
         scaler.Dynamic = fixedScale == 0;
         scaler.FixedScale = fixedScale / 100f;
-        string scaling = fixedScale == 0 ? $"the dynamic render scale (a budget of {BudgetMs:F1} ms a frame)" : $"a fixed render scale of {fixedScale} %";
+        string scaling = (fixedScale == 0 ? $"the dynamic render scale (a budget of {BudgetMs:F1} ms a frame)" : $"a fixed render scale of {fixedScale} %")
+            + (without.Length > 0 ? $", without {string.Join(", ", without)}" : "");
         output.WriteLine($"render: whole desktop frames, {frames} frames per line after {WarmUpFrames} of warm-up, {scaling}, " +
                          $"renderer '{Rlgl.GetVersion()}'");
 

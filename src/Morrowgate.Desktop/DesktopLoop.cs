@@ -138,8 +138,10 @@ public sealed class DesktopLoop
             int fps = FrameRate;
             frameRenderer.NoteFrame(workMs, FramePacer.BudgetMs(fps));
             pacer.Wait(fps);
-            frames.Add(workMs, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, scene.ObjectsMade != objectsBefore,
-                frameRenderer.Scale);
+            bool built = scene.ObjectsMade != objectsBefore;
+            // What was just built may show its pictures only later, in a fight: they go to the GPU now.
+            if (built || frame <= 1) UiRenderer.UploadAll(UiSprites.Cached);
+            frames.Add(workMs, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, built, frameRenderer.Scale);
 
             long now = Stopwatch.GetTimestamp();
             if (frame == 1)

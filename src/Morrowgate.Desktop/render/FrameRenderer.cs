@@ -44,6 +44,10 @@ public sealed class FrameRenderer : IDisposable
     /// <summary>Measurements only: draw with this many anti-aliasing samples whatever the level says.</summary>
     public int? SamplesOverride { get; set; }
 
+    /// <summary>Off only to weigh them: no grade and vignette, no bloom, whatever the level says.</summary>
+    public bool PostProcessing { get; set; } = true;
+    public bool Bloom { get; set; } = true;
+
     /// <summary>Blur passes of the bloom last frame.</summary>
     public int BloomPasses => m_Post.BloomPasses;
 
@@ -55,7 +59,8 @@ public sealed class FrameRenderer : IDisposable
         var options = GraphicsQuality.Current;
         float scale = Scaler.Scale;
         int samples = Math.Max(1, SamplesOverride ?? options.AntiAliasingSamples);
-        bool throughTarget = !m_TargetRefused && (scale < 1f || options.PostProcessing || options.Bloom || samples > 1);
+        bool grade = PostProcessing && options.PostProcessing, bloom = Bloom && options.Bloom;
+        bool throughTarget = !m_TargetRefused && (scale < 1f || grade || bloom || samples > 1);
         if (throughTarget && !m_Target.Ensure(width, height, samples))
         {
             m_TargetRefused = true;
@@ -84,7 +89,7 @@ public sealed class FrameRenderer : IDisposable
             World.Draw(viewWidth, viewHeight);
             Presentation.DrawParticles(viewWidth, viewHeight);
             m_Target.End();
-            m_Post.Compose(m_Target, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), options.PostProcessing, options.Bloom);
+            m_Post.Compose(m_Target, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), grade, bloom);
         }
         Presentation.DrawBars(width, height);
         FrameReport.WorldScale = Camera.Main != null ? Scale : 0f;

@@ -7,7 +7,7 @@ namespace Morrowgate.Desktop.Render;
 /// Takes the world from its target to the window. Always: scaled up from the render scale with a bilinear filter.
 /// With post-processing (levels 1 and 2): a moonlit grade (cool shadows, a little more contrast and colour) and a
 /// vignette, in the same pass. With bloom (level 2): what glows brighter than a threshold is cut out at a quarter
-/// of the view's size, blurred there twice each way, and added back: every pixel of the window pays one more
+/// of the view's size, blurred there once each way, and added back: every pixel of the window pays one more
 /// fetch, the blur only a sixteenth of them. Quads are drawn in clip space with GL's corner at the lower left, so
 /// nothing is flipped on the way.
 /// </summary>
@@ -16,6 +16,7 @@ public sealed unsafe class PostProcess : IDisposable
     const int BloomDivisor = 4;
     const float BloomThreshold = 0.62f;
     const float BloomStrength = 0.9f;
+    const float BlurSpread = 1.5f;
 
     readonly Shader m_Plain, m_Graded, m_GradedBloom, m_Bright, m_Blur;
     readonly int m_UvPlain, m_UvGraded, m_UvGradedBloom, m_BloomUv, m_BloomTexture, m_BloomStrength;
@@ -76,12 +77,11 @@ public sealed unsafe class PostProcess : IDisposable
             SetFloat(m_Bright, m_BrightThreshold, BloomThreshold);
             Quad(Vector2.One);
             EndPass();
-            var step = new Vector2(1f / m_BloomWidth, 1f / m_BloomHeight);
-            for (int i = 0; i < 2; i++)
-            {
-                Blur(m_BloomA, m_BloomB, w, h, bloomUv, new Vector2(step.X * (1 + i), 0f));
-                Blur(m_BloomB, m_BloomA, w, h, bloomUv, new Vector2(0f, step.Y * (1 + i)));
-            }
+            // One blur each way, its taps a texel and a half apart: a wide glow from two small passes (each one a
+            // wait for the pass before it, which costs a software rasteriser more than its few pixels).
+            var step = new Vector2(BlurSpread / m_BloomWidth, BlurSpread / m_BloomHeight);
+            Blur(m_BloomA, m_BloomB, w, h, bloomUv, new Vector2(step.X, 0f));
+            Blur(m_BloomB, m_BloomA, w, h, bloomUv, new Vector2(0f, step.Y));
         }
 
         Rlgl.Viewport(0, 0, windowWidth, windowHeight);

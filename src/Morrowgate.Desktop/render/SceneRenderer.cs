@@ -158,6 +158,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Off only to compare pictures: the arena is lit live even where the level would bake it.</summary>
     public bool BakeStaticLight { get; set; } = true;
 
+    /// <summary>Off only to weigh them: no sun shadows whatever the level says.</summary>
+    public bool SunShadows { get; set; } = true;
+
     public static Color ClearColor
     {
         get
@@ -191,7 +194,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         int level = Math.Clamp(options.Level < 0 ? 2 : options.Level, 0, 2);
         Level = level;
         var sun = GameLight.FindSun();
-        m_Shadows = options.SunShadows != SunShadowMode.None && options.ShadowMapSize > 0 && sun != null && sun.Shadows
+        m_Shadows = SunShadows && options.SunShadows != SunShadowMode.None && options.ShadowMapSize > 0 && sun != null && sun.Shadows
             && sun.ShadowMode != LightShadows.None && sun.Intensity > 0f && m_ShadowMap.Ensure(options.ShadowMapSize);
         m_LitShader = Variant(level, WorldLighting.Vertex, m_Shadows);
         m_PixelShader = options.PixelLitCharacters ? Variant(level, WorldLighting.Pixel, m_Shadows) : m_LitShader;

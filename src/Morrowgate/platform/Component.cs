@@ -72,6 +72,10 @@ public abstract class Component
     internal static bool RunsEachFrame(Type type)
     {
         if (s_RunsByType.TryGetValue(type, out bool runs)) return runs;
+        // The first time a type leaves a registry (List.Remove and the like) the runtime makes its default
+        // comparer: made here, when the type's first object is built, a pooled zombie's first death in a fight
+        // allocates nothing.
+        _ = typeof(EqualityComparer<>).MakeGenericType(type).GetProperty(nameof(EqualityComparer<object>.Default))!.GetValue(null);
         const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public;
         runs = Overrides(type, nameof(OnStart), Instance) || Overrides(type, nameof(OnUpdate), Instance)
             || Overrides(type, nameof(OnLateUpdate), Instance);

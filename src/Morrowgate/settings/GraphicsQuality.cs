@@ -19,7 +19,7 @@ public static class GraphicsQuality
 
     /// <summary>Texels along a side of the sun's shadow map at levels 1 and 2 (soft at both, softest at 2).</summary>
     public const int ShadowMapSize = 1024;
-    public const int TopShadowMapSize = 2048;
+    public const int TopShadowMapSize = 1536;
 
     // Before any level is applied the scene keeps its authored look: everything on.
     static readonly GraphicsOptions s_Unapplied = OptionsFor(2) with { Level = -1 };
