@@ -174,6 +174,7 @@ public static class RenderBenchmark
         s_Update = s_Draw = s_Swap = 0;
         double cpuAtStart = ThreadCpu.Milliseconds();
         long drawCalls = 0, triangles = 0, zombies = 0, projectiles = 0, casters = 0, shadowTriangles = 0;
+        double shadowMs = 0;
         double scaleSum = 0;
         float lowest = float.MaxValue, highest = 0f;
         int changesAtStart = frame.Scaler.Changes;
@@ -186,6 +187,7 @@ public static class RenderBenchmark
             triangles += world ? frame.World.Triangles : 0;
             casters += world ? frame.World.ShadowCasters : 0;
             shadowTriangles += world ? frame.World.ShadowTriangles : 0;
+            shadowMs += world ? frame.World.ShadowPassMs : 0;
             zombies += GameDirector.LivingZombies();
             projectiles += Projectile.Active.Count;
             scaleSum += frame.Scale;
@@ -199,8 +201,8 @@ public static class RenderBenchmark
         string scale = !world ? "" : lowest == highest
             ? $"world at {lowest * 100:F0} % ({frame.ViewWidth} × {frame.ViewHeight}), "
             : $"world at {scaleSum / frames * 100:F0} % on average ({lowest * 100:F0} to {highest * 100:F0} %, {frame.Scaler.Changes - changesAtStart} changes; last {frame.ViewWidth} × {frame.ViewHeight}), ";
-        string got = !world ? "" : $"{frame.Samples} sample(s) per pixel, sun shadows {(frame.World.ShadowMapSize > 0 ? $"{frame.World.ShadowMapSize}² from {casters / (double)frames:F0} casters of {shadowTriangles / (double)frames:F0} triangles" : "none")}, " +
-            $"{(frame.UsedTarget ? GraphicsQuality.Current.Bloom ? $"graded with bloom ({frame.BloomPasses} blur passes)" : GraphicsQuality.Current.PostProcessing ? "graded" : "scaled" : "straight to the window")}; ";
+        string got = !world ? "" : $"{frame.Samples} sample(s) per pixel ({frame.SamplesAsked} asked), sun shadows {(frame.World.ShadowMapSize > 0 ? $"{frame.World.ShadowMapSize}² from {casters / (double)frames:F0} casters of {shadowTriangles / (double)frames:F0} triangles in {shadowMs / frames:F2} ms" : "none")}, " +
+            $"{(frame.UsedTarget ? frame.BloomPasses > 0 ? $"graded with bloom ({frame.BloomPasses} blur pass)" : GraphicsQuality.Current.PostProcessing && frame.PostProcessing ? "graded" : "scaled" : "straight to the window")}; ";
         output.WriteLine($"  {what}, level {level}: mean {mean / 1000:F2} ms, p99 {p99 / 1000:F2} ms, max {max / 1000:F2} ms; {scale}{got}" +
                          $"{drawCalls / (double)frames:F1} draw calls, {triangles / (double)frames:F0} triangles, {allocated / (double)frames:F1} bytes allocated per frame " +
                          $"({collections} gen-0 collections); {zombies / (double)frames:F1} zombies, {projectiles / (double)frames:F1} projectiles; " +

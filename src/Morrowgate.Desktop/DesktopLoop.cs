@@ -165,7 +165,7 @@ public sealed class DesktopLoop
             Log.Info($"{frame} frames in {clock.Elapsed.TotalSeconds:F2} s; mean frame time after warm-up " +
                      $"{measuredSeconds * 1000.0 / measuredFrames:F2} ms over {measuredFrames} frames (frame cap {FrameRate}), " +
                      $"{allocated / measuredFrames} bytes allocated per frame, {drawCalls / (double)measuredFrames:F1} draw calls " +
-                     $"at graphics level {renderer.Level} with {frameRenderer.Samples} sample(s) per pixel; the interface's layout and draw calls " +
+                     $"at graphics level {renderer.Level} with {frameRenderer.Samples} sample(s) per pixel ({frameRenderer.SamplesAsked} asked); the interface's layout and draw calls " +
                      $"{interfaceMs / measuredFrames:F2} ms a frame for {UiRenderer.LastCommandCount} commands");
             Log.Info($"frames: {frames.Summary()}");
         }

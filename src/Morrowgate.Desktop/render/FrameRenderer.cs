@@ -17,6 +17,7 @@ public sealed class FrameRenderer : IDisposable
     readonly WorldTarget m_Target = new();
     readonly PostProcess m_Post = new();
     bool m_TargetRefused;
+    int m_Level = int.MinValue;
 
     public FrameRenderer(SceneRenderer world)
     {
@@ -35,8 +36,9 @@ public sealed class FrameRenderer : IDisposable
     public int ViewWidth { get; private set; }
     public int ViewHeight { get; private set; }
 
-    /// <summary>Anti-aliasing samples the world had last frame (1: none).</summary>
+    /// <summary>Anti-aliasing samples the world had last frame (1: none), and those the level asked for: a driver may give more.</summary>
     public int Samples { get; private set; } = 1;
+    public int SamplesAsked { get; private set; } = 1;
 
     /// <summary>Whether last frame went through the target (and the post-processing pass).</summary>
     public bool UsedTarget { get; private set; }
@@ -59,6 +61,15 @@ public sealed class FrameRenderer : IDisposable
         var options = GraphicsQuality.Current;
         float scale = Scaler.Scale;
         int samples = Math.Max(1, SamplesOverride ?? options.AntiAliasingSamples);
+        SamplesAsked = samples;
+        // A new level starts again with all it asks for.
+        if (options.Level != m_Level)
+        {
+            m_Level = options.Level;
+            Scaler.Reset(Scaler.Scale);
+        }
+        if (!Scaler.SamplesAllowed) samples = 1;
+        Scaler.HasSamples = samples > 1;
         bool grade = PostProcessing && options.PostProcessing, bloom = Bloom && options.Bloom;
         bool throughTarget = !m_TargetRefused && (scale < 1f || grade || bloom || samples > 1);
         if (throughTarget && !m_Target.Ensure(width, height, samples))

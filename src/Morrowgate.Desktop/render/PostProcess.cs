@@ -7,15 +7,15 @@ namespace Morrowgate.Desktop.Render;
 /// Takes the world from its target to the window. Always: scaled up from the render scale with a bilinear filter.
 /// With post-processing (levels 1 and 2): a moonlit grade (cool shadows, a little more contrast and colour) and a
 /// vignette, in the same pass. With bloom (level 2): what glows brighter than a threshold is cut out at a quarter
-/// of the view's size, blurred there once each way, and added back: every pixel of the window pays one more
-/// fetch, the blur only a sixteenth of them. Quads are drawn in clip space with GL's corner at the lower left, so
+/// of the view's size, blurred there in one pass, and added back: every pixel of the window pays one more fetch,
+/// the blur only a sixteenth of them. Quads are drawn in clip space with GL's corner at the lower left, so
 /// nothing is flipped on the way.
 /// </summary>
 public sealed unsafe class PostProcess : IDisposable
 {
     const int BloomDivisor = 4;
-    const float BloomThreshold = 0.62f;
-    const float BloomStrength = 0.9f;
+    const float BloomThreshold = 0.7f;
+    const float BloomStrength = 0.65f;
     const float BlurSpread = 1.5f;
 
     readonly Shader m_Plain, m_Graded, m_GradedBloom, m_Bright, m_Blur;
@@ -77,11 +77,17 @@ public sealed unsafe class PostProcess : IDisposable
             SetFloat(m_Bright, m_BrightThreshold, BloomThreshold);
             Quad(Vector2.One);
             EndPass();
-            // One blur each way, its taps a texel and a half apart: a wide glow from two small passes (each one a
-            // wait for the pass before it, which costs a software rasteriser more than its few pixels).
+            // One blur both ways at once, nine filtered fetches a texel and a half apart: a wide glow from one small
+            // pass (each pass waits for the one before it, which costs a software rasteriser more than its pixels).
             var step = new Vector2(BlurSpread / m_BloomWidth, BlurSpread / m_BloomHeight);
-            Blur(m_BloomA, m_BloomB, w, h, bloomUv, new Vector2(step.X, 0f));
-            Blur(m_BloomB, m_BloomA, w, h, bloomUv, new Vector2(0f, step.Y));
+            Blur(m_BloomA, m_BloomB, w, h, bloomUv, step);
+            // Drawn well below the window's size, the glow is added to the world at the world's size: one fetch
+            // for each of its pixels rather than one more for each of the window's.
+            if ((long)windowWidth * windowHeight > 2L * target.ViewWidth * target.ViewHeight)
+            {
+                AddInto(target, bloomUv);
+                bloomed = false;
+            }
         }
 
         Rlgl.Viewport(0, 0, windowWidth, windowHeight);
@@ -90,7 +96,7 @@ public sealed unsafe class PostProcess : IDisposable
         SetVec2(shader, bloomed ? m_UvGradedBloom : grade ? m_UvGraded : m_UvPlain, uvMax);
         if (bloomed)
         {
-            Raylib.SetShaderValueTexture(shader, m_BloomTexture, m_BloomA.Texture);
+            Raylib.SetShaderValueTexture(shader, m_BloomTexture, m_BloomB.Texture);
             SetVec2(shader, m_BloomUv, bloomUv);
             SetFloat(shader, m_BloomStrength, BloomStrength);
         }
@@ -106,6 +112,33 @@ public sealed unsafe class PostProcess : IDisposable
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
+
+    void AddInto(WorldTarget target, Vector2 bloomUv)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(target.ColourFramebuffer);
+        Rlgl.Viewport(0, 0, target.ViewWidth, target.ViewHeight);
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive);
+        byte strength = (byte)Math.Clamp((int)MathF.Round(BloomStrength * 255f), 0, 255);
+        Rlgl.SetTexture(m_BloomB.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(strength, strength, strength, 255);
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex2f(-1f, -1f);
+        Rlgl.TexCoord2f(bloomUv.X, 0f);
+        Rlgl.Vertex2f(1f, -1f);
+        Rlgl.TexCoord2f(bloomUv.X, bloomUv.Y);
+        Rlgl.Vertex2f(1f, 1f);
+        Rlgl.TexCoord2f(0f, bloomUv.Y);
+        Rlgl.Vertex2f(-1f, 1f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableFramebuffer();
     }
 
     void Blur(RenderTexture2D from, RenderTexture2D to, int w, int h, Vector2 uvMax, Vector2 step)
@@ -221,7 +254,7 @@ public sealed unsafe class PostProcess : IDisposable
             c = c + (c - 0.42) * 0.12 * (1.0 - c);
             c += vec3(-0.006, 0.0, 0.018) * (1.0 - smoothstep(0.0, 0.35, l));
             vec2 d = fragTexCoord - 0.5;
-            c *= 1.0 - dot(d, d) * 0.7;
+            c *= 1.0 - dot(d, d) * 0.45;
         #endif
             finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
         }
@@ -252,7 +285,8 @@ public sealed unsafe class PostProcess : IDisposable
         }
         """;
 
-    // Nine texels in five filtered fetches along one axis, never past the view's corner.
+    // Nine filtered fetches on a square a texel and a half apart (thirty-six texels, weighted 1-2-1 each way), never
+    // past the view's corner.
     const string BlurSource = """
         #version 330
         in vec2 fragTexCoord;
@@ -263,13 +297,15 @@ public sealed unsafe class PostProcess : IDisposable
         void main()
         {
             vec2 uv = fragTexCoord * uvMax;
-            vec2 limit = uvMax - step * 0.5;
-            vec3 c = texture(texture0, uv).rgb * 0.2270;
-            c += texture(texture0, clamp(uv + step * 1.3846, vec2(0.0), limit)).rgb * 0.3162;
-            c += texture(texture0, clamp(uv - step * 1.3846, vec2(0.0), limit)).rgb * 0.3162;
-            c += texture(texture0, clamp(uv + step * 3.2308, vec2(0.0), limit)).rgb * 0.0703;
-            c += texture(texture0, clamp(uv - step * 3.2308, vec2(0.0), limit)).rgb * 0.0703;
-            finalColor = vec4(c, 1.0);
+            vec2 limit = uvMax - step * 0.34;
+            vec3 c = vec3(0.0);
+            for (int y = -1; y <= 1; y++)
+                for (int x = -1; x <= 1; x++)
+                {
+                    float weight = (x == 0 ? 2.0 : 1.0) * (y == 0 ? 2.0 : 1.0);
+                    c += texture(texture0, clamp(uv + step * vec2(x, y), vec2(0.0), limit)).rgb * weight;
+                }
+            finalColor = vec4(c / 16.0, 1.0);
         }
         """;
 }

@@ -81,7 +81,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     int m_Frame;
     int m_FlushedAt, m_FrameTriangles;
-    bool m_Simpler, m_Bake, m_BakedAhead;
+    bool m_Simpler, m_DetailedCharacters, m_Bake, m_BakedAhead;
     readonly Dictionary<MeshData, MeshData> m_Baked = new(ReferenceEqualityComparer.Instance);
     Vector4[] m_StaticLightAt = [];
     Vector3[] m_StaticLightColor = [];
@@ -137,6 +137,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Shadow casters drawn into the sun's map last frame, and the triangles they took.</summary>
     public int ShadowCasters { get; private set; }
     public int ShadowTriangles { get; private set; }
+
+    /// <summary>What the shadow pass took of this thread last frame (gathering, drawing, waiting for the map), milliseconds.</summary>
+    public double ShadowPassMs { get; private set; }
 
     /// <summary>Uniform sends of every shader so far.</summary>
     public long UniformSends
@@ -206,7 +209,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         var viewMatrix = CameraProjection.View(eye, rotation);
         var projection = CameraProjection.PerspectiveGl(camera.FieldOfView, (float)width / height, camera.NearClip, camera.FarClip);
         var view = new WorldFrame(viewMatrix, projection, eye, width, height, level);
-        m_Simpler = options.SimplerMeshes;
+        // Stand-ins everywhere (at the camera's distance they read the same), but for the few characters the top
+        // level shows in full: the heroes and the boss, not the horde.
+        m_Simpler = true;
+        m_DetailedCharacters = options.DetailedCharacters;
         m_Bake = options.BakedStaticLight && BakeStaticLight && !AllLights;
         uint target = Rlgl.GetActiveFramebuffer();
 
@@ -227,7 +233,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (m_Bake && !m_BakedAhead) BakeAhead();
         Gather(view);
         BuildBatches(eye);
+        long shadowStart = System.Diagnostics.Stopwatch.GetTimestamp();
         if (m_Shadows) DrawShadowMap(view, sun!.SceneObject.Forward, options.ShadowDistance, target, width, height);
+        ShadowPassMs = System.Diagnostics.Stopwatch.GetElapsedTime(shadowStart).TotalMilliseconds;
 
         BeginWorldShader(view, options.ShadowDistance);
         // Opaque: blending off, nearest first, so the depth test spares the pixels behind.
@@ -333,7 +341,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             group.DrawState = state;
         }
         var members = group.Members;
-        state.Mesh = GroupMesh(group, state, m_Simpler || group.Crowd);
+        state.Mesh = GroupMesh(group, state, !m_DetailedCharacters || group.Crowd);
         state.Batched = state.Mesh != null;
         if (!state.Batched) return;
 
@@ -800,7 +808,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             m_Shader = program;
         }
         program.SetLook(first.SoftEdge, first.Fill, progress);
-        if (!first.Unlit) ChooseLights(program, batch.Min, batch.Max, AllLights ? Slots : WorldShaderSource.LightsFor(Level, first.Static));
+        if (!first.Unlit)
+            ChooseLights(program, batch.Min, batch.Max, AllLights ? Slots : WorldShaderSource.LightsFor(first.Static, program.Lighting == WorldLighting.Pixel));
 
         var mesh = first.Mesh;
         int partsPer = mesh.Parts;

@@ -23,7 +23,7 @@ public enum WorldLighting
 /// character of twenty limbs and forty projectiles are each one draw call.
 /// Vertex lighting hands the pixel its finished colour (level 1 adds fog, also per vertex: the ground is cut into
 /// metre squares, fine enough for both). With sun shadows the vertex splits the sun's share from the rest, and
-/// the pixel adds it back as far as the shadow map lets the sun through: one filtered comparison at level 1, four
+/// the pixel adds it back as far as the shadow map lets the sun through: one filtered comparison at level 1, two
 /// spread ones (softer edges) at level 2. Pixel lighting is kept for what shows it (the characters at level 2).
 /// The unlit variant has no lighting code at all: a software rasteriser pays for every instruction, taken branch
 /// or not. Uniforms take 800 floats of parts, 140 of lights and two matrices: inside the 1024 components GL 3.3
@@ -40,10 +40,11 @@ public static class WorldShaderSource
     public const int LightSlots = 20;
 
     /// <summary>
-    /// Point lights one draw is lit by at a level: four for a character or a prop (eight at the top level); eight
-    /// for a merged cell of the static arena, which spans ten metres of ground and the lanterns around it.
+    /// Point lights one draw is lit by: four for a character or a prop lit per vertex; eight for a merged cell of the
+    /// static arena, which spans ten metres of ground and the lanterns around it, and for what is lit per pixel (a
+    /// vertex pays for each light at every vertex on the main thread, a pixel only where the character shows).
     /// </summary>
-    public static int LightsFor(int level, bool isStatic) => isStatic || level >= 2 ? 8 : 4;
+    public static int LightsFor(bool isStatic, bool perPixel) => isStatic || perPixel ? 8 : 4;
 
     /// <summary>Texture unit of the shadow map.</summary>
     public const int ShadowUnit = 1;
@@ -227,12 +228,10 @@ public static class WorldShaderSource
         float sunlight()
         {
         #ifdef SOFT_SHADOWS
-            float o = shadowTexel * 1.25;
-            float lit = texture(shadowMap, fragShadow.xyz + vec3(-o, -o * 0.4, 0.0))
-                + texture(shadowMap, fragShadow.xyz + vec3(o, o * 0.4, 0.0))
-                + texture(shadowMap, fragShadow.xyz + vec3(o * 0.4, -o, 0.0))
-                + texture(shadowMap, fragShadow.xyz + vec3(-o * 0.4, o, 0.0));
-            lit *= 0.25;
+            float o = shadowTexel * 1.1;
+            float lit = texture(shadowMap, fragShadow.xyz + vec3(-o, -o * 0.5, 0.0))
+                + texture(shadowMap, fragShadow.xyz + vec3(o, o * 0.5, 0.0));
+            lit *= 0.5;
         #else
             float lit = texture(shadowMap, fragShadow.xyz);
         #endif

@@ -6,7 +6,9 @@ namespace Morrowgate.Desktop.Render;
 /// The off-screen target the world is drawn into, as big as the window, drawn in its lower-left corner at the
 /// frame's render scale (so a change of scale makes nothing). With anti-aliasing it is a multisampled colour and
 /// depth pair, resolved after the world into a plain colour texture; without, the colour texture and a depth
-/// buffer. The post-processing pass reads <see cref="Colour"/> and scales it to the window.
+/// buffer. The post-processing pass reads <see cref="Colour"/> and scales it to the window. A driver may answer a
+/// count of samples with more (a software rasteriser offers 4 for 2, and pays a full price for each): the level
+/// then draws without, as a window made for it would have, rather than at twice the price it asked for.
 /// </summary>
 public sealed unsafe class WorldTarget : IDisposable
 {
@@ -26,6 +28,9 @@ public sealed unsafe class WorldTarget : IDisposable
 
     /// <summary>The world's colour after <see cref="End"/>, in its lower-left corner.</summary>
     public Texture2D Colour => m_Colour;
+
+    /// <summary>The framebuffer that draws into <see cref="Colour"/> itself (after <see cref="End"/>: glows added on).</summary>
+    public uint ColourFramebuffer => m_Resolve != 0 ? m_Resolve : m_Draw;
 
     /// <summary>The view drawn this frame, pixels.</summary>
     public int ViewWidth { get; private set; }
@@ -62,12 +67,14 @@ public sealed unsafe class WorldTarget : IDisposable
             Rlgl.FramebufferAttach(m_Draw, m_DepthSamples, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
             m_Resolve = Rlgl.LoadFramebuffer();
             Rlgl.FramebufferAttach(m_Resolve, m_Colour.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-            if (Rlgl.FramebufferComplete(m_Draw) && Rlgl.FramebufferComplete(m_Resolve))
+            if (given == samples && Rlgl.FramebufferComplete(m_Draw) && Rlgl.FramebufferComplete(m_Resolve))
             {
-                Samples = Math.Max(1, given);
+                Samples = given;
                 return true;
             }
-            Morrowgate.Platform.Log.Warning($"the world's target with {samples} samples could not be made: drawn without anti-aliasing");
+            Morrowgate.Platform.Log.Info(given != samples
+                ? $"anti-aliasing x{samples}: the driver offers x{given} for it; drawn without"
+                : $"the world's target with {samples} samples could not be made: drawn without anti-aliasing");
             m_RefusedSamples = samples;
             Release();
             return Ensure(width, height, 1);

@@ -67,7 +67,7 @@ public static class GraphicsQuality
         AntiAliasingSamples: level < 1 ? 1 : level == 1 ? 2 : 4,
         ShadowDistance: ShadowDistance,
         SecondaryFx: level > 0,
-        SimplerMeshes: level < 2,
+        DetailedCharacters: level > 1,
         BakedStaticLight: level < 1,
         ShadowMapSize: level < 1 ? 0 : level == 1 ? ShadowMapSize : TopShadowMapSize,
         PixelLitCharacters: level > 1);

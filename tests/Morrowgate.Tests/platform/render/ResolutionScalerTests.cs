@@ -69,6 +69,65 @@ public sealed class ResolutionScalerTests
         Assert.Equal(1f, scaler.Scale);
     }
 
+    // The anti-aliasing's share of a frame, paid at every pixel like the rest of the pixels' work.
+    static double WithSamples(double fixedMs, double pixelMs, double samplesMs, ResolutionScaler scaler, Random noise) =>
+        Cost(fixedMs, pixelMs + (scaler.SamplesAllowed ? samplesMs : 0), scaler.Scale, noise);
+
+    // fixed, pixels and samples at full size; whether the samples stay, and where the scale may settle.
+    [Theory]
+    [InlineData(2.0, 6.0, 3.0, true, 1.0f, 1.0f)] // everything fits
+    [InlineData(2.0, 20.0, 12.0, true, 0.5f, 0.75f)] // the scale pays for the samples
+    [InlineData(3.5, 30.0, 30.0, false, 0.5f, 0.5f)] // even the lowest scale cannot: the samples go, once
+    public void At_its_lowest_scale_it_gives_up_the_samples_only_if_it_must_and_keeps_them_up(double fixedMs, double pixelMs,
+        double samplesMs, bool kept, float lowest, float highest)
+    {
+        var scaler = new ResolutionScaler();
+        var noise = new Random(3);
+        for (int i = 0; i < 2400; i++)
+        {
+            scaler.HasSamples = scaler.SamplesAllowed;
+            scaler.Note(WithSamples(fixedMs, pixelMs, samplesMs, scaler, noise), Budget);
+        }
+        int changes = scaler.Changes;
+        var frames = new double[1200];
+        bool everChanged = false;
+        for (int i = 0; i < frames.Length; i++)
+        {
+            bool before = scaler.SamplesAllowed;
+            scaler.HasSamples = before;
+            frames[i] = WithSamples(fixedMs, pixelMs, samplesMs, scaler, noise);
+            scaler.Note(frames[i], Budget);
+            everChanged |= scaler.SamplesAllowed != before;
+        }
+        Assert.Equal(kept, scaler.SamplesAllowed);
+        Assert.False(everChanged, "the samples came and went after settling");
+        Assert.InRange(scaler.Scale, lowest, highest);
+        Assert.True(scaler.Changes - changes <= 1);
+        Array.Sort(frames);
+        Assert.True(frames[(int)(frames.Length * 0.99)] < Budget, $"p99 {frames[(int)(frames.Length * 0.99)]:F2} ms");
+    }
+
+    [Fact]
+    public void Samples_given_up_in_a_slow_spell_come_back_when_the_frames_leave_room_for_them()
+    {
+        var scaler = new ResolutionScaler();
+        var noise = new Random(5);
+        // A spell where something else takes the machine: every frame three times as long.
+        for (int i = 0; i < 1200; i++)
+        {
+            scaler.HasSamples = scaler.SamplesAllowed;
+            scaler.Note(3 * WithSamples(2.0, 10.0, 6.0, scaler, noise), Budget);
+        }
+        Assert.False(scaler.SamplesAllowed);
+        for (int i = 0; i < 4800; i++)
+        {
+            scaler.HasSamples = scaler.SamplesAllowed;
+            scaler.Note(WithSamples(2.0, 10.0, 6.0, scaler, noise) * 0.5, Budget);
+        }
+        Assert.True(scaler.SamplesAllowed);
+        Assert.Equal(1f, scaler.Scale);
+    }
+
     [Theory]
     [InlineData(0.75f, 0.75f)]
     [InlineData(0.2f, 0.5f)]
