@@ -89,23 +89,26 @@ public static class RenderBenchmark
         output.WriteLine($"render: whole desktop frames, {frames} frames per line after {WarmUpFrames} of warm-up, {scaling}, " +
                          $"renderer '{Rlgl.GetVersion()}'");
 
+        // The baselines of every size first, while the arena is still empty; then the fight, size by size.
         for (int s = 0; s < sizes.Length; s++)
         {
             Resize(sizes[s].Width, sizes[s].Height);
-            output.WriteLine($"at {s_Width} × {s_Height} (the window got {Raylib.GetScreenWidth()} × {Raylib.GetScreenHeight()}):");
+            output.WriteLine($"at {s_Width} × {s_Height} (the window got {Raylib.GetScreenWidth()} × {Raylib.GetScreenHeight()}), no one in the arena:");
             Measure(output, "empty frame (clear and swap only)", scene, false, 1, frames);
             foreach (int level in levels) Measure(output, "idle arena", scene, true, level, frames);
-            if (s == 0)
-            {
-                session.Host();
-                AbsentSeats.SeatThree(scene, session.networkManager!, content);
-                int filling = 0;
-                while (filling < 60 * 120 && (GameDirector.LivingZombies() < Zombies || Projectile.Active.Count == 0))
-                {
-                    Step(scene, true);
-                    filling++;
-                }
-            }
+        }
+        session.Host();
+        AbsentSeats.SeatThree(scene, session.networkManager!, content);
+        int filling = 0;
+        while (filling < 60 * 120 && (GameDirector.LivingZombies() < Zombies || Projectile.Active.Count == 0))
+        {
+            Step(scene, true);
+            filling++;
+        }
+        for (int s = 0; s < sizes.Length; s++)
+        {
+            Resize(sizes[s].Width, sizes[s].Height);
+            output.WriteLine($"at {s_Width} × {s_Height}, the heaviest room:");
             foreach (int level in levels)
             {
                 // At the first size each level twice in a row: without the characters' animation, the effects and the
