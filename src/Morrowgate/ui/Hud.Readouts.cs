@@ -19,7 +19,7 @@ public sealed partial class Hud
 
     static readonly Rgba s_WaveBannerColor = new(1f, 0.85f, 0.25f, 1f);
     static readonly IntTextCache s_Fps = new("{0} FPS");
-    // "60 FPS · 75 %": the rate and the world's render scale, each pair built once.
+    // "60 FPS · 75 %" (a no-break space before the sign): the rate and the world's render scale, each pair built once.
     static readonly Dictionary<int, string> s_FpsAndScale = new();
     static readonly IntTextCache s_Countdown = new("Prochaine salle dans <size=70>{0}</size>", 1000);
     static readonly IntTextCache s_Zombies = new("{0}", 1000);
@@ -48,7 +48,7 @@ public sealed partial class Hud
         if (scalePercent <= 0 || fps < 0 || fps >= 1000) return s_Fps.Get(fps);
         int key = fps * 1000 + scalePercent;
         if (!s_FpsAndScale.TryGetValue(key, out var text))
-            s_FpsAndScale[key] = text = string.Create(CultureInfo.InvariantCulture, $"{s_Fps.Get(fps)} · {scalePercent} %");
+            s_FpsAndScale[key] = text = string.Create(CultureInfo.InvariantCulture, $"{s_Fps.Get(fps)} · {scalePercent}\u00a0%");
         return text;
     }
 

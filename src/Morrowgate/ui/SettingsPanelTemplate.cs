@@ -17,7 +17,7 @@ public static class SettingsPanelTemplate
         UiBuild.Group(overlay);
         if (dimBehind) UiBuild.Image(overlay, null, new Rgba(0.01f, 0f, 0.05f, 0.6f));
 
-        float height = 150f + RowHeight * 10f + NoticeHeight + 130f;
+        float height = 150f + RowHeight * 10f + NoticeHeight + 120f;
         var card = UiKit.Panel(overlay.SceneObject, "Content", anchor, position, new Vector2(Width, height), UiKit.PanelColor);
         card.Element.Pivot = new Vector2(0.5f, 0.5f);
         card.Element.AnchoredPosition += (new Vector2(0.5f, 0.5f) - anchor) * new Vector2(Width, height);
@@ -47,7 +47,7 @@ public static class SettingsPanelTemplate
             new Vector2(-36f, y + 8f), new Vector2(420f, NoticeHeight), UiTextAnchor.MiddleRight);
         y -= NoticeHeight;
         panel.fpsButtons = SegmentRow(c, "Images/s", ref y, ["30", "60"], panel.idleColor);
-        panel.resolutionButtons = SegmentRow(c, "Résolution dynamique", ref y, ["OUI", "50 %", "75 %", "100 %"], panel.idleColor);
+        panel.resolutionButton = ToggleRow(c, "Résolution dynamique", ref y, panel.onColor);
         panel.showFpsButton = ToggleRow(c, "Compteur d'images", ref y, panel.offColor);
         panel.leftHandButton = ToggleRow(c, "Mode gaucher", ref y, panel.offColor);
         panel.vibrationButton = ToggleRow(c, "Vibrations", ref y, panel.onColor);

@@ -240,9 +240,9 @@ public sealed class HudReadoutTests : IDisposable
     // A window says at what share of its size the world is drawn; headless and before any frame there is none.
     [Theory]
     [InlineData(0f, "60 FPS")]
-    [InlineData(0.75f, "60 FPS · 75 %")]
-    [InlineData(1f, "60 FPS · 100 %")]
-    [InlineData(0.55f, "60 FPS · 55 %")]
+    [InlineData(0.75f, "60 FPS · 75\u00a0%")]
+    [InlineData(1f, "60 FPS · 100\u00a0%")]
+    [InlineData(0.55f, "60 FPS · 55\u00a0%")]
     public void The_frame_counter_shows_the_render_scale_beside_the_rate(float scale, string shown)
     {
         GameSettings.ShowFps = true;

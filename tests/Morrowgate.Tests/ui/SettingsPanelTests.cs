@@ -92,22 +92,34 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal(m_Panel.idleColor, ColorOf(m_Panel.fpsButtons[1]));
     }
 
-    // « Résolution dynamique »: OUI follows the frame budget; a percentage switches it off at that fixed scale.
+    // « Résolution dynamique »: OUI follows the frame budget; each press steps to a fixed scale (dynamic off), the
+    // last back to OUI.
     [Theory]
-    [InlineData(1, false, 50)]
-    [InlineData(2, false, 75)]
-    [InlineData(3, false, 100)]
-    [InlineData(0, true, 100)]
-    public void The_resolution_row_stores_dynamic_or_a_fixed_scale_and_shows_the_choice(int button, bool dynamic, int scale)
+    [InlineData(0, true, 100, "OUI")]
+    [InlineData(1, false, 100, "100\u00a0%")]
+    [InlineData(2, false, 75, "75\u00a0%")]
+    [InlineData(3, false, 50, "50\u00a0%")]
+    [InlineData(4, true, 50, "OUI")]
+    public void The_resolution_button_steps_from_dynamic_through_the_fixed_scales_and_back(int presses, bool dynamic, int scale, string shown)
     {
         m_Panel.Show();
-        Assert.Equal(m_Panel.selectedColor, ColorOf(m_Panel.resolutionButtons[0]));
-        m_Panel.resolutionButtons[2].Click();
-        m_Panel.resolutionButtons[button].Click();
-        Assert.Equal(dynamic ? 1 : 0, m_Prefs.GetInt(GameSettings.KDynamicResolution));
-        Assert.Equal(dynamic ? 75 : scale, m_Prefs.GetInt(GameSettings.KRenderScale));
-        for (int i = 0; i < m_Panel.resolutionButtons.Length; i++)
-            Assert.Equal(i == button ? m_Panel.selectedColor : m_Panel.idleColor, ColorOf(m_Panel.resolutionButtons[i]));
+        var button = m_Panel.resolutionButton!;
+        for (int i = 0; i < presses; i++) button.Click();
+        Assert.Equal(dynamic ? 1 : 0, m_Prefs.GetInt(GameSettings.KDynamicResolution, 1));
+        Assert.Equal(scale, m_Prefs.GetInt(GameSettings.KRenderScale, 100));
+        Assert.Equal((shown, dynamic ? m_Panel.onColor : m_Panel.offColor), (TextOf(button), ColorOf(button)));
+    }
+
+    [Fact]
+    public void A_stored_scale_between_the_steps_shows_as_the_nearest()
+    {
+        m_Prefs.SetInt(GameSettings.KDynamicResolution, 0);
+        m_Prefs.SetInt(GameSettings.KRenderScale, 60);
+        m_Panel.Show();
+        Assert.Equal("50\u00a0%", TextOf(m_Panel.resolutionButton!));
+        m_Panel.resolutionButton!.Click();
+        Assert.Equal("OUI", TextOf(m_Panel.resolutionButton));
+        Assert.True(GameSettings.DynamicResolution);
     }
 
     [Fact]
