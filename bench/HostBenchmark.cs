@@ -17,7 +17,9 @@ namespace Morrowgate.Bench;
 /// Zombie counts come from the command line after the name (`host 10 40 150`); by default 10, 25, 40 and 150.
 /// A count below the one before it kills the surplus and waits for them to be parked, so `host 600 75` weighs a
 /// room of 75 with the shelves a room of 600 left behind (compare it with a fresh `host 75`). At the end, each
-/// count's mean against the one before it. `frames=N` sets the measured frames per count (900 by default).
+/// count's mean against the one before it, in wall time and in this thread's own processor time (what the update
+/// worked, not what other processes on the machine made it wait). `frames=N` sets the measured frames per count
+/// (900 by default).
 /// </summary>
 public static class HostBenchmark
 {
@@ -72,7 +74,7 @@ public static class HostBenchmark
             var filler = FindFiller(scene)!;
             output.WriteLine($"host: the host in this process, {manager.ConnectedClientIds.Count - 1} client processes on 127.0.0.1, " +
                              $"{MeasuredFrames} frames at 60 Hz per count after {WarmUpFrames} of warm-up");
-            var means = new List<(int n, double mean)>();
+            var means = new List<(int n, double mean, double cpu)>();
             foreach (int n in counts)
             {
                 filler.living = n;
@@ -85,10 +87,12 @@ public static class HostBenchmark
                     filling++;
                 }
                 for (int i = 0; i < WarmUpFrames; i++) pace.Step(scene);
-                means.Add((n, Measure(output, scene, manager, pace, n)));
+                var (mean, cpu) = Measure(output, scene, manager, pace, n);
+                means.Add((n, mean, cpu));
             }
             for (int i = 1; i < means.Count; i++)
-                output.WriteLine($"  {means[i].n} zombies against {means[i - 1].n}: {means[i].mean / means[i - 1].mean:F2}× the update");
+                output.WriteLine($"  {means[i].n} zombies against {means[i - 1].n}: {means[i].mean / means[i - 1].mean:F2}× the update, " +
+                                 $"{means[i].cpu / means[i - 1].cpu:F2}× its processor time");
         }
         finally
         {
@@ -118,7 +122,7 @@ public static class HostBenchmark
         return null;
     }
 
-    static double Measure(TextWriter output, Scene scene, NetworkManager manager, Pace pace, int n)
+    static (double Mean, double Cpu) Measure(TextWriter output, Scene scene, NetworkManager manager, Pace pace, int n)
     {
         var samples = new double[MeasuredFrames];
         var spawning = new List<double>(MeasuredFrames);
@@ -127,6 +131,7 @@ public static class HostBenchmark
         var ids = manager.ConnectedClientIds.Where(id => id != NetworkManager.ServerClientId).ToArray();
         var sentBefore = ids.Select(id => manager.GetStatistics(id)?.BytesSent ?? 0).ToArray();
         double startedAt = manager.ServerTimeAsDouble;
+        double cpuSum = 0;
         int collections = GC.CollectionCount(0);
         for (int i = 0; i < MeasuredFrames; i++)
         {
@@ -134,6 +139,7 @@ public static class HostBenchmark
             int spawnsBefore = ZombieAI.Spawns;
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             samples[i] = pace.Step(scene);
+            cpuSum += pace.LastCpuMs;
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             bool spawnFrame = ZombieAI.Spawns != spawnsBefore;
             mostAllocated = Math.Max(mostAllocated, bytes);
@@ -155,7 +161,7 @@ public static class HostBenchmark
         collections = GC.CollectionCount(0) - collections;
         var (mean, p99, max) = BenchStats.Summarise(samples);
         output.WriteLine($"  {n} zombies ({zombieSum / (double)MeasuredFrames:F1} living, {projectileSum / (double)MeasuredFrames:F1} projectiles in flight): " +
-                         $"update mean {mean / 1000:F3} ms, p99 {p99 / 1000:F3} ms, max {max / 1000:F3} ms; {collections} gen-0 collections; " +
+                         $"update mean {mean / 1000:F3} ms, p99 {p99 / 1000:F3} ms, max {max / 1000:F3} ms, processor time {cpuSum / MeasuredFrames:F3} ms; {collections} gen-0 collections; " +
                          $"{scene.RunningCount} components in the frame's passes of {scene.ComponentCount} in the scene");
         int quiet = MeasuredFrames - spawning.Count;
         output.WriteLine($"    allocated per frame: {quietAllocated / (double)Math.Max(1, quiet):F1} B on {quiet} quiet frames, " +
@@ -168,7 +174,7 @@ public static class HostBenchmark
             long sent = (manager.GetStatistics(ids[c])?.BytesSent ?? 0) - sentBefore[c];
             output.WriteLine($"    host -> client {ids[c]}: {sent / elapsed / 1024:F2} KiB/s");
         }
-        return mean;
+        return (mean, cpuSum / MeasuredFrames);
     }
 
     static string MeanAndP99(List<double> samples)
@@ -191,10 +197,15 @@ public static class HostBenchmark
         readonly long m_Interval = (long)(Stopwatch.Frequency * Frame);
         long m_Next = Stopwatch.GetTimestamp();
 
+        /// <summary>This thread's processor time in the last frame's update, milliseconds.</summary>
+        public double LastCpuMs { get; private set; }
+
         public double Step(Scene scene)
         {
             long start = Stopwatch.GetTimestamp();
+            double cpu = ThreadCpu.Milliseconds();
             scene.Tick((float)Frame);
+            LastCpuMs = ThreadCpu.Milliseconds() - cpu;
             long end = Stopwatch.GetTimestamp();
             m_Next += m_Interval;
             if (m_Next < end) m_Next = end;
