@@ -45,6 +45,8 @@ public static class HostBenchmark
         StartUp.ResetStatics();
         GameTime.Reset();
         GameTime.FixedDelta = (float)Frame;
+        // The host's own draws repeat from run to run (the clients' bots still play as they like).
+        GameRandom.Seed(1);
         Application.IsHeadless = true;
         ushort port = LoopbackPort.Free();
         var scene = Scene.Reset();
