@@ -29,6 +29,9 @@ public sealed record DesktopOptions
     /// <summary>Frame-rate cap for this run (0 = uncapped); none leaves the game's own choice.</summary>
     public int? FrameRate { get; init; }
 
+    /// <summary>The world's render scale for this run, in percent of the window (50-100): dynamic resolution off.</summary>
+    public int? RenderScale { get; init; }
+
     public bool Host { get; init; }
     public string? JoinAddress { get; init; }
     /// <summary>The UDP port asked for; none keeps the content's (7777 by default).</summary>
@@ -144,7 +147,8 @@ public sealed record DesktopOptions
         "  --frames N             draw N frames, then exit\n" +
         "  --screenshot-on KIND   with --screenshot: wait after the frames for a fresh muzzle flash or death puff\n" +
         "                         (muzzle, poof), or a moment of the link: games, no-host, silent-host, reconnecting, away\n" +
-        "  --fps N                cap the frame rate at N (0 = uncapped)\n" +
+        "  --fps N                cap the frame rate at N for the whole run (0 = uncapped)\n" +
+        "  --render-scale P       draw the world at P % of the window (50-100), not the dynamic scale\n" +
         "  --host                 host a match\n" +
         "  --join ADDR            join the match hosted at ADDR (IPv4, IPv6, a host name; ADDR:PORT or [IPv6]:PORT)\n" +
         "  --port P               UDP port (default: the content's, 7777; 0 lets a host take any free port)\n" +
@@ -323,6 +327,10 @@ public sealed record DesktopOptions
                 case "--fps":
                     if (!TakeInt(args, ref i, a, 0, 10000, out int fps, out error)) return false;
                     o = o with { FrameRate = fps };
+                    break;
+                case "--render-scale":
+                    if (!TakeInt(args, ref i, a, 50, 100, out int percent, out error)) return false;
+                    o = o with { RenderScale = percent };
                     break;
                 case "--port":
                     if (!TakeInt(args, ref i, a, 0, 65535, out int port, out error)) return false;

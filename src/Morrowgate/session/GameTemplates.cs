@@ -127,7 +127,7 @@ public static class GameTemplates
 
         var body = new SceneObject("Body", obj);
         zombie.body = body;
-        body.AddComponent<RenderGroup>();
+        body.AddComponent<RenderGroup>().Crowd = true;
         var variants = new SceneObject("Variants", body);
         zombie.variants = variants;
         var enemies = config.enemies;

@@ -22,6 +22,8 @@ public static class GameSettings
     public const string KColorBlind = "mg.colorBlind";
     public const string KScreenShake = "mg.screenShake";
     public const string KInterfaceScale = "mg.interfaceScale";
+    public const string KDynamicResolution = "mg.dynamicResolution";
+    public const string KRenderScale = "mg.renderScale";
 
     public const float DefaultVolume = 0.8f;
     public const int DefaultQuality = 1;
@@ -34,14 +36,18 @@ public static class GameSettings
     /// <summary>The interface sizes on offer, in per cent of the layout's own size.</summary>
     public static readonly int[] InterfaceScales = { 100, 125, 150 };
 
+    /// <summary>The world's fixed render scale, in percent of the window, when dynamic resolution is off.</summary>
+    public const int MinRenderScale = 50;
+    public const int MaxRenderScale = 100;
+
     /// <summary>Raised after every setter, even one that keeps the value, and by <see cref="ApplyAll"/>.</summary>
     public static event Action? Changed;
 
     static bool s_Loaded;
     static float s_Music, s_Sfx, s_StickScale;
     static int s_Quality, s_Fps;
-    static bool s_ShowFps, s_Left, s_Vibrate, s_ColorBlind, s_ScreenShake;
-    static int s_InterfaceScale;
+    static bool s_ShowFps, s_Left, s_Vibrate, s_ColorBlind, s_ScreenShake, s_DynamicResolution;
+    static int s_InterfaceScale, s_RenderScale;
     static string s_Name = DefaultName;
     static Action<int>? s_ApplyQuality;
     static bool s_QualityLookedUp;
@@ -169,6 +175,32 @@ public static class GameSettings
         }
     }
 
+    /// <summary>« Résolution dynamique »: the world's render scale follows the frame's budget (on by default).</summary>
+    public static bool DynamicResolution
+    {
+        get { Load(); return s_DynamicResolution; }
+        set
+        {
+            Load();
+            s_DynamicResolution = value;
+            Prefs.SetInt(KDynamicResolution, value ? 1 : 0);
+            Raise();
+        }
+    }
+
+    /// <summary>The world's render scale in percent when dynamic resolution is off, 50 to 100.</summary>
+    public static int RenderScale
+    {
+        get { Load(); return s_RenderScale; }
+        set
+        {
+            Load();
+            s_RenderScale = NormaliseRenderScale(value);
+            Prefs.SetInt(KRenderScale, s_RenderScale);
+            Raise();
+        }
+    }
+
     /// <summary>Whether blows and blasts shake the camera.</summary>
     public static bool ScreenShake
     {
@@ -240,6 +272,8 @@ public static class GameSettings
         s_ColorBlind = p.GetInt(KColorBlind, 0) == 1;
         s_ScreenShake = p.GetInt(KScreenShake, 1) == 1;
         s_InterfaceScale = NormaliseInterfaceScale(p.GetInt(KInterfaceScale, 100));
+        s_DynamicResolution = p.GetInt(KDynamicResolution, 1) == 1;
+        s_RenderScale = NormaliseRenderScale(p.GetInt(KRenderScale, MaxRenderScale));
     }
 
     static void ApplyFps()
@@ -285,6 +319,8 @@ public static class GameSettings
     }
 
     static string NormaliseName(string? name) => string.IsNullOrWhiteSpace(name) ? DefaultName : name.Trim();
+
+    static int NormaliseRenderScale(int percent) => Math.Clamp(percent, MinRenderScale, MaxRenderScale);
 
     /// <summary>
     /// The store's state at program start: not loaded, quality hook not looked up, no listeners.

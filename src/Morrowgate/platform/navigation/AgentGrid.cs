@@ -11,19 +11,23 @@ namespace Morrowgate.Platform.Navigation;
 /// </summary>
 internal static class AgentGrid
 {
-    public const float CellSize = 2f;
+    /// <summary>
+    /// A metre: about two bodies across, so a query in a packed crowd looks at the few agents that can touch, not at
+    /// every one of four square metres of it (a horde piled round the heroes made that grow as the horde squared).
+    /// </summary>
+    public const float CellSize = 1f;
 
     /// <summary>How far an agent may have moved since the grid was built and still be found.</summary>
     public const float Slack = 0.5f;
 
-    const int TableSize = 1024;
+    const int TableSize = 4096;
 
     static readonly int[] s_Head = new int[TableSize];
     static int[] s_Next = new int[64];
     static long s_BuiltFrame = -1;
     static int s_BuiltCount = -1;
     static bool s_Dirty = true;
-    static readonly int[] s_Buckets = new int[25];
+    static readonly int[] s_Buckets = new int[64];
     static float s_MaxRadius;
 
     /// <summary>The widest agent's radius when the grid was built: a query for touching agents reaches this far beyond its own.</summary>
@@ -65,7 +69,7 @@ internal static class AgentGrid
     /// <summary>
     /// Writes into <paramref name="into"/> the indices in <paramref name="agents"/> of every agent that may touch
     /// a body of <paramref name="radius"/> at the point, its reach widened by <paramref name="widen"/>, in no
-    /// particular order; returns how many. A reach of more than two cells lists every agent.
+    /// particular order; returns how many. A reach wider than 64 cells lists every agent.
     /// </summary>
     public static int Touching(IReadOnlyList<NavAgent> agents, Vector3 point, float radius, float widen, ref int[] into)
     {

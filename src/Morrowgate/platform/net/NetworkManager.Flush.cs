@@ -24,8 +24,8 @@ public sealed partial class NetworkManager
     /// <summary>Replicated transforms are sent this many times a second.</summary>
     public float TransformSendRate { get; set; } = 30f;
 
-    /// <summary>Seconds since this manager started, on its own monotonic clock.</summary>
-    double LocalTime => (Stopwatch.GetTimestamp() - m_StartTimestamp) / (double)Stopwatch.Frequency;
+    /// <summary>Seconds since this manager started, on its own monotonic clock (the frames' one under <see cref="GameTime.FixedClock"/>).</summary>
+    double LocalTime => (GameTime.Timestamp() - m_StartTimestamp) / (double)Stopwatch.Frequency;
 
     /// <summary>
     /// The shared server clock in seconds: exact on the server, estimated on clients from the round trips of

@@ -9,6 +9,10 @@ public sealed class MeshRenderer : Component
     // Room for a whole horde from the start: a zombie joining in mid-fight never grows the list.
     static readonly List<MeshRenderer> s_All = new(4096);
 
+    // Where this renderer sits in the registry while enabled: a parked zombie's thirty renderers leave it in
+    // constant time each, not by a search through every renderer of the horde.
+    int m_Slot = -1;
+
     public static IReadOnlyList<MeshRenderer> All => s_All;
 
     MeshData? m_Mesh;
@@ -47,6 +51,12 @@ public sealed class MeshRenderer : Component
     /// <summary>Whether the sun's shadow (or the blob under a character) comes from this renderer.</summary>
     public bool CastsShadow { get; set; } = true;
 
+    /// <summary>
+    /// What casts the sun's shadow when it is not the whole mesh (or its simpler stand-in): a merged cell of the
+    /// arena casts only from its props, not from the ground it also holds. In the mesh's own space.
+    /// </summary>
+    public MeshData? ShadowMesh { get; set; }
+
     /// <summary>Baked arena geometry that never moves (see <see cref="StaticBatcher"/>): large, so lit by more lights.</summary>
     public bool IsStatic { get; set; }
 
@@ -60,15 +70,31 @@ public sealed class MeshRenderer : Component
 
     public override void OnEnable()
     {
-        s_All.Add(this);
+        if (m_Slot < 0)
+        {
+            m_Slot = s_All.Count;
+            s_All.Add(this);
+        }
         RenderGroup.MarkDirtyAbove(SceneObject);
     }
 
     public override void OnDisable()
     {
-        s_All.Remove(this);
+        if (m_Slot >= 0)
+        {
+            // The last one takes this one's place.
+            var last = s_All[^1];
+            s_All[m_Slot] = last;
+            last.m_Slot = m_Slot;
+            s_All.RemoveAt(s_All.Count - 1);
+            m_Slot = -1;
+        }
         RenderGroup.MarkDirtyAbove(SceneObject);
     }
 
-    internal static void ResetRegistry() => s_All.Clear();
+    internal static void ResetRegistry()
+    {
+        for (int i = 0; i < s_All.Count; i++) s_All[i].m_Slot = -1;
+        s_All.Clear();
+    }
 }

@@ -14,5 +14,6 @@ public static class RenderState
         WorldText.ResetRegistry();
         Camera.ResetRegistry();
         SceneLighting.Reset();
+        FrameReport.Reset();
     }
 }

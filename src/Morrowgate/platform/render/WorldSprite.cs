@@ -36,9 +36,29 @@ public sealed class WorldSprite : Component
 
     public MaterialProperties Properties { get; } = new();
 
-    public override void OnEnable() => s_All.Add(this);
+    // Where this picture sits in the registry while enabled, so that a parked zombie's bars leave it at once.
+    int m_Slot = -1;
 
-    public override void OnDisable() => s_All.Remove(this);
+    public override void OnEnable()
+    {
+        if (m_Slot >= 0) return;
+        m_Slot = s_All.Count;
+        s_All.Add(this);
+    }
 
-    internal static void ResetRegistry() => s_All.Clear();
+    public override void OnDisable()
+    {
+        if (m_Slot < 0) return;
+        var last = s_All[^1];
+        s_All[m_Slot] = last;
+        last.m_Slot = m_Slot;
+        s_All.RemoveAt(s_All.Count - 1);
+        m_Slot = -1;
+    }
+
+    internal static void ResetRegistry()
+    {
+        for (int i = 0; i < s_All.Count; i++) s_All[i].m_Slot = -1;
+        s_All.Clear();
+    }
 }
