@@ -21,6 +21,9 @@ public sealed partial class NetworkManager
     double m_LastStatisticsAt;
     readonly NetWriter m_EntryScratch = new(64);
 
+    /// <summary>Transform entries this peer has written, each sent to every client.</summary>
+    internal long TransformEntriesWritten { get; private set; }
+
     /// <summary>Replicated transforms are sent this many times a second.</summary>
     public float TransformSendRate { get; set; } = 30f;
 
@@ -76,6 +79,7 @@ public sealed partial class NetworkManager
             if (nt == null || !nt.IsActiveAndEnabled) continue;
             int before = writer.Length;
             if (!nt.TryWriteSample(writer, now, KeyframeInterval)) continue;
+            TransformEntriesWritten++;
             if (writer.Length > maxSize && before > 9)
             {
                 // Too big for one sequenced datagram: send what came before, start the next with this entry.

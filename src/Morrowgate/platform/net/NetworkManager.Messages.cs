@@ -49,9 +49,6 @@ public sealed partial class NetworkManager
         if (writer != null && writer != s_OfflineWriter) writer.Reset();
     }
 
-    void Send(NetPeer peer, NetWriter writer, DeliveryMethod method) =>
-        peer.Send(writer.Buffer, 0, writer.Length, 0, method);
-
     // ---- remote calls ----
 
     internal void SendRpc(NetworkBehaviour behaviour, uint messageId, NetWriter? parameters)
@@ -438,7 +435,7 @@ public sealed partial class NetworkManager
         }
         if (writer.Length > 1)
             for (int i = 0; i < m_ClientList.Count; i++)
-                m_ClientList[i].Peer.Send(writer.Buffer, 0, writer.Length, LatestChannel, DeliveryMethod.Sequenced);
+                Send(m_ClientList[i].Peer, writer, DeliveryMethod.Sequenced, LatestChannel);
         ReturnWriter(writer);
     }
 
