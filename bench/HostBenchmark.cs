@@ -111,7 +111,7 @@ public static class HostBenchmark
         var kinds = Enum.GetValues<MessageKind>();
         var payloadBefore = kinds.Select(manager.PayloadSent).ToArray();
         var countBefore = kinds.Select(manager.MessagesSent).ToArray();
-        long entriesBefore = manager.TransformEntriesWritten;
+        var entriesBefore = manager.FrameEntriesSent;
         double startedAt = manager.ServerTimeAsDouble;
         int collections = GC.CollectionCount(0);
         for (int i = 0; i < MeasuredFrames; i++)
@@ -162,10 +162,10 @@ public static class HostBenchmark
             long messages = manager.MessagesSent(kinds[k]) - countBefore[k];
             parts.Add($"{kinds[k]} {bytes / (double)ids.Length / elapsed:F0} B/s in {messages / (double)ids.Length / elapsed:F1}/s");
         }
-        long entries = manager.TransformEntriesWritten - entriesBefore;
-        long transformBytes = manager.PayloadSent(MessageKind.Transforms) - payloadBefore[Array.IndexOf(kinds, MessageKind.Transforms)];
-        output.WriteLine($"    each client's messages: {string.Join(", ", parts)}; {entries / elapsed:F0} transform entries/s, " +
-                         $"{(entries > 0 ? transformBytes / (double)ids.Length / entries : 0):F2} B each with its batch's share");
+        var entriesAfter = manager.FrameEntriesSent;
+        double entries = (entriesAfter.Entries - entriesBefore.Entries) / (double)ids.Length;
+        double entryBytes = (entriesAfter.Bytes - entriesBefore.Bytes) / (double)ids.Length;
+        output.WriteLine($"    each client's messages: {string.Join(", ", parts)}; {entries / elapsed:F0} transform entries/s of {(entries > 0 ? entryBytes / entries : 0):F2} B");
     }
 
     static string MeanAndP99(List<double> samples)

@@ -276,6 +276,7 @@ public sealed partial class NetworkManager
             case MessageKind.RpcCall: ReceiveRpcFromClient(client, reader); break;
             case MessageKind.Transforms: ReceiveTransforms(reader, client); break;
             case MessageKind.TimePing: ReceiveTimePing(client, reader); break;
+            case MessageKind.TransformAck: ReceiveFrameAcknowledgement(client, reader); break;
             default: CountDrop(client.Statistics, DropReason.Unknown); break;
         }
     }
@@ -301,7 +302,7 @@ public sealed partial class NetworkManager
             case MessageKind.Variables: ReceiveVariables(reader); break;
             case MessageKind.LatestVariables: ReceiveLatest(reader); break;
             case MessageKind.RpcRelay: ReceiveRpcFromServer(reader); break;
-            case MessageKind.Transforms: ReceiveTransforms(reader, null); break;
+            case MessageKind.TransformFrame: ReceiveFrame(reader); break;
             case MessageKind.TimePong: ReceiveTimePong(reader); break;
             default: CountDrop(m_ServerLink, DropReason.Unknown); break;
         }

@@ -133,6 +133,7 @@ public sealed partial class NetworkManager : Component, INetEventListener
         LocalClientId = ServerClientId;
         DisconnectReason = null;
         m_NextClientId = 1;
+        m_Ids.Clear();
         m_StartTimestamp = Stopwatch.GetTimestamp();
         m_ServerTimeOffset = 0;
         ResetAdmission(true);
@@ -177,6 +178,7 @@ public sealed partial class NetworkManager : Component, INetEventListener
         LocalClientId = 0;
         m_StartTimestamp = Stopwatch.GetTimestamp();
         ResetClock();
+        m_FrameReader.Clear();
         ResetAdmission(false);
         m_ServerPeer = net.Connect(new IPEndPoint(address, Transport.Port), (ConnectionPayload ?? Array.Empty<byte>()).AsSpan());
         net.TriggerUpdate();

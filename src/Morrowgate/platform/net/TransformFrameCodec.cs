@@ -1,0 +1,184 @@
+using System.Numerics;
+
+namespace Morrowgate.Platform.Net;
+
+/// <summary>
+/// How the server's transform frames travel. A frame is the state of every slot; each client is sent it as
+/// changes against the newest frame that client has acknowledged (its base), so any one frame that arrives
+/// brings the client up to date, a lost one costs nothing but bytes in the next, and a value that stays put
+/// costs nothing at all. A frame too large for one datagram goes as parts, each over a range of slots.
+/// <code>
+/// part:  kind, frame number (u16), how far back its base is (u8, 0 = none: every entry whole),
+///        server time (u32 of 0.1 ms, modulo: the receiver takes the value nearest its own clock),
+///        first slot (varuint), end slot (varuint, 0 = the last part), entries…
+/// entry: slots skipped since the previous (varuint), head, [more], x, z, [y] (i8 steps from the base with
+///        <see cref="Delta"/>, else i16), [yaw u16 | quaternion], [teleports u8], [age u16, 0.1 ms]
+/// </code>
+/// The head's low two bits are the object's generation (see <see cref="NetworkIds"/>), so an entry never
+/// lands on another life of its slot.
+/// </summary>
+internal static class TransformFrameCodec
+{
+    public const byte GenerationMask = NetworkIds.Generations - 1;
+    public const byte HasX = 4, HasZ = 8, HasYaw = 16, Delta = 32, HasAge = 64, HasMore = 128;
+    public const byte MoreY = 1, MoreRotation = 2, MoreTeleports = 4;
+    const byte KnownMore = MoreY | MoreRotation | MoreTeleports;
+
+    /// <summary>The most an entry can take.</summary>
+    public const int MaxEntryBytes = 3 + 1 + 1 + 3 * 2 + 16 + 1 + 2;
+
+    /// <summary>The most a part's header can take.</summary>
+    public const int MaxHeaderBytes = 1 + 2 + 1 + 4 + 3 + 3;
+
+    const double TimeSteps = 10000.0;
+    const double TimeWrap = 4294967296.0 / TimeSteps;
+
+    /// <summary>Seconds of age an entry can carry (older samples say this much).</summary>
+    public const float MaxAge = ushort.MaxValue / AgeSteps;
+    const float AgeSteps = 10000f;
+
+    /// <summary>Whether the slot's object is sent in that frame, at one send in <paramref name="every"/>.</summary>
+    public static bool IsDue(int slot, int seq, int every) => every <= 1 || (seq + slot) % every == 0;
+
+    /// <summary>The quantised values of an empty slot.</summary>
+    public static QuantisedTransform Origin => new() { YawOnly = true };
+
+    public static void WriteHeader(NetWriter writer, int seq, int back, double time, int start, int end)
+    {
+        writer.WriteByte((byte)MessageKind.TransformFrame);
+        writer.Write((ushort)seq);
+        writer.WriteByte((byte)back);
+        writer.WriteUInt(TimeStamp(time));
+        writer.WriteVarUInt((ulong)start);
+        writer.WriteVarUInt((ulong)end);
+    }
+
+    /// <summary>A frame's time as it travels: tenths of a millisecond, modulo 2³² (about five days).</summary>
+    public static uint TimeStamp(double time) => (uint)(long)Math.Floor(Math.Max(0.0, time) * TimeSteps);
+
+    /// <summary>The server time a stamp stands for: of all it may stand for, the nearest to <paramref name="near"/>.</summary>
+    public static double TimeOf(uint stamp, double near)
+    {
+        double t = stamp / TimeSteps;
+        double turns = Math.Round((near - t) / TimeWrap);
+        return t + Math.Max(0.0, turns) * TimeWrap;
+    }
+
+    /// <summary>Writes one entry; <paramref name="hasBase"/> when the base holds this same object.</summary>
+    public static void WriteEntry(NetWriter writer, int gap, in TransformCandidate c, bool hasBase, in FrameSlot b)
+    {
+        var q = c.Transform;
+        bool x, z, y, rotation, teleports, delta = false;
+        if (hasBase)
+        {
+            x = q.X != b.Transform.X;
+            z = q.Z != b.Transform.Z;
+            y = q.Y != b.Transform.Y;
+            rotation = !q.SameRotation(b.Transform);
+            teleports = c.Teleports != b.Teleports;
+            delta = (x || y || z) && (!x || Small(q.X - b.Transform.X)) && (!z || Small(q.Z - b.Transform.Z)) && (!y || Small(q.Y - b.Transform.Y));
+        }
+        else x = z = y = rotation = teleports = true;
+
+        byte head = (byte)(NetworkIds.GenerationOf(c.Id) & GenerationMask);
+        byte more = 0;
+        if (x) head |= HasX;
+        if (z) head |= HasZ;
+        if (delta) head |= Delta;
+        if (c.Age >= 0f) head |= HasAge;
+        if (rotation)
+        {
+            if (q.YawOnly) head |= HasYaw;
+            else more |= MoreRotation;
+        }
+        if (y) more |= MoreY;
+        if (teleports) more |= MoreTeleports;
+        if (more != 0) head |= HasMore;
+
+        writer.WriteVarUInt((ulong)gap);
+        writer.WriteByte(head);
+        if (more != 0) writer.WriteByte(more);
+        if (x) WriteValue(writer, q.X, b.Transform.X, delta);
+        if (z) WriteValue(writer, q.Z, b.Transform.Z, delta);
+        if (y) WriteValue(writer, q.Y, b.Transform.Y, delta);
+        if ((head & HasYaw) != 0) writer.Write(q.Yaw);
+        else if ((more & MoreRotation) != 0) writer.WriteQuaternion(q.Rotation);
+        if (teleports) writer.WriteByte(c.Teleports);
+        if (c.Age >= 0f) writer.Write((ushort)MathF.Round(Math.Clamp(c.Age, 0f, MaxAge) * AgeSteps));
+    }
+
+    static bool Small(int step) => step >= sbyte.MinValue && step <= sbyte.MaxValue;
+
+    static void WriteValue(NetWriter writer, short value, short from, bool delta)
+    {
+        if (delta) writer.WriteByte((byte)(sbyte)(value - from));
+        else writer.Write(value);
+    }
+
+    /// <summary>
+    /// Reads one entry after <paramref name="previous"/> (the slot before the part's first for its first entry),
+    /// over the base record. False on anything short, unknown or impossible: a step with no base of the same
+    /// object, a yaw and a whole rotation, a value off the scale.
+    /// </summary>
+    public static bool TryReadEntry(NetReader reader, int previous, FrameSlot[]? baseRecord, int baseLength, out FrameEntry entry)
+    {
+        entry = default;
+        if (!reader.TryReadVarUInt(out var gap) || gap >= NetworkIds.MaxSlots || !reader.TryReadByte(out var head)) return false;
+        int slot = previous + 1 + (int)gap;
+        if (slot >= NetworkIds.MaxSlots) return false;
+        byte more = 0;
+        if ((head & HasMore) != 0 && (!reader.TryReadByte(out more) || more == 0 || (more & ~KnownMore) != 0)) return false;
+        if ((head & HasYaw) != 0 && (more & MoreRotation) != 0) return false;
+        ulong id = NetworkIds.IdOf(slot, head & GenerationMask);
+        bool hasBase = baseRecord != null && slot < baseLength && baseRecord[slot].Id == id;
+        bool delta = (head & Delta) != 0;
+        if (delta && !hasBase) return false;
+        var q = hasBase ? baseRecord![slot].Transform : Origin;
+        byte teleports = hasBase ? baseRecord![slot].Teleports : (byte)0;
+        if ((head & HasX) != 0 && !TryReadValue(reader, delta, ref q.X)) return false;
+        if ((head & HasZ) != 0 && !TryReadValue(reader, delta, ref q.Z)) return false;
+        if ((more & MoreY) != 0 && !TryReadValue(reader, delta, ref q.Y)) return false;
+        if ((head & HasYaw) != 0)
+        {
+            if (!reader.TryRead(out ushort yaw)) return false;
+            q.Yaw = yaw;
+            q.YawOnly = true;
+            q.Rotation = default;
+        }
+        else if ((more & MoreRotation) != 0)
+        {
+            if (!reader.TryReadQuaternion(out Quaternion rotation)) return false;
+            q.Rotation = rotation;
+            q.YawOnly = false;
+            q.Yaw = 0;
+        }
+        if ((more & MoreTeleports) != 0 && (!reader.TryReadByte(out teleports) || teleports > NetworkTransform.TeleportMask)) return false;
+        float age = 0f;
+        if ((head & HasAge) != 0)
+        {
+            if (!reader.TryRead(out ushort steps)) return false;
+            age = steps / AgeSteps;
+        }
+        entry = new FrameEntry { Slot = slot, Id = id, Transform = q, Teleports = teleports, Age = age };
+        return true;
+    }
+
+    static bool TryReadValue(NetReader reader, bool delta, ref short value)
+    {
+        int result;
+        if (delta)
+        {
+            if (!reader.TryReadByte(out var step)) return false;
+            result = value + (sbyte)step;
+        }
+        else
+        {
+            if (!reader.TryRead(out short whole)) return false;
+            result = whole;
+        }
+        // short.MinValue is never sent (positions are clamped to ±short.MaxValue steps).
+        if (result <= short.MinValue || result > short.MaxValue) return false;
+        value = (short)result;
+        return true;
+    }
+}
