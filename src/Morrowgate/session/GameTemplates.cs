@@ -105,7 +105,7 @@ public static class GameTemplates
     public const float ZombieHeight = 1.9f;
 
     /// <summary>A zombie is sent on one transform send in this many.</summary>
-    public const int ZombieSendEvery = 2;
+    public const int ZombieSendEvery = 3;
 
     static SceneObject BuildZombie(GameConfig config)
     {

@@ -3,7 +3,7 @@ namespace Morrowgate.Platform.Net;
 /// <summary>
 /// The server's network ids: a slot and a life. The lowest free slot is taken, so ids stay small however long
 /// the match (31 objects fit one byte, 4095 two); each new life of a slot bumps its 2-bit generation, and a
-/// freed slot rests <see cref="QuarantineSeconds"/> before it is taken again. A message still on its way for an
+/// freed slot rests <see cref="RestSeconds"/> before it is taken again. A message still on its way for an
 /// old object (an unreliable call, a transform frame overtaking the despawn) names an id nobody holds, or one a
 /// new object holds only four lives and several seconds later, when no message of the old one is still about.
 /// An id is ((slot + 1) × 4) | generation: 0 is never an id.
@@ -17,8 +17,11 @@ public sealed class NetworkIds
     /// <summary>Most slots a host hands out; a spawn beyond them is refused.</summary>
     public const int MaxSlots = 1 << 14;
 
-    /// <summary>Seconds a freed slot waits before its next life.</summary>
+    /// <summary>Seconds a freed slot waits before its next life, by default.</summary>
     public const double QuarantineSeconds = 1.0;
+
+    /// <summary>Seconds a freed slot waits before its next life (tests shorten it to see generations at work).</summary>
+    public double RestSeconds { get; set; } = QuarantineSeconds;
 
     byte[] m_Generations = new byte[256];
     // Per slot: true from its release until its next life.
@@ -101,7 +104,7 @@ public sealed class NetworkIds
         }
         int next = (m_RestingFirst + m_RestingCount) % m_Resting.Length;
         m_Resting[next] = slot;
-        m_RestingUntil[next] = now + QuarantineSeconds;
+        m_RestingUntil[next] = now + RestSeconds;
         m_RestingCount++;
     }
 

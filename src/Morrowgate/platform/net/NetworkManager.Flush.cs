@@ -177,10 +177,11 @@ public sealed partial class NetworkManager
             }
             m_TransformEntries[count++] = new TransformEntry { Transform = nt, Time = sampleTime, Teleports = teleports, Position = position, Rotation = rotation };
         }
+        double arrivedAt = ServerTimeAsDouble;
         for (int i = 0; i < count; i++)
         {
             ref var entry = ref m_TransformEntries[i];
-            entry.Transform.ReceiveSample(entry.Time, entry.Teleports, entry.Position, entry.Rotation);
+            entry.Transform.ReceiveSample(entry.Time, entry.Teleports, entry.Position, entry.Rotation, arrivedAt);
             entry.Transform = null!;
         }
     }

@@ -18,6 +18,9 @@ public sealed partial class NetworkManager
     int[] m_CarriedIn = new int[256];
     int m_PartStamp;
 
+    /// <summary>The server's network ids.</summary>
+    internal NetworkIds Ids => m_Ids;
+
     /// <summary>Slots the server has handed out (each network id names one; ids are reused after a rest).</summary>
     public int NetworkSlotCount => m_Ids.SlotCount;
 
@@ -87,6 +90,7 @@ public sealed partial class NetworkManager
                 return;
         }
         double time = m_FrameReader.Time;
+        double arrivedAt = ServerTimeAsDouble;
         int stamp = ++m_PartStamp;
         var entries = m_FrameReader.Entries;
         for (int i = 0; i < entries.Length; i++)
@@ -96,13 +100,13 @@ public sealed partial class NetworkManager
             m_CarriedIn[entry.Slot] = stamp;
             // An object this client has not been told of yet (its spawn is behind) takes the values when it comes.
             if (!m_Spawned.TryGetValue(entry.Id, out var obj) || obj.NetworkTransform is not { } nt) continue;
-            nt.ReceiveSample(time - entry.Age, entry.Teleports, TransformCodec.PositionOf(entry.Transform), TransformCodec.RotationOf(entry.Transform));
+            nt.ReceiveSample(time - entry.Age, entry.Teleports, TransformCodec.PositionOf(entry.Transform), TransformCodec.RotationOf(entry.Transform), arrivedAt);
         }
         if (!m_FrameReader.HasBase) return;
-        // A server-moved object due in this frame and left out stood still since the base: that is a sample too,
+        // A server-moved object due in this frame and left out stands where the base has it: that is a sample too,
         // so it starts again on time instead of sliding from where it stopped long ago.
-        var record = m_FrameReader.Record;
-        int end = Math.Min(m_FrameReader.End, m_FrameReader.RecordLength);
+        var record = m_FrameReader.BaseRecord;
+        int end = Math.Min(m_FrameReader.End, m_FrameReader.BaseLength);
         int seq = m_FrameReader.Seq;
         for (int slot = m_FrameReader.Start; slot < end; slot++)
         {
@@ -110,7 +114,7 @@ public sealed partial class NetworkManager
             ref readonly var held = ref record[slot];
             if (held.Id == 0 || !m_Spawned.TryGetValue(held.Id, out var obj) || obj.NetworkTransform is not { } nt) continue;
             if (nt.Authority != TransformAuthority.Server || nt.HasAuthority || !TransformFrameCodec.IsDue(slot, seq, nt.SendEvery)) continue;
-            nt.ReceiveSample(time, held.Teleports, TransformCodec.PositionOf(held.Transform), TransformCodec.RotationOf(held.Transform));
+            nt.ReceiveSample(time, held.Teleports, TransformCodec.PositionOf(held.Transform), TransformCodec.RotationOf(held.Transform), arrivedAt);
         }
     }
 
@@ -118,7 +122,7 @@ public sealed partial class NetworkManager
     void CatchUpSpawned(NetworkObject obj)
     {
         if (obj.NetworkTransform is not { } nt || !m_FrameReader.TryGetLatest(obj.NetworkId, out var held, out var time)) return;
-        nt.ReceiveSample(time, held.Teleports, TransformCodec.PositionOf(held.Transform), TransformCodec.RotationOf(held.Transform), timely: false);
+        nt.ReceiveSample(time, held.Teleports, TransformCodec.PositionOf(held.Transform), TransformCodec.RotationOf(held.Transform));
     }
 
     void SendFrameAcknowledgement()

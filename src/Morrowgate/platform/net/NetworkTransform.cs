@@ -131,8 +131,13 @@ public sealed partial class NetworkTransform : NetworkBehaviour
     public override void OnUpdate()
     {
         if (!IsSpawned || HasAuthority || !m_HasSample) return;
-        var manager = NetworkManager!;
-        double now = manager.ServerTimeAsDouble;
+        Show(NetworkManager!.ServerTimeAsDouble);
+    }
+
+    /// <summary>Places the object as it stood a little before <paramref name="now"/> (server time), by its samples.</summary>
+    internal void Show(double now)
+    {
+        if (!m_HasSample) return;
         double interval = SampleInterval;
         // Wait out the samples' usual lateness and its spread, and room for one lost send (half of one beyond
         // the next, the rest carried on along the last step).
@@ -273,13 +278,16 @@ public sealed partial class NetworkTransform : NetworkBehaviour
     /// <summary>The values last received, which an entry that leaves some out builds on.</summary>
     internal QuantisedTransform LastReceived => m_Received;
 
-    /// <summary>A sample from the peer that moves the object; <paramref name="timely"/> when it came as it was sent (its lateness counts).</summary>
-    internal void ReceiveSample(double time, byte teleportCount, Vector3 position, Quaternion rotation, bool timely = true)
+    /// <summary>
+    /// A sample from the peer that moves the object, stamped <paramref name="time"/>; <paramref name="arrivedAt"/> is
+    /// the server time it came in at, when it came as it was sent (its lateness counts), else NaN.
+    /// </summary>
+    internal void ReceiveSample(double time, byte teleportCount, Vector3 position, Quaternion rotation, double arrivedAt = double.NaN)
     {
         if (HasAuthority) return;
-        if (timely && NetworkManager is { } manager)
+        if (double.IsFinite(arrivedAt))
         {
-            double now = manager.ServerTimeAsDouble;
+            double now = arrivedAt;
             NoteLateness(now - time);
             // A wait counts when the samples around it are a few sends apart: a longer gap is the mover standing
             // still (an owner sends nothing then), not loss.

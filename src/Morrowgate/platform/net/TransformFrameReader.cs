@@ -1,9 +1,11 @@
 namespace Morrowgate.Platform.Net;
 
 /// <summary>
-/// A client's side of the server's transform frames (see <see cref="TransformFrameCodec"/>): it rebuilds each
-/// frame over the base the server names, keeps the last <see cref="TransformFrameRing.Size"/>, and once every
-/// part of a frame is in, owes the server an acknowledgement. A part is read whole before anything of it is kept.
+/// A client's side of the server's transform frames (see <see cref="TransformFrameCodec"/>): it reads each entry
+/// over the base the server names; what it holds is every frame that came whole laid in order over the last one
+/// sent without a base, kept for the last <see cref="TransformFrameRing.Size"/> frames. Once every part of a
+/// frame is in, it owes the server an acknowledgement, with word of which of the 32 before came whole. A part is
+/// read whole before anything of it is kept.
 /// </summary>
 internal sealed class TransformFrameReader
 {
@@ -89,6 +91,16 @@ internal sealed class TransformFrameReader
         m_Owed = seq;
     }
 
+    /// <summary>The base of the part last applied as this client holds it (empty when it had none), and its slots.</summary>
+    public FrameSlot[] BaseRecord => m_SeqBase >= 0 ? m_Ring.Record(m_SeqBase) : Array.Empty<FrameSlot>();
+
+    public int BaseLength => m_Ring.LengthOf(m_SeqBase);
+
+    /// <summary>A whole frame as this client holds it, while it is kept.</summary>
+    public FrameSlot[]? RecordOf(int seq) => m_Ring.IsComplete(seq) ? m_Ring.Record(seq) : null;
+
+    public int RecordLengthOf(int seq) => m_Ring.IsComplete(seq) ? m_Ring.LengthOf(seq) : 0;
+
     /// <summary>The newest values held for that object's slot, if they are of that same object.</summary>
     public bool TryGetLatest(ulong id, out FrameSlot slot, out double time)
     {
@@ -135,7 +147,8 @@ internal sealed class TransformFrameReader
         FrameSlot[] record;
         if (!continuing)
         {
-            record = m_Ring.Begin(seq, baseSeq, length, time);
+            // Over the last whole frame, or over nothing for a frame sent without a base.
+            record = m_Ring.Begin(seq, baseSeq >= 0 ? m_Whole : -1, length, time);
             m_Seq = seq;
             m_SeqBase = baseSeq;
             m_NextStart = 0;

@@ -1,8 +1,8 @@
 namespace Morrowgate.Platform.Net;
 
 /// <summary>
-/// The last <see cref="Size"/> transform frames of one link, each the whole state of every slot as the client
-/// holds it once that frame is in: what the server encodes against and what the client decodes against.
+/// The last <see cref="Size"/> transform frames a client received, each the whole state of every slot as the
+/// client holds it once that frame is in: what entries are read against.
 /// Frames are numbered on 16 bits; a record is found by its number, never by a stale one in its place.
 /// </summary>
 internal sealed class TransformFrameRing
@@ -45,10 +45,11 @@ internal sealed class TransformFrameRing
         if (Has(seq)) m_Complete[seq & Mask] = true;
     }
 
-    /// <summary>Starts frame <paramref name="seq"/> as a copy of <paramref name="baseSeq"/> (empty for −1), room for <paramref name="length"/> slots.</summary>
-    public FrameSlot[] Begin(int seq, int baseSeq, int length, double time)
+    /// <summary>Starts frame <paramref name="seq"/> as a copy of frame <paramref name="from"/> (empty for −1 or one not held), room for <paramref name="length"/> slots.</summary>
+    public FrameSlot[] Begin(int seq, int from, int length, double time)
     {
         int at = seq & Mask;
+        int baseSeq = from;
         int baseLength = baseSeq >= 0 && Has(baseSeq) ? m_Length[baseSeq & Mask] : 0;
         length = Math.Max(length, baseLength);
         EnsureCapacity(length);

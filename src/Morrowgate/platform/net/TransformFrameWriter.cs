@@ -1,31 +1,52 @@
 namespace Morrowgate.Platform.Net;
 
 /// <summary>
-/// The server's transform frames for one client (see <see cref="TransformFrameCodec"/>). Each send begins a
-/// frame over the newest one the client acknowledged, held here exactly as the client holds it; a slot goes in
-/// when it differs from that base and is due this send (or at once for a new object or a teleport), otherwise
-/// the client keeps the base's values, and so does this record. A slot whose last frame the client reports lost
-/// goes again in the next. An acknowledgement names a frame this writer sent whole and is still holding, or it
-/// is turned down; what it says of the frames before only ever costs that client bytes.
+/// The server's transform frames for one client (see <see cref="TransformFrameCodec"/>). What the client holds
+/// is every frame that reached it whole laid in order over the last one sent without a base; the client says
+/// which reached it (the newest and the 32 before), and this writer lays the same frames over its own copy of
+/// what the client held, so both hold the same values at the frame acknowledged. Each send is written against
+/// that: a slot goes in when it differs and is due this send (at once for a new object or a teleport);
+/// otherwise it costs nothing. An acknowledgement names a frame this writer sent whole and still remembers, or
+/// it is turned down; what it says of other frames only ever costs that client bytes.
 /// </summary>
 internal sealed class TransformFrameWriter
 {
-    readonly TransformFrameRing m_Ring = new();
-    readonly NetWriter m_Entries = new(1536);
+    const int Size = TransformFrameRing.Size;
+    const int Mask = Size - 1;
 
-    public TransformFrameWriter() => Array.Fill(m_CarriedIn, -1);
+    // What each of the last frames carried, by its number.
+    readonly int[] m_FrameSeq = new int[Size];
+    readonly bool[] m_FrameWhole = new bool[Size];
+    readonly bool[] m_FrameWritten = new bool[Size];
+    readonly double[] m_FrameTime = new double[Size];
+    readonly int[] m_CarriedCount = new int[Size];
+    readonly int[][] m_CarriedSlots = new int[Size][];
+    readonly FrameSlot[][] m_Carried = new FrameSlot[Size][];
+
+    // What the client held once the newest frame it acknowledged was in.
+    FrameSlot[] m_Held = new FrameSlot[64];
+    int m_HeldLength;
+    int m_HeldSeq = -1;
+
+    readonly NetWriter m_Entries = new(1536);
     int m_NextSeq;
     int m_Sent; // frames begun so far, up to a ring's worth
     int m_Acked = -1;
-    // Which of the 32 frames before the acknowledged one arrived whole, bit i for the frame i + 1 before it.
-    uint m_AckedBefore;
-    // Per slot, the frame that last carried it, so one known lost is made good at once.
-    int[] m_CarriedIn = new int[64];
     int m_Seq = -1;
     int m_Base = -1;
     int m_NextSlot;
     bool m_Writing;
     ulong m_Client;
+
+    public TransformFrameWriter()
+    {
+        Array.Fill(m_FrameSeq, -1);
+        for (int i = 0; i < Size; i++)
+        {
+            m_CarriedSlots[i] = new int[64];
+            m_Carried[i] = new FrameSlot[64];
+        }
+    }
 
     /// <summary>Entries written so far, and their bytes.</summary>
     public long EntriesWritten { get; private set; }
@@ -41,9 +62,15 @@ internal sealed class TransformFrameWriter
     /// <summary>The base of the frame being written, or −1 when it goes whole.</summary>
     public int Base => m_Base;
 
+    /// <summary>What the client held at frame <see cref="HeldSeq"/> (−1 when that is not known), and its slots.</summary>
+    public ReadOnlySpan<FrameSlot> Held => new(m_Held, 0, m_HeldLength);
+
+    public int HeldSeq => m_HeldSeq;
+
     /// <summary>
-    /// The client says frame <paramref name="seq"/> arrived whole. False when it names a frame not sent yet,
-    /// or one not sent whole; an old or repeated word is true and changes nothing.
+    /// The client says frame <paramref name="seq"/> arrived whole, and of the 32 before it those whose bit is set
+    /// in <paramref name="before"/> (bit i for the frame i + 1 before). False when it names a frame not sent yet,
+    /// or not sent whole; an old or repeated word is true and changes nothing.
     /// </summary>
     public bool Acknowledge(int seq, uint before)
     {
@@ -51,20 +78,55 @@ internal sealed class TransformFrameWriter
         int newest = (m_NextSeq - 1) & 0xFFFF;
         int back = (newest - seq) & 0xFFFF;
         if (back >= 0x8000) return false; // ahead of anything sent
-        if (back >= TransformFrameRing.Size) return m_Sent >= TransformFrameRing.Size;
-        if (back >= m_Sent || !m_Ring.IsComplete(seq)) return false;
+        if (back >= Size) return m_Sent >= Size;
+        if (back >= m_Sent || m_FrameSeq[seq & Mask] != seq || !m_FrameWritten[seq & Mask]) return false;
         if (m_Acked >= 0 && (((seq - m_Acked) & 0xFFFF) == 0 || ((seq - m_Acked) & 0xFFFF) >= 0x8000)) return true;
         m_Acked = seq;
-        m_AckedBefore = before;
+        Follow(seq, before);
         return true;
     }
 
-    /// <summary>The client's word says that frame did not arrive whole (it arrived whole or is too old to tell: false).</summary>
-    bool KnownLost(int seq)
+    // Lays the frames that arrived, up to the one acknowledged, over what the client held.
+    void Follow(int seq, uint before)
     {
-        if (seq < 0 || m_Acked < 0) return false;
-        int back = (m_Acked - seq) & 0xFFFF;
-        return back >= 1 && back <= 32 && ((m_AckedBefore >> (back - 1)) & 1) == 0;
+        bool known = m_HeldSeq >= 0 && ((seq - m_HeldSeq) & 0xFFFF) <= Size;
+        int first = known ? (m_HeldSeq + 1) & 0xFFFF : (seq - (Size - 1)) & 0xFFFF;
+        int count = ((seq - first) & 0xFFFF) + 1;
+        for (int i = 0; i < count; i++)
+        {
+            int x = (first + i) & 0xFFFF;
+            int back = (seq - x) & 0xFFFF;
+            bool arrived = back == 0 || ((before >> (back - 1)) & 1) != 0;
+            if (!arrived) continue;
+            int at = x & Mask;
+            if (m_FrameSeq[at] != x || !m_FrameWritten[at])
+            {
+                // Gone from memory: what the client holds is no longer known, and frames go whole until it is.
+                m_HeldSeq = -1;
+                return;
+            }
+            if (m_FrameWhole[at])
+            {
+                m_HeldLength = 0;
+                known = true;
+            }
+            else if (!known) continue;
+            int carried = m_CarriedCount[at];
+            var slots = m_CarriedSlots[at];
+            var values = m_Carried[at];
+            for (int e = 0; e < carried; e++)
+            {
+                int slot = slots[e];
+                if (slot >= m_HeldLength)
+                {
+                    if (slot >= m_Held.Length) Array.Resize(ref m_Held, Math.Max(slot + 1, m_Held.Length * 2));
+                    Array.Clear(m_Held, m_HeldLength, slot + 1 - m_HeldLength);
+                    m_HeldLength = slot + 1;
+                }
+                m_Held[slot] = values[e];
+            }
+        }
+        m_HeldSeq = known ? seq : -1;
     }
 
     /// <summary>Begins this send's frame for that client over the slots of <paramref name="candidates"/>.</summary>
@@ -72,15 +134,19 @@ internal sealed class TransformFrameWriter
     {
         m_Seq = m_NextSeq;
         m_NextSeq = (m_NextSeq + 1) & 0xFFFF;
-        if (m_Sent < TransformFrameRing.Size) m_Sent++;
-        // The base must still be held after this frame takes its place in the ring.
-        m_Base = m_Acked >= 0 && ((m_Seq - m_Acked) & 0xFFFF) < TransformFrameRing.Size && m_Ring.IsComplete(m_Acked) ? m_Acked : -1;
-        m_Ring.Begin(m_Seq, m_Base, length, time);
-        if (m_CarriedIn.Length < length)
+        if (m_Sent < Size) m_Sent++;
+        // The client keeps its last 32 whole frames: the base must be among them when this one comes in.
+        m_Base = m_HeldSeq >= 0 && ((m_Seq - m_HeldSeq) & 0xFFFF) < Size ? m_HeldSeq : -1;
+        int at = m_Seq & Mask;
+        m_FrameSeq[at] = m_Seq;
+        m_FrameWhole[at] = m_Base < 0;
+        m_FrameWritten[at] = false;
+        m_FrameTime[at] = time;
+        m_CarriedCount[at] = 0;
+        if (m_CarriedSlots[at].Length < length)
         {
-            int was = m_CarriedIn.Length;
-            Array.Resize(ref m_CarriedIn, Math.Max(length, was * 2));
-            Array.Fill(m_CarriedIn, -1, was, m_CarriedIn.Length - was);
+            Array.Resize(ref m_CarriedSlots[at], Math.Max(length, m_CarriedSlots[at].Length * 2));
+            Array.Resize(ref m_Carried[at], m_CarriedSlots[at].Length);
         }
         m_NextSlot = 0;
         m_Writing = true;
@@ -94,9 +160,10 @@ internal sealed class TransformFrameWriter
     public bool WritePart(NetWriter writer, TransformCandidate[] candidates, int length, int maxBytes)
     {
         if (!m_Writing) return false;
-        var record = m_Ring.Record(m_Seq);
-        var baseRecord = m_Base >= 0 ? m_Ring.Record(m_Base) : null;
-        int baseLength = m_Base >= 0 ? m_Ring.LengthOf(m_Base) : 0;
+        int at = m_Seq & Mask;
+        var slots = m_CarriedSlots[at];
+        var values = m_Carried[at];
+        bool based = m_Base >= 0;
         int budget = Math.Max(TransformFrameCodec.MaxEntryBytes, maxBytes - TransformFrameCodec.MaxHeaderBytes);
         int start = m_NextSlot;
         int previous = start - 1;
@@ -106,35 +173,34 @@ internal sealed class TransformFrameWriter
         {
             ref var c = ref candidates[slot];
             if (c.Id == 0 || c.Mover == m_Client) continue;
-            bool hasBase = baseRecord != null && slot < baseLength && baseRecord[slot].Id == c.Id;
+            bool hasBase = based && slot < m_HeldLength && m_Held[slot].Id == c.Id;
             if (hasBase)
             {
-                ref var b = ref baseRecord![slot];
+                ref var b = ref m_Held[slot];
                 bool jumped = c.Teleports != b.Teleports;
                 // An owner's newer sample goes even where it stands: that it stopped is news to the others.
-                bool same = c.Transform.Equals(b.Transform) && c.Stamp == b.Stamp;
-                // Not due yet, it goes anyway when the frame that last carried it is known lost.
-                if (!jumped && (same || !(TransformFrameCodec.IsDue(slot, m_Seq, c.Every) || KnownLost(m_CarriedIn[slot])))) continue;
+                bool same = TransformFrameCodec.Same(c.Transform, b.Transform) && c.Stamp == b.Stamp;
+                if (!jumped && (same || !TransformFrameCodec.IsDue(slot, m_Seq, c.Every))) continue;
             }
             if (m_Entries.Length + TransformFrameCodec.MaxEntryBytes > budget && m_Entries.Length > 0)
             {
                 end = slot;
                 break;
             }
-            TransformFrameCodec.WriteEntry(m_Entries, slot - previous - 1, c, hasBase, hasBase ? baseRecord![slot] : default);
-            record[slot] = new FrameSlot { Id = c.Id, Transform = c.Transform, Teleports = c.Teleports, Stamp = c.Stamp };
+            int carried = m_CarriedCount[at]++;
+            slots[carried] = slot;
+            values[carried] = TransformFrameCodec.WriteEntry(m_Entries, slot - previous - 1, c, hasBase, hasBase ? m_Held[slot] : default);
             previous = slot;
-            m_CarriedIn[slot] = m_Seq;
             EntriesWritten++;
         }
         writer.Reset();
-        TransformFrameCodec.WriteHeader(writer, m_Seq, m_Base < 0 ? 0 : (m_Seq - m_Base) & 0xFFFF, m_Ring.TimeOf(m_Seq), start, end);
+        TransformFrameCodec.WriteHeader(writer, m_Seq, based ? (m_Seq - m_Base) & 0xFFFF : 0, m_FrameTime[at], start, end);
         writer.WriteBytes(m_Entries.Span);
         EntryBytesWritten += m_Entries.Length;
         if (end == 0)
         {
             m_Writing = false;
-            m_Ring.MarkComplete(m_Seq);
+            m_FrameWritten[at] = true;
         }
         else m_NextSlot = end;
         return true;
