@@ -66,6 +66,8 @@ public sealed class NetworkHardeningTests
             Message((byte)8, new byte[3]),
             Message((byte)2, id),
             Message((byte)4, id, (byte)0, (byte)1, (byte)4, new byte[4]),
+            Message((byte)15, new byte[] { 0xE7, 0x03 }, 0u), // a transform frame never sent
+            Message((byte)15, new byte[3]),
         };
         foreach (var message in bad) raw.Server!.Send(message, DeliveryMethod.ReliableOrdered);
         raw.Net.TriggerUpdate();
