@@ -109,6 +109,7 @@ public sealed class DesktopLoop
             DesktopHooks.BeforeUpdate?.Invoke();
             window.Update();
             scene.Tick(Raylib.GetFrameTime());
+            if (m_Options.TraceInput) InputTrace.AfterFrame(frame + 1);
 
             int width = Raylib.GetScreenWidth();
             int height = Raylib.GetScreenHeight();
