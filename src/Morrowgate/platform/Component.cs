@@ -11,6 +11,7 @@ namespace Morrowgate.Platform;
 /// </summary>
 public abstract class Component
 {
+    [ProcessWide("each component type's execution order, read from its attribute; types never change")]
     static readonly Dictionary<Type, int> s_OrderByType = new();
 
     bool m_Enabled = true;

@@ -6,8 +6,10 @@ namespace Morrowgate.Platform.Render;
 /// </summary>
 public sealed class MeshRenderer : Component
 {
-    // Room for a whole horde from the start: a zombie joining in mid-fight never grows the list.
-    static readonly List<MeshRenderer> s_All = new(4096);
+    // The current scene's list (see Scene.Rendering); an enabled one joins its own scene's.
+    static List<MeshRenderer> s_All => Scene.Current.Rendering.MeshRenderers;
+
+    List<MeshRenderer> Registry => SceneObject.Scene.Rendering.MeshRenderers;
 
     public static IReadOnlyList<MeshRenderer> All => s_All;
 
@@ -60,15 +62,13 @@ public sealed class MeshRenderer : Component
 
     public override void OnEnable()
     {
-        s_All.Add(this);
+        Registry.Add(this);
         RenderGroup.MarkDirtyAbove(SceneObject);
     }
 
     public override void OnDisable()
     {
-        s_All.Remove(this);
+        Registry.Remove(this);
         RenderGroup.MarkDirtyAbove(SceneObject);
     }
-
-    internal static void ResetRegistry() => s_All.Clear();
 }

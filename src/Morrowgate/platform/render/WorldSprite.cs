@@ -11,8 +11,10 @@ namespace Morrowgate.Platform.Render;
 /// </summary>
 public sealed class WorldSprite : Component
 {
-    // Room for a whole horde from the start: a zombie joining in mid-fight never grows the list.
-    static readonly List<WorldSprite> s_All = new(1024);
+    // The current scene's list (see Scene.Rendering); an enabled one joins its own scene's.
+    static List<WorldSprite> s_All => Scene.Current.Rendering.Sprites;
+
+    List<WorldSprite> Registry => SceneObject.Scene.Rendering.Sprites;
 
     public static IReadOnlyList<WorldSprite> All => s_All;
 
@@ -36,9 +38,7 @@ public sealed class WorldSprite : Component
 
     public MaterialProperties Properties { get; } = new();
 
-    public override void OnEnable() => s_All.Add(this);
+    public override void OnEnable() => Registry.Add(this);
 
-    public override void OnDisable() => s_All.Remove(this);
-
-    internal static void ResetRegistry() => s_All.Clear();
+    public override void OnDisable() => Registry.Remove(this);
 }
