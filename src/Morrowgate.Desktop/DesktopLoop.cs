@@ -24,15 +24,11 @@ public sealed class DesktopLoop
     public const int Height = 720;
     public const string Title = "Morrowgate";
 
-    /// <summary>
-    /// The window's anti-aliasing for a wish of samples: raylib offers 4x or nothing, and software GL pays a
-    /// full price per sample, so only the highest level's 4 samples get it.
-    /// </summary>
-    public static int AchievableSamples(int wanted) => wanted >= 4 ? 4 : 1;
+    /// <summary>The random draws' seed with fixed steps.</summary>
+    public const int FixedStepSeed = 1;
 
     readonly DesktopOptions m_Options;
     readonly CompanionProcesses m_Companions = new();
-    int m_AppliedFrameRate = int.MinValue;
     bool m_AppliedVSync;
 
     public DesktopLoop(DesktopOptions options) => m_Options = options;
@@ -58,10 +54,9 @@ public sealed class DesktopLoop
 
         WindowStart.RouteRaylibLog();
         Raylib.SetTraceLogLevel(m_Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        // Anti-aliasing can only be chosen with the window, so the window follows the player's chosen level.
-        int samples = AchievableSamples(GraphicsQuality.OptionsFor(m_Options.Quality ?? GameSettings.Quality).AntiAliasingSamples);
+        // The window itself has no anti-aliasing: the world's own target has the level's, which a change of level
+        // changes at once.
         var flags = ConfigFlags.ResizableWindow;
-        if (samples >= 4) flags |= ConfigFlags.Msaa4xHint;
         if (Application.VSync) flags |= ConfigFlags.VSyncHint;
         m_AppliedVSync = Application.VSync;
         Raylib.SetConfigFlags(flags);
@@ -73,24 +68,39 @@ public sealed class DesktopLoop
         window.Apply();
         // The interface's glyphs before anything lays a text out: the first frame measures with the real font.
         DesktopUi.Start();
-        GraphicsQuality.NoteWindowCreated(samples, AchievableSamples);
+        // The frame is paced here, after its work, not inside raylib's buffer swap (see FramePacer).
+        Raylib.SetTargetFPS(0);
 
         var scene = Scene.Reset();
         ArenaBuilder.MergeStatic = !m_Options.NoMerge;
-        if (m_Options.FixedStep) GameTime.FixedDelta = 1f / 60f;
+        if (m_Options.FixedStep)
+        {
+            // Two runs of one command then draw the same frames: the same steps, the same draws, the same clock.
+            GameTime.FixedDelta = 1f / 60f;
+            GameTime.FixedClock = true;
+            GameRandom.Seed(FixedStepSeed);
+        }
         if (!BuildGame(scene)) return 1;
         GraphicsQuality.ApplyStored();
-        // The stored frame-rate cap and quality hold from the first frame; a command-line cap wins over both.
+        // The stored frame-rate cap and quality hold from the first frame; a command-line cap wins over both, for
+        // the whole run (the menus apply the stored settings again when they start).
         GameSettings.ApplyAll();
-        if (m_Options.FrameRate is int fps) Application.TargetFrameRate = fps;
         if (m_Options.Quality is int quality) GameSettings.Quality = quality;
 
-        var renderer = new SceneRenderer { Culling = !m_Options.NoCull, AllLights = m_Options.AllLights, BakeStaticLight = !m_Options.NoBake };
+        var frameRenderer = new FrameRenderer(new SceneRenderer
+        {
+            Culling = !m_Options.NoCull,
+            AllLights = m_Options.AllLights,
+            BakeStaticLight = !m_Options.NoBake,
+        });
+        var renderer = frameRenderer.World;
         // Extra 3D passes plug in here, each in its own file: renderer.AddPass(WorldPhase.Ground, …) for marks on
         // the ground (drawn over the arena, under shadows and blended things), WorldPhase.Effects for particles
         // and bars (after everything, depth-tested, not written).
         renderer.AddPass(WorldPhase.Effects, new HeroMarkerPass());
-        var presentation = new PresentationRenderer();
+        var presentation = frameRenderer.Presentation;
+        var pacer = new FramePacer();
+        var frames = new FrameLog();
         using var audio = DesktopAudio.Start();
         int frame = 0;
         int exitCode = 0;
@@ -99,23 +109,28 @@ public sealed class DesktopLoop
         int measuredFrames = 0;
         double interfaceMs = 0;
         long frameStart = Stopwatch.GetTimestamp();
+        long lastFrameStart = frameStart;
         long allocatedAtWarmUp = 0;
         long drawCalls = 0;
         bool glyphsReady = UiFont.IsLoaded;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested && Volatile.Read(ref signalled) == 0)
         {
-            ApplyFrameRate();
             ScreenAwake.Update(Raylib.GetTime());
+            long started = Stopwatch.GetTimestamp();
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            long objectsBefore = scene.ObjectsMade;
+            ApplyVSync();
+            ApplyScale(frameRenderer.Scaler);
             DesktopHooks.BeforeUpdate?.Invoke();
             window.Update();
-            scene.Tick(Raylib.GetFrameTime());
+            scene.Tick((float)Stopwatch.GetElapsedTime(lastFrameStart, started).TotalSeconds);
+            lastFrameStart = started;
+            if (m_Options.TraceInput) InputTrace.AfterFrame(frame + 1);
 
             int width = Raylib.GetScreenWidth();
             int height = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(SceneRenderer.ClearColor);
-            renderer.Draw(width, height);
-            presentation.Draw(width, height);
+            frameRenderer.Draw(width, height);
             audio.Update();
             // The interface draws last, over the world.
             DesktopHooks.AfterScene?.Invoke(width, height);
@@ -126,11 +141,19 @@ public sealed class DesktopLoop
             if (last && m_Options.ScreenshotPath != null && !SaveScreen(m_Options.ScreenshotPath)) exitCode = 1;
             Raylib.EndDrawing();
             PreferenceStore.SaveIfDue();
+            double workMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            int fps = FrameRate;
+            frameRenderer.NoteFrame(workMs, FramePacer.BudgetMs(fps));
+            pacer.Wait(fps);
+            bool built = scene.ObjectsMade != objectsBefore;
+            // What was just built may show its pictures only later, in a fight: they go to the GPU now.
+            if (built || frame <= 1) UiRenderer.UploadAll(UiSprites.Cached);
+            frames.Add(workMs, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, built, frameRenderer.Scale);
 
             long now = Stopwatch.GetTimestamp();
             if (frame == 1)
                 Log.Info($"first frame drawn {(DateTime.UtcNow - startedAt).TotalMilliseconds:F0} ms after start " +
-                         $"({renderer.DrawCalls} draw calls, {renderer.UploadedMeshes} meshes; " +
+                         $"({frameRenderer.DrawCalls} draw calls, {renderer.UploadedMeshes} meshes; " +
                          $"glyphs {(glyphsReady ? "ready before the first frame" : "loaded during the first frame")})");
             else if (frame == 10) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
             else if (frame > 10)
@@ -138,7 +161,7 @@ public sealed class DesktopLoop
                 measuredSeconds += Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
                 measuredFrames++;
                 interfaceMs += UiRenderer.LastLayoutMs + UiRenderer.LastDrawMs;
-                drawCalls += renderer.DrawCalls + presentation.DrawCalls;
+                drawCalls += frameRenderer.DrawCalls;
             }
             frameStart = now;
             if (last) break;
@@ -147,15 +170,16 @@ public sealed class DesktopLoop
         {
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
             Log.Info($"{frame} frames in {clock.Elapsed.TotalSeconds:F2} s; mean frame time after warm-up " +
-                     $"{measuredSeconds * 1000.0 / measuredFrames:F2} ms over {measuredFrames} frames, " +
+                     $"{measuredSeconds * 1000.0 / measuredFrames:F2} ms over {measuredFrames} frames (frame cap {FrameRate}), " +
                      $"{allocated / measuredFrames} bytes allocated per frame, {drawCalls / (double)measuredFrames:F1} draw calls " +
-                     $"at graphics level {renderer.Level}; the interface's layout and draw calls " +
+                     $"at graphics level {renderer.Level} with {frameRenderer.Samples} sample(s) per pixel ({frameRenderer.SamplesAsked} asked); the interface's layout and draw calls " +
                      $"{interfaceMs / measuredFrames:F2} ms a frame for {UiRenderer.LastCommandCount} commands");
+            Log.Info($"frames: {frames.Summary()}");
         }
         // Leaving tells the host at once, so the seat is free again without waiting for a time-out (and ends the companions).
         if (GameSession.Instance is { networkManager.IsListening: true } session) session.Leave();
         m_Companions.Dispose();
-        renderer.Dispose();
+        frameRenderer.Dispose();
         ScreenAwake.Shutdown();
         Raylib.CloseWindow();
         PreferenceStore.Current.Save();
@@ -206,14 +230,19 @@ public sealed class DesktopLoop
         return true;
     }
 
-    void ApplyFrameRate()
+    /// <summary>The frame cap in force: the command line's for the whole run, else the settings' (0 = none).</summary>
+    int FrameRate => Math.Max(0, m_Options.FrameRate ?? Application.TargetFrameRate);
+
+    // « Résolution dynamique » from the settings, unless the command line fixes a scale; fixed steps draw the same
+    // frames twice only at a scale that does not follow the machine's speed.
+    void ApplyScale(ResolutionScaler scaler)
     {
-        int target = Application.TargetFrameRate;
-        if (target != m_AppliedFrameRate)
-        {
-            m_AppliedFrameRate = target;
-            Raylib.SetTargetFPS(Math.Max(0, target));
-        }
+        scaler.Dynamic = m_Options.RenderScale == null && !m_Options.FixedStep && GameSettings.DynamicResolution;
+        scaler.FixedScale = (m_Options.RenderScale ?? GameSettings.RenderScale) / 100f;
+    }
+
+    void ApplyVSync()
+    {
         if (Application.VSync != m_AppliedVSync)
         {
             m_AppliedVSync = Application.VSync;

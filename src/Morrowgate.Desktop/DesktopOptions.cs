@@ -14,6 +14,9 @@ public sealed record DesktopOptions
     public bool Version { get; init; }
     public bool Verbose { get; init; }
 
+    /// <summary>Tests: after each frame that took a click, a key or typed characters, a log line says what it took.</summary>
+    public bool TraceInput { get; init; }
+
     /// <summary>Save the last of <see cref="Frames"/> frames to this PNG file and exit.</summary>
     public string? ScreenshotPath { get; init; }
 
@@ -28,6 +31,9 @@ public sealed record DesktopOptions
 
     /// <summary>Frame-rate cap for this run (0 = uncapped); none leaves the game's own choice.</summary>
     public int? FrameRate { get; init; }
+
+    /// <summary>The world's render scale for this run, in percent of the window (50-100): dynamic resolution off.</summary>
+    public int? RenderScale { get; init; }
 
     public bool Host { get; init; }
     public string? JoinAddress { get; init; }
@@ -140,11 +146,13 @@ public sealed record DesktopOptions
         "  --help                 show this text\n" +
         "  --version              print the game's version and exit\n" +
         "  --verbose              log debug lines\n" +
+        "  --trace-input          tests: log what each frame took of the mouse and keyboard ('input: frame N took …')\n" +
         "  --screenshot FILE      save the last drawn frame as PNG and exit (with --frames, default 30)\n" +
         "  --frames N             draw N frames, then exit\n" +
         "  --screenshot-on KIND   with --screenshot: wait after the frames for a fresh muzzle flash or death puff\n" +
         "                         (muzzle, poof), or a moment of the link: games, no-host, silent-host, reconnecting, away\n" +
-        "  --fps N                cap the frame rate at N (0 = uncapped)\n" +
+        "  --fps N                cap the frame rate at N for the whole run (0 = uncapped)\n" +
+        "  --render-scale P       draw the world at P % of the window (50-100), not the dynamic scale\n" +
         "  --host                 host a match\n" +
         "  --join ADDR            join the match hosted at ADDR (IPv4, IPv6, a host name; ADDR:PORT or [IPv6]:PORT)\n" +
         "  --port P               UDP port (default: the content's, 7777; 0 lets a host take any free port)\n" +
@@ -200,6 +208,7 @@ public sealed record DesktopOptions
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--version": o = o with { Version = true }; break;
                 case "--verbose": o = o with { Verbose = true }; break;
+                case "--trace-input": o = o with { TraceInput = true }; break;
                 case "--host": o = o with { Host = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
                 case "--bot": o = o with { Bot = true }; break;
@@ -323,6 +332,10 @@ public sealed record DesktopOptions
                 case "--fps":
                     if (!TakeInt(args, ref i, a, 0, 10000, out int fps, out error)) return false;
                     o = o with { FrameRate = fps };
+                    break;
+                case "--render-scale":
+                    if (!TakeInt(args, ref i, a, 50, 100, out int percent, out error)) return false;
+                    o = o with { RenderScale = percent };
                     break;
                 case "--port":
                     if (!TakeInt(args, ref i, a, 0, 65535, out int port, out error)) return false;

@@ -8,6 +8,7 @@ using Morrowgate.Heroes;
 using Morrowgate.Input;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Input;
+using Morrowgate.Platform.Render;
 using Morrowgate.Platform.UI;
 using Morrowgate.Presentation;
 using Morrowgate.Session;
@@ -43,6 +44,7 @@ public static class StartUp
         Tween.ResetStatics();
         UiSprites.ResetStatics();
         UiSystem.ResetStatics();
+        FrameReport.Reset();
         GameSession.ResetStatics();
         MatchRoster.ResetStatics();
         GameDirector.ResetStatics();

@@ -6,13 +6,18 @@ namespace Morrowgate.Desktop.Render;
 /// <summary>
 /// Uploads each distinct <see cref="MeshData"/> once, keyed by reference, and re-uploads it when its version
 /// moves. A group's parts are uploaded together as one mesh whose vertices carry their part's index, kept by
-/// the sequence of part meshes: every zombie of a kind shares one upload.
+/// the sequence of part meshes: every zombie of a kind shares one upload. A group's new look (a zombie's first
+/// fall, a part hidden for the first time) comes up in the middle of a fight, so its key and the upload's record
+/// come from room made ahead: only the geometry itself is new, and that lives outside the managed heap.
 /// </summary>
 public sealed unsafe class GpuMeshCache : IDisposable
 {
-    readonly Dictionary<MeshData, GpuMesh> m_Meshes = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<MeshSignature, GpuMesh?> m_Groups = new();
+    readonly Dictionary<MeshData, GpuMesh> m_Meshes = new(1024, ReferenceEqualityComparer.Instance);
+    const int GroupRoom = 512;
+    readonly Dictionary<MeshSignature, GpuMesh?> m_Groups = new(GroupRoom);
     readonly MeshSignature m_Probe = new();
+    readonly Stack<MeshSignature> m_SpareKeys = FilledKeys(GroupRoom);
+    readonly Stack<GpuMesh> m_SpareRecords = FilledRecords(2 * GroupRoom);
     int m_NextId;
 
     public int Count => m_Meshes.Count + m_Groups.Count;
@@ -23,9 +28,11 @@ public sealed unsafe class GpuMeshCache : IDisposable
         {
             if (entry.Version == data.Version) return entry;
             Raylib.UnloadMesh(entry.Mesh);
+            entry.Set(Upload(data, 1, data.VertexCount, data.TriangleCount), 1, entry.Id, data.Version);
+            return entry;
         }
-        var mesh = Upload(data, 1, data.VertexCount, data.TriangleCount);
-        entry = new GpuMesh(mesh, 1, m_NextId++, data.Version);
+        // A mesh first drawn in a fight (a static cell first in view, a ring first shown) takes a record made ahead.
+        entry = Record(Upload(data, 1, data.VertexCount, data.TriangleCount), 1, data.Version);
         m_Meshes[data] = entry;
         return entry;
     }
@@ -38,32 +45,60 @@ public sealed unsafe class GpuMeshCache : IDisposable
     {
         m_Probe.Set(members, simpler);
         if (m_Groups.TryGetValue(m_Probe, out var entry)) return entry;
-        var key = m_Probe.Copy();
-        entry = UploadGroup(key.Meshes);
+        MeshSignature key;
+        if (m_SpareKeys.Count > 0)
+        {
+            key = m_SpareKeys.Pop();
+            m_Probe.CopyTo(key);
+        }
+        else key = m_Probe.Copy();
+        entry = UploadGroup(key.Meshes, key.Count);
         m_Groups[key] = entry;
         return entry;
     }
 
-    GpuMesh? UploadGroup(MeshData[] meshes)
+    GpuMesh? UploadGroup(MeshData[] meshes, int count)
     {
         int vertices = 0, triangles = 0;
-        for (int i = 0; i < meshes.Length; i++)
+        for (int i = 0; i < count; i++)
         {
             vertices += meshes[i].VertexCount;
             triangles += meshes[i].TriangleCount;
         }
-        if (vertices > MeshData.MaxVertices || meshes.Length == 0) return null;
+        if (vertices > MeshData.MaxVertices || count == 0) return null;
         var mesh = new Mesh(vertices, triangles);
         Alloc(ref mesh);
         int v = 0, t = 0;
-        for (int i = 0; i < meshes.Length; i++)
+        for (int i = 0; i < count; i++)
         {
             Fill(ref mesh, meshes[i], i, v, t);
             v += meshes[i].VertexCount;
             t += meshes[i].TriangleCount * 3;
         }
         Raylib.UploadMesh(ref mesh, false);
-        return new GpuMesh(mesh, meshes.Length, m_NextId++, 0);
+        return Record(mesh, count, 0);
+    }
+
+    GpuMesh Record(Mesh mesh, int parts, int version)
+    {
+        if (m_SpareRecords.Count == 0) return new GpuMesh(mesh, parts, m_NextId++, version);
+        var record = m_SpareRecords.Pop();
+        record.Set(mesh, parts, m_NextId++, version);
+        return record;
+    }
+
+    static Stack<GpuMesh> FilledRecords(int count)
+    {
+        var records = new Stack<GpuMesh>(count);
+        for (int i = 0; i < count; i++) records.Push(new GpuMesh(default, 0, -1, 0));
+        return records;
+    }
+
+    static Stack<MeshSignature> FilledKeys(int count)
+    {
+        var keys = new Stack<MeshSignature>(count);
+        for (int i = 0; i < count; i++) keys.Push(new MeshSignature());
+        return keys;
     }
 
     static Mesh Upload(MeshData data, int parts, int vertices, int triangles)

@@ -6,11 +6,14 @@ namespace Morrowgate.Desktop.Render;
 /// <summary>The ordered meshes of a group's parts, compared by reference: the key of a group's upload.</summary>
 public sealed class MeshSignature : IEquatable<MeshSignature>
 {
-    MeshData[] m_Meshes = new MeshData[32];
+    MeshData[] m_Meshes = new MeshData[WorldShaderSource.MaxParts];
     int m_Count;
     int m_Hash;
 
-    public MeshData[] Meshes => m_Meshes.Length == m_Count ? m_Meshes : m_Meshes[..m_Count];
+    /// <summary>The meshes, in the first <see cref="Count"/> places.</summary>
+    public MeshData[] Meshes => m_Meshes;
+
+    public int Count => m_Count;
 
     /// <summary>
     /// Fills the signature from a group's members (their simpler stand-ins where they have one, if asked);
@@ -33,8 +36,19 @@ public sealed class MeshSignature : IEquatable<MeshSignature>
 
     public MeshSignature Copy()
     {
-        var copy = new MeshSignature { m_Meshes = m_Meshes[..m_Count], m_Count = m_Count, m_Hash = m_Hash };
+        var copy = new MeshSignature();
+        CopyTo(copy);
         return copy;
+    }
+
+    /// <summary>Makes another signature equal to this one, in its own room when that is big enough.</summary>
+    public void CopyTo(MeshSignature into)
+    {
+        if (into.m_Meshes.Length < m_Count) into.m_Meshes = new MeshData[m_Count];
+        Array.Copy(m_Meshes, into.m_Meshes, m_Count);
+        Array.Clear(into.m_Meshes, m_Count, into.m_Meshes.Length - m_Count);
+        into.m_Count = m_Count;
+        into.m_Hash = m_Hash;
     }
 
     public bool Equals(MeshSignature? other)

@@ -17,8 +17,11 @@ namespace Morrowgate.Desktop.Render;
 /// front to back with blending off, then the ground passes, blob shadows, blended draws back to front, lines
 /// and the effect passes. Each draw is lit by at most a few point lights that reach its bounds; where the level
 /// asks for it, the merged arena is lit once by its static lights (<see cref="StaticLightBaker"/>) and drawn
-/// unlit, except the cells a switchable light reaches. The frame goes to the driver in a few parts, so a
-/// software rasteriser fills one while the next is sent. Nothing here allocates per frame once warm.
+/// unlit, except the cells a switchable light reaches. Where the level casts sun shadows, what casts them is
+/// first drawn into the sun's <see cref="ShadowMap"/> (their simpler stand-ins, gathered against the sun's box,
+/// not the camera's: a tree out of view still shades the path in view), and the lit variants read it. At the
+/// top level the characters are lit per pixel with a rim, the rest per vertex. The frame goes to the driver in
+/// a few parts, so a software rasteriser fills one while the next is sent. Nothing here allocates per frame once warm.
 /// The scene's axes are left-handed (x right, y up, z forward) and OpenGL expects right-handed ones, so the
 /// projection keeps x to the right and the culled face is swapped to match.
 /// </summary>
@@ -38,12 +41,22 @@ public sealed unsafe class SceneRenderer : IDisposable
     const float BatchSpan = 12f;
 
     static readonly Rgba s_ShadowColor = new(0f, 0f, 0f, 0.55f);
+    // Under the sun's own shadows the blob only darkens where a character touches the ground.
+    static readonly Rgba s_ContactShadowColor = new(0f, 0f, 0f, 0.3f);
+
+    // Shadows fade out over the last fifth of the shadow distance; a surface is pushed out this many texels
+    // along its normal before it looks itself up, so that it never shades itself.
+    const float ShadowFadeShare = 0.2f;
+    const float NormalOffsetTexels = 1.5f;
+    const float ShadowStrength = 1f;
 
     readonly GpuMeshCache m_Meshes = new();
     // A pooled zombie drawn for the first time in the middle of a fight takes its state from here.
     readonly Stack<GroupState> m_SpareGroupStates = FilledStates(256);
-    // The lit and the unlit variant of each level, at level × 2 and level × 2 + 1.
-    readonly WorldShader[] m_Shaders = new WorldShader[6];
+    // Each level's variants by lighting and shadows (null where a level never uses one), and the depth pass.
+    readonly WorldShader?[,,] m_Shaders = new WorldShader?[3, 3, 2];
+    readonly WorldShader m_DepthShader;
+    readonly ShadowMap m_ShadowMap = new();
     readonly List<IWorldPass> m_GroundPasses = new();
     readonly List<IWorldPass> m_EffectPasses = new();
 
@@ -63,25 +76,44 @@ public sealed unsafe class SceneRenderer : IDisposable
     const int Slots = WorldShaderSource.LightSlots;
     readonly int[] m_Chosen = new int[Slots];
     readonly float[] m_ChosenScore = new float[Slots];
-    readonly int[] m_Sent = new int[Slots];
-    int m_SentCount = -1;
     readonly Vector4[] m_LightPositionRange = new Vector4[Slots];
     readonly Vector3[] m_LightColor = new Vector3[Slots];
 
     int m_Frame;
     int m_FlushedAt, m_FrameTriangles;
-    bool m_Simpler, m_Bake, m_BakedAhead;
+    bool m_Simpler, m_DetailedCharacters, m_Bake, m_BakedAhead;
     readonly Dictionary<MeshData, MeshData> m_Baked = new(ReferenceEqualityComparer.Instance);
     Vector4[] m_StaticLightAt = [];
     Vector3[] m_StaticLightColor = [];
     int m_StaticLightCount, m_StaticLightsFrame = -1;
-    WorldShader m_LitShader = null!, m_UnlitShader = null!;
+    WorldShader m_LitShader = null!, m_PixelShader = null!, m_UnlitShader = null!;
     WorldShader? m_Shader;
     RenderBlend m_AppliedBlend;
+    bool m_Shadows;
+
+    // The shadow casters of the frame, drawn in their own batches of one geometry.
+    Caster[] m_Casters = new Caster[256];
+    int m_CasterCount;
+    long[] m_CasterKeys = new long[256];
+    int[] m_CasterOrder = new int[256];
+    // The arena's merged cells never move: their stand-ins cast from a few uploads made of all of them, one draw
+    // each, remade only when the set of such cells changes (a new arena).
+    readonly List<MeshRenderer> m_StaticCasters = new(256);
+    readonly List<MeshRenderer> m_StaticCastersMerged = new(256);
+    readonly List<GpuMesh> m_StaticShadowMeshes = new();
 
     public SceneRenderer()
     {
-        for (int i = 0; i < m_Shaders.Length; i++) m_Shaders[i] = new WorldShader(i / 2, i % 2 == 1);
+        for (int level = 0; level <= 2; level++)
+        {
+            m_Shaders[level, (int)WorldLighting.Unlit, 0] = new WorldShader(level, WorldLighting.Unlit, false);
+            m_Shaders[level, (int)WorldLighting.Vertex, 0] = new WorldShader(level, WorldLighting.Vertex, false);
+            if (level >= 1) m_Shaders[level, (int)WorldLighting.Vertex, 1] = new WorldShader(level, WorldLighting.Vertex, true);
+            if (level < 2) continue;
+            m_Shaders[level, (int)WorldLighting.Pixel, 0] = new WorldShader(level, WorldLighting.Pixel, false);
+            m_Shaders[level, (int)WorldLighting.Pixel, 1] = new WorldShader(level, WorldLighting.Pixel, true);
+        }
+        m_DepthShader = new WorldShader(0, WorldLighting.Depth, false);
     }
 
     public int UploadedMeshes => m_Meshes.Count;
@@ -99,13 +131,23 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The level drawn last frame.</summary>
     public int Level { get; private set; }
 
+    /// <summary>Sides of the sun's shadow map drawn last frame; 0 when the frame had no sun shadows.</summary>
+    public int ShadowMapSize { get; private set; }
+
+    /// <summary>Shadow casters drawn into the sun's map last frame, and the triangles they took.</summary>
+    public int ShadowCasters { get; private set; }
+    public int ShadowTriangles { get; private set; }
+
+    /// <summary>What the shadow pass took of this thread last frame (gathering, drawing, waiting for the map), milliseconds.</summary>
+    public double ShadowPassMs { get; private set; }
+
     /// <summary>Uniform sends of every shader so far.</summary>
     public long UniformSends
     {
         get
         {
-            long total = 0;
-            for (int i = 0; i < m_Shaders.Length; i++) total += m_Shaders[i].UniformSends;
+            long total = m_DepthShader.UniformSends;
+            foreach (var shader in m_Shaders) total += shader?.UniformSends ?? 0;
             return total;
         }
     }
@@ -118,6 +160,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Off only to compare pictures: the arena is lit live even where the level would bake it.</summary>
     public bool BakeStaticLight { get; set; } = true;
+
+    /// <summary>Off only to weigh them: no sun shadows whatever the level says.</summary>
+    public bool SunShadows { get; set; } = true;
 
     public static Color ClearColor
     {
@@ -140,15 +185,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         m_FlushedAt = 0;
         DrawnObjects = 0;
         CulledObjects = 0;
+        ShadowMapSize = 0;
+        ShadowCasters = 0;
+        ShadowTriangles = 0;
         var camera = GameCamera.Main;
         if (camera == null || width <= 0 || height <= 0) return;
         m_Frame++;
 
         // The options are read every frame: a level chosen in the settings shows at once.
-        int level = Math.Clamp(GraphicsQuality.Current.Level < 0 ? 2 : GraphicsQuality.Current.Level, 0, 2);
+        var options = GraphicsQuality.Current;
+        int level = Math.Clamp(options.Level < 0 ? 2 : options.Level, 0, 2);
         Level = level;
-        m_LitShader = Variant(level, false);
-        m_UnlitShader = Variant(level, true);
+        var sun = GameLight.FindSun();
+        m_Shadows = SunShadows && options.SunShadows != SunShadowMode.None && options.ShadowMapSize > 0 && sun != null && sun.Shadows
+            && sun.ShadowMode != LightShadows.None && sun.Intensity > 0f && m_ShadowMap.Ensure(options.ShadowMapSize);
+        m_LitShader = Variant(level, WorldLighting.Vertex, m_Shadows);
+        m_PixelShader = options.PixelLitCharacters ? Variant(level, WorldLighting.Pixel, m_Shadows) : m_LitShader;
+        m_UnlitShader = Variant(level, WorldLighting.Unlit, false);
 
         var eye = camera.SceneObject.Position;
         var rotation = camera.SceneObject.Rotation;
@@ -156,8 +209,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         var viewMatrix = CameraProjection.View(eye, rotation);
         var projection = CameraProjection.PerspectiveGl(camera.FieldOfView, (float)width / height, camera.NearClip, camera.FarClip);
         var view = new WorldFrame(viewMatrix, projection, eye, width, height, level);
-        m_Simpler = GraphicsQuality.Current.SimplerMeshes;
-        m_Bake = GraphicsQuality.Current.BakedStaticLight && BakeStaticLight && !AllLights;
+        // Stand-ins everywhere (at the camera's distance they read the same), but for the few characters the top
+        // level shows in full: the heroes and the boss, not the horde.
+        m_Simpler = true;
+        m_DetailedCharacters = options.DetailedCharacters;
+        m_Bake = options.BakedStaticLight && BakeStaticLight && !AllLights;
+        uint target = Rlgl.GetActiveFramebuffer();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -176,8 +233,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (m_Bake && !m_BakedAhead) BakeAhead();
         Gather(view);
         BuildBatches(eye);
+        long shadowStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (m_Shadows) DrawShadowMap(view, sun!.SceneObject.Forward, options.ShadowDistance, target, width, height);
+        ShadowPassMs = System.Diagnostics.Stopwatch.GetElapsedTime(shadowStart).TotalMilliseconds;
 
-        BeginWorldShader(view);
+        BeginWorldShader(view, options.ShadowDistance);
         // Opaque: blending off, nearest first, so the depth test spares the pixels behind.
         Rlgl.DisableColorBlend();
         DrawPhase(PhaseOpaque);
@@ -199,7 +259,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
+        if (m_Shadows)
+        {
+            Rlgl.ActiveTextureSlot(WorldShaderSource.ShadowUnit);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
         Array.Clear(m_Instances, 0, m_InstanceCount);
+        Array.Clear(m_Casters, 0, m_CasterCount);
     }
 
     // ---- gathering ----
@@ -244,6 +311,27 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    // A group builds the upload of its full meshes or of their stand-ins the first time either is asked for
+    // since it last changed.
+    GpuMesh? GroupMesh(RenderGroup group, GroupState state, bool simpler)
+    {
+        var members = group.Members;
+        if (state.Version != group.Version)
+        {
+            state.Version = group.Version;
+            state.Made = 0;
+        }
+        int wanted = simpler ? 2 : 1;
+        if ((state.Made & wanted) == 0)
+        {
+            var mesh = members.Count is > 0 and <= MaxParts ? m_Meshes.GetGroup(members, simpler) : null;
+            if (simpler) state.SimplerMesh = mesh;
+            else state.FullMesh = mesh;
+            state.Made |= wanted;
+        }
+        return simpler ? state.SimplerMesh : state.FullMesh;
+    }
+
     void GatherGroup(RenderGroup group, in ViewFrustum frustum)
     {
         group.Refresh();
@@ -253,20 +341,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             group.DrawState = state;
         }
         var members = group.Members;
-        if (state.Version != group.Version)
-        {
-            state.Version = group.Version;
-            state.Made = 0;
-        }
-        int wanted = m_Simpler ? 2 : 1;
-        if ((state.Made & wanted) == 0)
-        {
-            var mesh = members.Count is > 0 and <= MaxParts ? m_Meshes.GetGroup(members, m_Simpler) : null;
-            if (m_Simpler) state.SimplerMesh = mesh;
-            else state.FullMesh = mesh;
-            state.Made |= wanted;
-        }
-        state.Mesh = m_Simpler ? state.SimplerMesh : state.FullMesh;
+        state.Mesh = GroupMesh(group, state, !m_DetailedCharacters || group.Crowd);
         state.Batched = state.Mesh != null;
         if (!state.Batched) return;
 
@@ -295,6 +370,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         item.Max = max;
         item.Phase = PhaseOpaque;
         item.Blend = RenderBlend.Opaque;
+        item.PixelLit = true;
     }
 
     void GatherBlobShadow(MeshRenderer r, in ViewFrustum frustum)
@@ -308,7 +384,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         ref var item = ref Add();
         item.Mesh = m_Meshes.Get(Pick(disc));
         item.World = world;
-        item.Color = s_ShadowColor;
+        item.Color = m_Shadows ? s_ContactShadowColor : s_ShadowColor;
         item.Min = min;
         item.Max = max;
         item.Phase = PhaseShadow;
@@ -462,21 +538,210 @@ public sealed unsafe class SceneRenderer : IDisposable
         return baked;
     }
 
-    void BeginWorldShader(in WorldFrame view)
+    // ---- the sun's shadow map ----
+
+    /// <summary>
+    /// Fills the sun's map with the depth of what casts a shadow onto the ground in view: opaque, lit, shadow-casting
+    /// renderers and whole characters, in their simpler stand-ins, batched by geometry, no face culled.
+    /// </summary>
+    void DrawShadowMap(in WorldFrame view, Vector3 sunDirection, float shadowDistance, uint target, int width, int height)
+    {
+        m_ShadowMap.Fit(view.ViewProjection, view.Eye, sunDirection, shadowDistance);
+        var frustum = ViewFrustum.FromViewProjection(m_ShadowMap.ViewProjection);
+        GatherCasters(frustum);
+        ShadowMapSize = m_ShadowMap.Size;
+        ShadowCasters = m_CasterCount;
+
+        m_ShadowMap.Begin();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        m_DepthShader.Use();
+        var viewProjection = m_ShadowMap.ViewProjection;
+        m_DepthShader.SetFrame(viewProjection, view.Eye, Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector2.Zero);
+
+        int n = m_CasterCount;
+        for (int i = 0; i < n; i++)
+        {
+            m_CasterKeys[i] = m_Casters[i].Mesh.Id;
+            m_CasterOrder[i] = i;
+        }
+        Array.Sort(m_CasterKeys, m_CasterOrder, 0, n);
+        int start = 0;
+        while (start < n)
+        {
+            var mesh = m_Casters[m_CasterOrder[start]].Mesh;
+            int perDraw = Math.Max(1, MaxParts / mesh.Parts);
+            int end = start + 1;
+            while (end < n && end - start < perDraw && m_CasterKeys[end] == m_CasterKeys[start]) end++;
+            int v = 0;
+            for (int k = start; k < end; k++)
+            {
+                ref var caster = ref m_Casters[m_CasterOrder[k]];
+                if (caster.Group != null)
+                {
+                    var members = caster.Group.Members;
+                    for (int p = 0; p < members.Count; p++)
+                    {
+                        var r = members[p];
+                        if (r.Visible && r.CastsShadow) WriteMatrix(v, r.SceneObject.LocalToWorld);
+                        else WriteHidden(v);
+                        v += PartVectors;
+                    }
+                }
+                else
+                {
+                    WriteMatrix(v, caster.World);
+                    v += PartVectors;
+                }
+            }
+            m_DepthShader.SetParts(m_Upload, 0, v, mesh.Parts);
+            Rlgl.EnableVertexArray(mesh.VaoId);
+            int count = end - start;
+            if (count == 1) Rlgl.DrawVertexArrayElements(0, mesh.IndexCount, null);
+            else Rlgl.DrawVertexArrayElementsInstanced(0, mesh.IndexCount, null, count);
+            DrawCalls++;
+            ShadowTriangles += mesh.IndexCount / 3 * count;
+            start = end;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        m_ShadowMap.End(target, width, height);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        Rlgl.EnableColorBlend();
+    }
+
+    void GatherCasters(in ViewFrustum frustum)
+    {
+        m_CasterCount = 0;
+        var groups = RenderGroup.All;
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var group = groups[i];
+            if (group.DrawState is not GroupState { Batched: true } state) continue;
+            var members = group.Members;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            bool any = false;
+            for (int p = 0; p < members.Count; p++)
+            {
+                var r = members[p];
+                if (!r.Visible || !r.CastsShadow) continue;
+                ViewFrustum.TransformBounds(r.Mesh!.BoundsMin, r.Mesh.BoundsMax, r.SceneObject.LocalToWorld, out var pmin, out var pmax);
+                min = Vector3.Min(min, pmin);
+                max = Vector3.Max(max, pmax);
+                any = true;
+            }
+            if (!any || !frustum.Intersects(min, max)) continue;
+            var mesh = GroupMesh(group, state, true);
+            if (mesh == null) continue;
+            ref var caster = ref AddCaster();
+            caster.Mesh = mesh;
+            caster.Group = group;
+        }
+
+        m_StaticCasters.Clear();
+        var renderers = MeshRenderer.All;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.Visible || r.Mesh == null || !r.CastsShadow || r.Unlit || r.Blend != RenderBlend.Opaque) continue;
+            if (r.Group != null && r.Group.DrawState is GroupState { Batched: true }) continue;
+            if (r.IsStatic)
+            {
+                m_StaticCasters.Add(r);
+                continue;
+            }
+            var world = r.SceneObject.LocalToWorld;
+            ViewFrustum.TransformBounds(r.Mesh.BoundsMin, r.Mesh.BoundsMax, world, out var min, out var max);
+            if (!frustum.Intersects(min, max)) continue;
+            ref var caster = ref AddCaster();
+            caster.Mesh = m_Meshes.Get(r.ShadowMesh ?? r.Mesh.Simpler ?? r.Mesh);
+            caster.World = world;
+        }
+        if (!SameRenderers(m_StaticCasters, m_StaticCastersMerged)) MergeStaticCasters();
+        for (int i = 0; i < m_StaticShadowMeshes.Count; i++)
+        {
+            ref var caster = ref AddCaster();
+            caster.Mesh = m_StaticShadowMeshes[i];
+            caster.World = Matrix4x4.Identity;
+        }
+    }
+
+    static bool SameRenderers(List<MeshRenderer> a, List<MeshRenderer> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (a[i] != b[i]) return false;
+        return true;
+    }
+
+    void MergeStaticCasters()
+    {
+        m_StaticCastersMerged.Clear();
+        m_StaticCastersMerged.AddRange(m_StaticCasters);
+        m_StaticShadowMeshes.Clear();
+        var builder = new MeshBuilder();
+        for (int i = 0; i < m_StaticCasters.Count; i++)
+        {
+            var r = m_StaticCasters[i];
+            var mesh = r.ShadowMesh ?? r.Mesh!.Simpler ?? r.Mesh!;
+            if (builder.VertexCount > 0 && builder.VertexCount + mesh.VertexCount > MeshData.MaxVertices)
+            {
+                m_StaticShadowMeshes.Add(m_Meshes.Get(builder.Build("static shadow casters")));
+                builder = new MeshBuilder();
+            }
+            builder.Append(mesh, r.SceneObject.LocalToWorld, Rgba.White);
+        }
+        if (builder.VertexCount > 0) m_StaticShadowMeshes.Add(m_Meshes.Get(builder.Build("static shadow casters")));
+    }
+
+    ref Caster AddCaster()
+    {
+        if (m_CasterCount == m_Casters.Length)
+        {
+            Array.Resize(ref m_Casters, m_CasterCount * 2);
+            Array.Resize(ref m_CasterKeys, m_CasterCount * 2);
+            Array.Resize(ref m_CasterOrder, m_CasterCount * 2);
+        }
+        ref var caster = ref m_Casters[m_CasterCount++];
+        caster = default;
+        return ref caster;
+    }
+
+    void BeginWorldShader(in WorldFrame view, float shadowDistance)
     {
         Sun(out var sunDirection, out var sunColor);
         var ambient = ToVector(SceneLighting.Ambient);
         var groundAmbient = ToVector(SceneLighting.GroundAmbient);
         var fogColor = ToVector(SceneLighting.FogColor);
         var fogRange = new Vector2(SceneLighting.FogStart, SceneLighting.FogEnd);
-        m_LitShader.Use();
-        m_LitShader.SetFrame(view.ViewProjection, view.Eye, sunDirection, sunColor, ambient, groundAmbient, fogColor, fogRange);
-        m_UnlitShader.Use();
-        m_UnlitShader.SetFrame(view.ViewProjection, view.Eye, sunDirection, sunColor, ambient, groundAmbient, fogColor, fogRange);
+        float offset = m_ShadowMap.TexelMetres * NormalOffsetTexels;
+        float texel = m_ShadowMap.Size > 0 ? 1f / m_ShadowMap.Size : 0f;
+        for (int i = 0; i < 3; i++)
+        {
+            var shader = i == 0 ? m_LitShader : i == 1 ? m_PixelShader : m_UnlitShader;
+            if (i == 1 && shader == m_LitShader) continue;
+            shader.Use();
+            shader.SetFrame(view.ViewProjection, view.Eye, sunDirection, sunColor, ambient, groundAmbient, fogColor, fogRange);
+            if (m_Shadows)
+                shader.SetShadows(m_ShadowMap.ToMap, offset, ShadowStrength, shadowDistance * (1f - ShadowFadeShare), shadowDistance, texel);
+            // The flicker moved since the last frame: the first draw sends its lights whatever they are.
+            shader.ForgetLights();
+        }
         m_Shader = m_UnlitShader;
-        // The flicker moved since the last frame: the first draw sends its lights whatever they are.
-        m_SentCount = -1;
         m_AppliedBlend = (RenderBlend)(-1);
+        BindShadowMap();
+    }
+
+    // Every lit draw reads the sun's map from its own unit; passes in between may use the units as they like.
+    void BindShadowMap()
+    {
+        if (!m_Shadows) return;
+        Rlgl.ActiveTextureSlot(WorldShaderSource.ShadowUnit);
+        Rlgl.EnableTexture(m_ShadowMap.DepthTexture);
+        Rlgl.ActiveTextureSlot(0);
     }
 
     void EndWorldShader()
@@ -508,6 +773,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         m_Shader = null;
         m_AppliedBlend = (RenderBlend)(-1);
+        BindShadowMap();
     }
 
     void DrawPhase(int phase)
@@ -535,14 +801,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetBlendMode(first.Blend == RenderBlend.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
         }
         float progress = first.Renderer != null ? first.Renderer.Properties.Progress : 1f;
-        var program = first.Unlit ? m_UnlitShader : m_LitShader;
+        var program = first.Unlit ? m_UnlitShader : first.PixelLit ? m_PixelShader : m_LitShader;
         if (program != m_Shader)
         {
             program.Use();
             m_Shader = program;
         }
         program.SetLook(first.SoftEdge, first.Fill, progress);
-        if (!first.Unlit) ChooseLights(batch.Min, batch.Max, AllLights ? Slots : WorldShaderSource.LightsFor(Level, first.Static));
+        if (!first.Unlit)
+            ChooseLights(program, batch.Min, batch.Max, AllLights ? Slots : WorldShaderSource.LightsFor(first.Static, program.Lighting == WorldLighting.Pixel));
 
         var mesh = first.Mesh;
         int partsPer = mesh.Parts;
@@ -635,9 +902,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// The few lights that reach a box, strongest at its nearest point first; sent only when they differ from
-    /// the last draw's.
+    /// what that program was last given.
     /// </summary>
-    void ChooseLights(Vector3 min, Vector3 max, int cap)
+    void ChooseLights(WorldShader program, Vector3 min, Vector3 max, int cap)
     {
         int count = 0;
         for (int i = 0; i < m_LightCount; i++)
@@ -662,30 +929,29 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         // In light order, so the same set compares equal whatever order it was found in.
         Array.Sort(m_Chosen, 0, count);
-        if (count == m_SentCount)
-        {
-            bool same = true;
-            for (int k = 0; k < count; k++) same &= m_Chosen[k] == m_Sent[k];
-            if (same) return;
-        }
+        if (program.HasLights(m_Chosen, count)) return;
         for (int k = 0; k < count; k++)
         {
             ref var light = ref m_Lights[m_Chosen[k]];
             m_LightPositionRange[k] = new Vector4(light.Position, light.Range);
             m_LightColor[k] = light.Color;
-            m_Sent[k] = m_Chosen[k];
         }
-        m_SentCount = count;
-        m_LitShader.SetLights(m_LightPositionRange, m_LightColor, count);
+        program.SetLights(m_Chosen, m_LightPositionRange, m_LightColor, count);
     }
 
     MeshData Pick(MeshData mesh) => m_Simpler ? mesh.Simpler ?? mesh : mesh;
 
-    // A variant the driver refused falls back to the same variant of the lowest level.
-    WorldShader Variant(int level, bool unlit)
+    // A variant the driver refused (or a level never has) falls back to the same lighting without shadows, then to
+    // the lowest level's.
+    WorldShader Variant(int level, WorldLighting lighting, bool shadows)
     {
-        var shader = m_Shaders[level * 2 + (unlit ? 1 : 0)];
-        return shader.IsValid ? shader : m_Shaders[unlit ? 1 : 0];
+        for (int l = level; l >= 0; l--)
+        {
+            var shader = m_Shaders[l, (int)lighting, shadows ? 1 : 0];
+            if (shader is { IsValid: true }) return shader;
+        }
+        if (shadows) return Variant(level, lighting, false);
+        return lighting == WorldLighting.Pixel ? Variant(level, WorldLighting.Vertex, false) : m_Shaders[0, (int)lighting, 0]!;
     }
 
     // ---- lines ----
@@ -735,7 +1001,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         m_Meshes.Dispose();
-        for (int i = 0; i < m_Shaders.Length; i++) m_Shaders[i].Dispose();
+        foreach (var shader in m_Shaders) shader?.Dispose();
+        m_DepthShader.Dispose();
+        m_ShadowMap.Dispose();
     }
 
     struct Instance
@@ -749,6 +1017,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int Phase;
         public RenderBlend Blend;
         public bool Unlit, SoftEdge, Fill, Shadow, Static;
+        // A character: lit per pixel where the level does so.
+        public bool PixelLit;
+    }
+
+    struct Caster
+    {
+        public GpuMesh Mesh;
+        public RenderGroup? Group;
+        public Matrix4x4 World;
     }
 
     struct Batch

@@ -17,7 +17,8 @@ public sealed unsafe class WorldBarRenderer
     long[] m_Keys = new long[128];
     WorldText[] m_Texts = new WorldText[8];
     int[] m_TextKeys = new int[8];
-    readonly Dictionary<string, byte[]> m_Utf8 = new();
+    // A floating number is a few characters; anything longer is cut.
+    const int MaxTextLength = 64;
 
     // Centimetres of distance the sort tells apart (about 10 km).
     const long MaxDepth = (1L << 20) - 1;
@@ -130,6 +131,7 @@ public sealed unsafe class WorldBarRenderer
         if (count == 0) return;
         if (count > 1) Array.Sort(m_TextKeys, m_Texts, 0, count);
         if (!UiFont.IsLoaded && Raylib.IsWindowReady()) UiFont.Load();
+        Span<byte> bytes = stackalloc byte[MaxTextLength * 3 + 1];
         for (int i = 0; i < count; i++)
         {
             var text = m_Texts[i];
@@ -139,26 +141,18 @@ public sealed unsafe class WorldBarRenderer
             var font = UiFont.IsLoaded ? (text.Bold ? UiFont.Current.Bold : UiFont.Current.Regular) : Raylib.GetFontDefault();
             var c = text.Color;
             var color = new Color(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
-            // The text's bytes are kept: passing a string to the window library would allocate every frame.
-            fixed (byte* utf8 = Utf8Of(text.Text))
+            // Encoded on the stack: passing a string to the window library would allocate every frame, and keeping
+            // the bytes of every number a bar ever showed allocated each time a new one came up.
+            var source = text.Text.AsSpan(0, Math.Min(text.Text.Length, MaxTextLength));
+            int n = System.Text.Encoding.UTF8.GetBytes(source, bytes);
+            bytes[n] = 0;
+            fixed (byte* utf8 = bytes)
             {
                 var measured = Raylib.MeasureTextEx(font, (sbyte*)utf8, size, 0f);
                 Raylib.DrawTextEx(font, (sbyte*)utf8, centre - measured * 0.5f, size, 0f, color);
             }
         }
         Array.Clear(m_Texts, 0, count);
-    }
-
-    byte[] Utf8Of(string text)
-    {
-        if (m_Utf8.TryGetValue(text, out var bytes)) return bytes;
-        // Hit points change often over a run; the cache stays small by starting again when it fills.
-        if (m_Utf8.Count > 512) m_Utf8.Clear();
-        int n = System.Text.Encoding.UTF8.GetByteCount(text);
-        bytes = new byte[n + 1];
-        System.Text.Encoding.UTF8.GetBytes(text, 0, text.Length, bytes, 0);
-        m_Utf8[text] = bytes;
-        return bytes;
     }
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

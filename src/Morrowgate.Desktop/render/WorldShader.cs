@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace Morrowgate.Desktop.Render;
 
 /// <summary>
-/// One compiled variant of the world shader with its uniform locations. Per-draw values remember what was
-/// last sent and are sent again only when they change; a call costs far more than the comparison.
+/// One compiled variant of the world shader (<see cref="WorldShaderSource"/>) with its uniform locations. Per-draw
+/// values remember what was last sent and are sent again only when they change; a call costs far more than the
+/// comparison.
 /// </summary>
 public sealed unsafe class WorldShader : IDisposable
 {
@@ -15,15 +16,19 @@ public sealed unsafe class WorldShader : IDisposable
     readonly int m_LocSunDirection, m_LocSunColor, m_LocAmbientSky, m_LocAmbientGround;
     readonly int m_LocLightPositionRange, m_LocLightColor, m_LocLightCount;
     readonly int m_LocCameraPosition, m_LocFogColor, m_LocFogRange;
+    readonly int m_LocShadowMatrix, m_LocShadowShape, m_LocShadowTexel;
 
     float m_SoftEdge = float.NaN, m_Fill = float.NaN, m_Progress = float.NaN;
     int m_PartsPerInstance = -1;
+    readonly int[] m_Sent = new int[WorldShaderSource.LightSlots];
+    int m_SentCount = -1;
 
-    public WorldShader(int level, bool unlit)
+    public WorldShader(int level, WorldLighting lighting, bool shadows)
     {
         Level = level;
-        Unlit = unlit;
-        m_Shader = Raylib.LoadShaderFromMemory(WorldShaderSource.Vertex(level, unlit), WorldShaderSource.Fragment(level, unlit));
+        Lighting = lighting;
+        Shadows = shadows && lighting is WorldLighting.Vertex or WorldLighting.Pixel;
+        m_Shader = Raylib.LoadShaderFromMemory(WorldShaderSource.Vertex(level, lighting, shadows), WorldShaderSource.Fragment(level, lighting, shadows));
         m_LocViewProjection = Loc("viewProjection");
         m_LocPartsPerInstance = Loc("partsPerInstance");
         m_LocParts = Loc("parts");
@@ -40,18 +45,34 @@ public sealed unsafe class WorldShader : IDisposable
         m_LocCameraPosition = Loc("cameraPosition");
         m_LocFogColor = Loc("fogColor");
         m_LocFogRange = Loc("fogRange");
+        m_LocShadowMatrix = Loc("shadowMatrix");
+        m_LocShadowShape = Loc("shadowShape");
+        m_LocShadowTexel = Loc("shadowTexel");
+        int shadowMap = Loc("shadowMap");
+        if (shadowMap >= 0)
+        {
+            int unit = WorldShaderSource.ShadowUnit;
+            Rlgl.EnableShader(m_Shader.Id);
+            Rlgl.SetUniform(shadowMap, &unit, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.DisableShader();
+        }
     }
 
     public int Level { get; }
 
+    public WorldLighting Lighting { get; }
+
     /// <summary>The variant without lighting, for glows, shadows and effects.</summary>
-    public bool Unlit { get; }
+    public bool Unlit => Lighting == WorldLighting.Unlit;
+
+    /// <summary>Lets the sun through only where its shadow map says so.</summary>
+    public bool Shadows { get; }
 
     /// <summary>Uniform sends of this shader since it was made: what the caching saves shows here.</summary>
     public long UniformSends { get; private set; }
 
     /// <summary>False when the driver refused the program (raylib then falls back to its default shader).</summary>
-    public bool IsValid => m_LocParts >= 0;
+    public bool IsValid => m_LocParts >= 0 && (!Shadows || m_LocShadowMatrix >= 0);
 
     int Loc(string name) => Raylib.GetShaderLocation(m_Shader, name);
 
@@ -74,6 +95,20 @@ public sealed unsafe class WorldShader : IDisposable
         UniformSends += 8;
     }
 
+    /// <summary>
+    /// The sun's shadow map for this frame: world to map coordinates, the push along normals, the strength, where
+    /// shadows fade out and the map's texel.
+    /// </summary>
+    public void SetShadows(in Matrix4x4 toMap, float normalOffset, float strength, float fadeStart, float fadeEnd, float texel)
+    {
+        if (!Shadows) return;
+        Rlgl.SetUniformMatrix(m_LocShadowMatrix, Matrix4x4.Transpose(toMap));
+        var shape = new Vector4(normalOffset, strength, fadeStart, fadeEnd);
+        Rlgl.SetUniform(m_LocShadowShape, &shape, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(m_LocShadowTexel, &texel, (int)ShaderUniformDataType.Float, 1);
+        UniformSends += 3;
+    }
+
     public void SetLook(bool softEdge, bool fill, float progress)
     {
         Float(m_LocSoftEdge, ref m_SoftEdge, softEdge ? 1f : 0f);
@@ -94,7 +129,19 @@ public sealed unsafe class WorldShader : IDisposable
         UniformSends++;
     }
 
-    public void SetLights(Vector4[] positionRange, Vector3[] colors, int count)
+    /// <summary>Whether this program holds exactly these lights (by index in the frame's list) already.</summary>
+    public bool HasLights(int[] chosen, int count)
+    {
+        if (count != m_SentCount) return false;
+        for (int k = 0; k < count; k++)
+            if (chosen[k] != m_Sent[k]) return false;
+        return true;
+    }
+
+    /// <summary>The frame's lights moved (their flicker): the next draw sends its lights whatever they are.</summary>
+    public void ForgetLights() => m_SentCount = -1;
+
+    public void SetLights(int[] chosen, Vector4[] positionRange, Vector3[] colors, int count)
     {
         if (count > 0)
         {
@@ -105,6 +152,8 @@ public sealed unsafe class WorldShader : IDisposable
         int n = count;
         Rlgl.SetUniform(m_LocLightCount, &n, (int)ShaderUniformDataType.Int, 1);
         UniformSends++;
+        Array.Copy(chosen, m_Sent, count);
+        m_SentCount = count;
     }
 
     void Vec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);

@@ -268,6 +268,12 @@ public static class UiRenderer
         return texture;
     }
 
+    /// <summary>Uploads the textures of these sprites now, those not uploaded yet.</summary>
+    public static void UploadAll(IEnumerable<UiSprite> sprites)
+    {
+        foreach (var sprite in sprites) TextureOf(sprite);
+    }
+
     /// <summary>Unloads every cached texture (window closing).</summary>
     public static void Unload()
     {

@@ -13,6 +13,8 @@ public abstract class Component
 {
     [ProcessWide("each component type's execution order, read from its attribute; types never change")]
     static readonly Dictionary<Type, int> s_OrderByType = new();
+    [ProcessWide("whether each component type has frame callbacks of its own; types never change")]
+    static readonly Dictionary<Type, bool> s_RunsByType = new();
 
     bool m_Enabled = true;
 
@@ -21,6 +23,10 @@ public abstract class Component
     internal bool EnabledCalled;
     internal bool Destroyed;
     internal long Sequence;
+    // Bookkeeping of the scene's lists: merged into its components, and among those its passes walk.
+    internal bool Merged;
+    internal bool InPasses;
+    internal bool HasFrameCallbacks;
 
     public SceneObject SceneObject { get; internal set; } = null!;
 
@@ -60,6 +66,27 @@ public abstract class Component
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines() => SceneObject?.Scene.StopRoutinesOf(this);
+
+    /// <summary>
+    /// Whether the type has a start, update or post-update of its own: one that has none (a renderer, a collider)
+    /// never needs a place in the frame's passes.
+    /// </summary>
+    internal static bool RunsEachFrame(Type type)
+    {
+        if (s_RunsByType.TryGetValue(type, out bool runs)) return runs;
+        // The first time a type leaves a registry (List.Remove and the like) the runtime makes its default
+        // comparer: made here, when the type's first object is built, a pooled zombie's first death in a fight
+        // allocates nothing.
+        _ = typeof(EqualityComparer<>).MakeGenericType(type).GetProperty(nameof(EqualityComparer<object>.Default))!.GetValue(null);
+        const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public;
+        runs = Overrides(type, nameof(OnStart), Instance) || Overrides(type, nameof(OnUpdate), Instance)
+            || Overrides(type, nameof(OnLateUpdate), Instance);
+        s_RunsByType[type] = runs;
+        return runs;
+    }
+
+    static bool Overrides(Type type, string method, BindingFlags flags) =>
+        type.GetMethod(method, flags, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
     internal static int OrderOf(Type type)
     {

@@ -42,6 +42,17 @@ public static class GameTime
     /// <summary>When set, each frame advances by this many real seconds whatever the wall clock says.</summary>
     public static float? FixedDelta { get; set; }
 
+    /// <summary>
+    /// The network's clock follows the frames too (<see cref="RealTime"/>), so that countdowns and send times are
+    /// the same in two runs of one command: the window's fixed steps only. Headless peers keep the wall clock,
+    /// which their links and their peers' clocks need.
+    /// </summary>
+    public static bool FixedClock { get; set; }
+
+    /// <summary>A monotonic timestamp in <see cref="System.Diagnostics.Stopwatch"/> ticks: the wall clock's, or the frames' under <see cref="FixedClock"/>.</summary>
+    public static long Timestamp() =>
+        FixedClock ? (long)(s_RealTime * System.Diagnostics.Stopwatch.Frequency) : System.Diagnostics.Stopwatch.GetTimestamp();
+
     /// <summary>Longest frame the rules ever see, so a stall does not teleport everything.</summary>
     public const float MaxFrameDelta = 0.1f;
 
@@ -66,5 +77,6 @@ public static class GameTime
         UnscaledDeltaTime = 0f;
         FrameCount = 0;
         FixedDelta = null;
+        FixedClock = false;
     }
 }

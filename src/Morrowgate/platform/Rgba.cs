@@ -10,11 +10,13 @@ public readonly record struct Rgba(float R, float G, float B, float A = 1f)
     public static readonly Rgba Clear = new(0f, 0f, 0f, 0f);
 
     /// <summary>Parses "#RRGGBB" or "#RRGGBBAA"; returns false for anything else.</summary>
-    public static bool TryParseHex(string text, out Rgba color)
+    public static bool TryParseHex(string text, out Rgba color) => TryParseHex(text.AsSpan(), out color);
+
+    public static bool TryParseHex(ReadOnlySpan<char> text, out Rgba color)
     {
         color = default;
         if (text.Length is not (7 or 9) || text[0] != '#') return false;
-        if (!uint.TryParse(text.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v)) return false;
+        if (!uint.TryParse(text[1..], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v)) return false;
         if (text.Length == 7) v = (v << 8) | 0xFF;
         color = new Rgba(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
         return true;

@@ -18,6 +18,13 @@ public sealed class Scene
 
     readonly List<SceneObject> m_Objects = new();
     readonly List<Component> m_Components = new();
+    // What the frame's three passes walk: the merged components that are enabled on an active object and have a
+    // start, update or post-update of their own, in execution order. Parked and switched-off objects leave it,
+    // so a frame costs what is alive, not everything ever built.
+    readonly List<Component> m_Running = new();
+    // The pass's place in m_Running while a pass runs (-1 between passes): a component switched on or off by a
+    // callback moves the later ones, and the pass must neither skip nor repeat any of them.
+    int m_Cursor = -1;
     readonly List<Component> m_Pending = new();
     readonly List<Routine> m_Routines = new();
     readonly List<SceneObject> m_ToDestroy = new();
@@ -68,33 +75,61 @@ public sealed class Scene
     {
         MergePending();
 
-        int count = m_Components.Count;
-        for (int i = 0; i < count; i++)
+        for (m_Cursor = 0; m_Cursor < m_Running.Count; m_Cursor++)
         {
-            var c = m_Components[i];
+            var c = m_Running[m_Cursor];
             if (c.Started || !c.IsActiveAndEnabled) continue;
             c.Started = true;
             try { c.OnStart(); } catch (Exception e) { Fail(c, "start", e); }
         }
 
-        for (int i = 0; i < count; i++)
+        for (m_Cursor = 0; m_Cursor < m_Running.Count; m_Cursor++)
         {
-            var c = m_Components[i];
+            var c = m_Running[m_Cursor];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
             try { c.OnUpdate(); } catch (Exception e) { Fail(c, "update", e); }
         }
+        m_Cursor = -1;
 
         StepRoutines();
 
-        for (int i = 0; i < count; i++)
+        for (m_Cursor = 0; m_Cursor < m_Running.Count; m_Cursor++)
         {
-            var c = m_Components[i];
+            var c = m_Running[m_Cursor];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
             try { c.OnLateUpdate(); } catch (Exception e) { Fail(c, "post-update", e); }
         }
+        m_Cursor = -1;
 
         FlushDestroyed();
         MergePending();
+    }
+
+    /// <summary>Components the frame's passes walk now: the living ones with something to run.</summary>
+    public int RunningCount => m_Running.Count;
+
+    /// <summary>Components of the scene, switched on or off, parked ones included.</summary>
+    public int ComponentCount => m_Components.Count;
+
+    // A component enters the passes when it is switched on after being merged, and leaves them when switched off.
+    void Run(Component c)
+    {
+        if (c.InPasses || !c.Merged || !c.HasFrameCallbacks) return;
+        c.InPasses = true;
+        int at = ~m_Running.BinarySearch(c, s_ByOrder);
+        m_Running.Insert(at, c);
+        if (m_Cursor >= 0 && at <= m_Cursor) m_Cursor++;
+    }
+
+    void StopRunning(Component c)
+    {
+        if (!c.InPasses) return;
+        c.InPasses = false;
+        int at = m_Running.BinarySearch(c, s_ByOrder);
+        if (at < 0) return;
+        m_Running.RemoveAt(at);
+        // The component at the cursor (the one whose callback is running, or a later one) moved down by one.
+        if (m_Cursor >= 0 && at <= m_Cursor) m_Cursor--;
     }
 
     void StepRoutines()
@@ -123,7 +158,14 @@ public sealed class Scene
             if (m_Routines[i].Owner == owner) m_Routines[i].Stop();
     }
 
-    internal void AddObject(SceneObject obj) => m_Objects.Add(obj);
+    internal void AddObject(SceneObject obj)
+    {
+        m_Objects.Add(obj);
+        ObjectsMade++;
+    }
+
+    /// <summary>Objects made in this scene so far: a frame that builds something is not a steady frame.</summary>
+    public long ObjectsMade { get; private set; }
 
     internal void AddComponent(Component component)
     {
@@ -149,11 +191,13 @@ public sealed class Scene
         if (shouldBeEnabled && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
+            Run(c);
             try { c.OnEnable(); } catch (Exception e) { Fail(c, "enable", e); }
         }
         else if (!shouldBeEnabled && c.EnabledCalled)
         {
             c.EnabledCalled = false;
+            StopRunning(c);
             try { c.OnDisable(); } catch (Exception e) { Fail(c, "disable", e); }
             if (!obj.ActiveInHierarchy) StopRoutinesOf(c);
         }
@@ -192,6 +236,7 @@ public sealed class Scene
             if (c.EnabledCalled)
             {
                 c.EnabledCalled = false;
+                StopRunning(c);
                 try { c.OnDisable(); } catch (Exception e) { Fail(c, "disable", e); }
             }
         }
@@ -239,6 +284,7 @@ public sealed class Scene
         }
         m_Routines.Clear();
         m_Components.Clear();
+        m_Running.Clear();
         m_Pending.Clear();
     }
 
@@ -277,6 +323,8 @@ public sealed class Scene
             if (c.Destroyed) continue;
             int at = m_Components.BinarySearch(c, s_ByOrder);
             m_Components.Insert(at < 0 ? ~at : at, c);
+            c.Merged = true;
+            if (c.EnabledCalled) Run(c);
         }
         m_Pending.Clear();
     }

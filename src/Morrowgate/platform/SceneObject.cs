@@ -137,15 +137,19 @@ public sealed class SceneObject
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
+    // A dirty object always has a dirty subtree: working out a matrix works out its parents' first, so nothing
+    // is clean under a dirty parent. An object already dirty therefore has nothing under it to mark, and a
+    // zombie moved twice a frame walks its model at most once, and only down to the parts that were drawn.
     void MarkDirty()
     {
-        if (m_WorldDirty && Parent != null) return;
+        if (m_WorldDirty) return;
         m_WorldDirty = true;
         for (int i = 0; i < m_Children.Count; i++) m_Children[i].MarkDirtyFromParent();
     }
 
     void MarkDirtyFromParent()
     {
+        if (m_WorldDirty) return;
         m_WorldDirty = true;
         for (int i = 0; i < m_Children.Count; i++) m_Children[i].MarkDirtyFromParent();
     }
@@ -202,6 +206,7 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed");
         component.SceneObject = this;
         component.ExecutionOrder = Component.OrderOf(component.GetType());
+        component.HasFrameCallbacks = Component.RunsEachFrame(component.GetType());
         m_Components.Add(component);
         Scene.AddComponent(component);
         return component;

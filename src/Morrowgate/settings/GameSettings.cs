@@ -22,6 +22,8 @@ public static class GameSettings
     public const string KColorBlind = "mg.colorBlind";
     public const string KScreenShake = "mg.screenShake";
     public const string KInterfaceScale = "mg.interfaceScale";
+    public const string KDynamicResolution = "mg.dynamicResolution";
+    public const string KRenderScale = "mg.renderScale";
 
     public const float DefaultVolume = 0.8f;
     public const int DefaultQuality = 1;
@@ -35,14 +37,18 @@ public static class GameSettings
     [ProcessWide("a constant table, filled where it is declared and only read")]
     public static readonly int[] InterfaceScales = { 100, 125, 150 };
 
+    /// <summary>The world's fixed render scale, in percent of the window, when dynamic resolution is off.</summary>
+    public const int MinRenderScale = 50;
+    public const int MaxRenderScale = 100;
+
     /// <summary>Raised after every setter, even one that keeps the value, and by <see cref="ApplyAll"/>.</summary>
     public static event Action? Changed;
 
     static bool s_Loaded;
     static float s_Music, s_Sfx, s_StickScale;
     static int s_Quality, s_Fps;
-    static bool s_ShowFps, s_Left, s_Vibrate, s_ColorBlind, s_ScreenShake;
-    static int s_InterfaceScale;
+    static bool s_ShowFps, s_Left, s_Vibrate, s_ColorBlind, s_ScreenShake, s_DynamicResolution;
+    static int s_InterfaceScale, s_RenderScale;
     static string s_Name = DefaultName;
     static Action<int>? s_ApplyQuality;
     static bool s_QualityLookedUp;
@@ -170,6 +176,32 @@ public static class GameSettings
         }
     }
 
+    /// <summary>« Résolution dynamique »: the world's render scale follows the frame's budget (on by default).</summary>
+    public static bool DynamicResolution
+    {
+        get { Load(); return s_DynamicResolution; }
+        set
+        {
+            Load();
+            s_DynamicResolution = value;
+            Prefs.SetInt(KDynamicResolution, value ? 1 : 0);
+            Raise();
+        }
+    }
+
+    /// <summary>The world's render scale in percent when dynamic resolution is off, 50 to 100.</summary>
+    public static int RenderScale
+    {
+        get { Load(); return s_RenderScale; }
+        set
+        {
+            Load();
+            s_RenderScale = NormaliseRenderScale(value);
+            Prefs.SetInt(KRenderScale, s_RenderScale);
+            Raise();
+        }
+    }
+
     /// <summary>Whether blows and blasts shake the camera.</summary>
     public static bool ScreenShake
     {
@@ -241,6 +273,8 @@ public static class GameSettings
         s_ColorBlind = p.GetInt(KColorBlind, 0) == 1;
         s_ScreenShake = p.GetInt(KScreenShake, 1) == 1;
         s_InterfaceScale = NormaliseInterfaceScale(p.GetInt(KInterfaceScale, 100));
+        s_DynamicResolution = p.GetInt(KDynamicResolution, 1) == 1;
+        s_RenderScale = NormaliseRenderScale(p.GetInt(KRenderScale, MaxRenderScale));
     }
 
     static void ApplyFps()
@@ -287,6 +321,8 @@ public static class GameSettings
 
     static string NormaliseName(string? name) => string.IsNullOrWhiteSpace(name) ? DefaultName : name.Trim();
 
+    static int NormaliseRenderScale(int percent) => Math.Clamp(percent, MinRenderScale, MaxRenderScale);
+
     /// <summary>
     /// The store's state at program start: not loaded, quality hook not looked up, no listeners.
     /// Start-up runs it before the first scene is built; nothing in the game calls it.
@@ -296,7 +332,7 @@ public static class GameSettings
         s_Loaded = false;
         // What the store held is read again on first use; until then the values are a new process's.
         s_Music = s_Sfx = s_StickScale = 0f;
-        s_Quality = s_Fps = s_InterfaceScale = 0;
+        s_Quality = s_Fps = s_InterfaceScale = s_RenderScale = 0;
         s_ShowFps = s_Left = s_Vibrate = s_ColorBlind = s_ScreenShake = false;
         s_Name = DefaultName;
         s_QualityLookedUp = false;

@@ -17,6 +17,10 @@ public static class GraphicsQuality
 
     public const float ShadowDistance = 32f;
 
+    /// <summary>Texels along a side of the sun's shadow map at levels 1 and 2 (soft at both, softest at 2).</summary>
+    public const int ShadowMapSize = 1024;
+    public const int TopShadowMapSize = 1536;
+
     // Before any level is applied the scene keeps its authored look: everything on.
     static readonly GraphicsOptions s_Unapplied = OptionsFor(2) with { Level = -1 };
 
@@ -63,8 +67,10 @@ public static class GraphicsQuality
         AntiAliasingSamples: level < 1 ? 1 : level == 1 ? 2 : 4,
         ShadowDistance: ShadowDistance,
         SecondaryFx: level > 0,
-        SimplerMeshes: level < 2,
-        BakedStaticLight: level < 1);
+        DetailedCharacters: level > 1,
+        BakedStaticLight: level < 1,
+        ShadowMapSize: level < 1 ? 0 : level == 1 ? ShadowMapSize : TopShadowMapSize,
+        PixelLitCharacters: level > 1);
 
     /// <summary>
     /// Applies a level (clamped to [0, 2]) and stores it. Applying the level in force again raises nothing but

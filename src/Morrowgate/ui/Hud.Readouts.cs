@@ -4,6 +4,7 @@ using Morrowgate.Boss;
 using Morrowgate.Director;
 using Morrowgate.Heroes;
 using Morrowgate.Platform;
+using Morrowgate.Platform.Render;
 using Morrowgate.Platform.UI;
 using Morrowgate.Settings;
 
@@ -18,6 +19,9 @@ public sealed partial class Hud
 
     static readonly Rgba s_WaveBannerColor = new(1f, 0.85f, 0.25f, 1f);
     static readonly IntTextCache s_Fps = new("{0} FPS");
+    // "60 FPS · 75 %" (a no-break space before the sign): the rate and the world's render scale, each pair built once.
+    [ProcessWide("the frame counter's texts, one per figure shown; the same figure always reads the same")]
+    static readonly Dictionary<int, string> s_FpsAndScale = new();
     static readonly IntTextCache s_Countdown = new("Prochaine salle dans <size=70>{0}</size>", 1000);
     static readonly IntTextCache s_Zombies = new("{0}", 1000);
 
@@ -34,9 +38,19 @@ public sealed partial class Hud
         m_FpsFrames += 1f;
         if (m_FpsTimer < 0.5f) return;
         int fps = (int)MathF.Round(m_FpsFrames / m_FpsTimer, MidpointRounding.ToEven);
-        if (fpsText != null) fpsText.Text = s_Fps.Get(fps);
+        if (fpsText != null) fpsText.Text = FpsText(fps, FrameReport.WorldPercent);
         m_FpsTimer = 0f;
         m_FpsFrames = 0f;
+    }
+
+    /// <summary>The counter's text: the rate, and the world's render scale where a window draws one.</summary>
+    public static string FpsText(int fps, int scalePercent)
+    {
+        if (scalePercent <= 0 || fps < 0 || fps >= 1000) return s_Fps.Get(fps);
+        int key = fps * 1000 + scalePercent;
+        if (!s_FpsAndScale.TryGetValue(key, out var text))
+            s_FpsAndScale[key] = text = string.Create(CultureInfo.InvariantCulture, $"{s_Fps.Get(fps)} · {scalePercent}\u00a0%");
+        return text;
     }
 
     public void UpdateDirector()

@@ -16,6 +16,12 @@ public sealed class SettingsPanel : Component
     public UiSlider? stickSlider;
     public PushButton[] qualityButtons = [];
     public PushButton[] fpsButtons = [];
+
+    /// <summary>
+    /// « Résolution dynamique »: « OUI », then each press steps to the next fixed scale of <see cref="FixedScales"/>
+    /// (dynamic resolution off), the last one back to « OUI ».
+    /// </summary>
+    public PushButton? resolutionButton;
     public PushButton? showFpsButton;
     public PushButton? leftHandButton;
     public PushButton? vibrationButton;
@@ -36,6 +42,12 @@ public sealed class SettingsPanel : Component
     public Rgba idleColor = new(0.3f, 0.34f, 0.55f, 1f);
     public Rgba onColor = new(0.35f, 0.85f, 0.4f, 1f);
     public Rgba offColor = new(0.85f, 0.3f, 0.35f, 1f);
+
+    /// <summary>The fixed render scales the resolution button steps through after « OUI », in percent.</summary>
+    [ProcessWide("a constant table, filled where it is declared and only read")]
+    public static readonly int[] FixedScales = [100, 75, 50];
+    [ProcessWide("a constant table, filled where it is declared and only read")]
+    static readonly string[] s_FixedScaleTexts = ["100\u00a0%", "75\u00a0%", "50\u00a0%"];
 
     bool m_Wired;
     bool m_Refreshing;
@@ -87,6 +99,7 @@ public sealed class SettingsPanel : Component
         }
         if (fpsButtons.Length > 0 && fpsButtons[0] != null) fpsButtons[0].Clicked += () => GameSettings.FpsLimit = 30;
         if (fpsButtons.Length > 1 && fpsButtons[1] != null) fpsButtons[1].Clicked += () => GameSettings.FpsLimit = 60;
+        if (resolutionButton != null) resolutionButton.Clicked += () => ChooseResolution((ResolutionChoice() + 1) % (FixedScales.Length + 1));
         if (showFpsButton != null) showFpsButton.Clicked += () => GameSettings.ShowFps = !GameSettings.ShowFps;
         if (leftHandButton != null) leftHandButton.Clicked += () => GameSettings.LeftHanded = !GameSettings.LeftHanded;
         if (vibrationButton != null) vibrationButton.Clicked += () => GameSettings.Vibration = !GameSettings.Vibration;
@@ -122,6 +135,7 @@ public sealed class SettingsPanel : Component
         Segment(qualityButtons, GameSettings.Quality);
         if (restartNotice != null && restartNotice.Text != GraphicsQuality.PendingNotice) restartNotice.Text = GraphicsQuality.PendingNotice;
         Segment(fpsButtons, GameSettings.FpsLimit == 30 ? 0 : 1);
+        ShowResolution();
         Toggle(showFpsButton, GameSettings.ShowFps);
         Toggle(leftHandButton, GameSettings.LeftHanded);
         Toggle(vibrationButton, GameSettings.Vibration);
@@ -132,6 +146,37 @@ public sealed class SettingsPanel : Component
         Toggle(screenShakeButton, GameSettings.ScreenShake);
         Segment(interfaceButtons, Array.IndexOf(GameSettings.InterfaceScales, GameSettings.InterfaceScale));
         if (nameField != null && !nameField.IsFocused) nameField.Text = GameSettings.PlayerName;
+    }
+
+    static void ChooseResolution(int choice)
+    {
+        if (choice <= 0)
+        {
+            GameSettings.DynamicResolution = true;
+            return;
+        }
+        GameSettings.RenderScale = FixedScales[Math.Min(choice, FixedScales.Length) - 1];
+        GameSettings.DynamicResolution = false;
+    }
+
+    // 0 for « OUI », else 1 + the fixed scale nearest the stored one (a hand-edited file may hold any).
+    static int ResolutionChoice()
+    {
+        if (GameSettings.DynamicResolution) return 0;
+        int best = 0;
+        for (int i = 1; i < FixedScales.Length; i++)
+            if (Math.Abs(FixedScales[i] - GameSettings.RenderScale) < Math.Abs(FixedScales[best] - GameSettings.RenderScale)) best = i;
+        return best + 1;
+    }
+
+    // On: green « OUI »; off: the fixed scale in the off colour.
+    void ShowResolution()
+    {
+        if (resolutionButton == null) return;
+        int choice = ResolutionChoice();
+        Toggle(resolutionButton, choice == 0);
+        var label = resolutionButton.SceneObject.GetComponentInChildren<UiText>();
+        if (choice > 0 && label != null) label.Text = s_FixedScaleTexts[choice - 1];
     }
 
     public void Segment(PushButton[] buttons, int selected)

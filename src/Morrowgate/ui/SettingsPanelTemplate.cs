@@ -15,7 +15,7 @@ public static class SettingsPanelTemplate
     const float ColumnWidth = 600f;
     const float RowHeight = 78f;
     const float NoticeHeight = 30f;
-    const float Rows = 6f;
+    const float Rows = 7f;
     const float ControlWidth = 330f;
 
     /// <summary>The card's size.</summary>
@@ -61,6 +61,7 @@ public static class SettingsPanelTemplate
             new Vector2(-36f, y + 8f), new Vector2(420f, NoticeHeight), UiTextAnchor.MiddleRight);
         y -= NoticeHeight;
         panel.fpsButtons = SegmentRow(left, "Images/s", ref y, ["30", "60"], panel.idleColor, ControlWidth);
+        panel.resolutionButton = ToggleRow(left, "Résolution dynamique", ref y, panel.onColor, out _);
         Label(left, "Pseudo", y);
         panel.nameField = UiKit.TextField(left, "Name", UiBuild.TopRight, new Vector2(-36f, y - 10f), new Vector2(ControlWidth, 60f),
             "Ton pseudo");

@@ -19,6 +19,9 @@ public static class UiSprites
 
     public static int CachedCount => s_Cache.Count;
 
+    /// <summary>Every sprite made so far: the window uploads them while it builds, so that none is uploaded in a fight.</summary>
+    public static IEnumerable<UiSprite> Cached => s_Cache.Values;
+
     public static float Cover(float d) => Math.Clamp(0.5f - d, 0f, 1f);
 
     static float Clamp01(float x) => Math.Clamp(x, 0f, 1f);

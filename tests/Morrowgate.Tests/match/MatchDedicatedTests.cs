@@ -13,7 +13,6 @@ namespace Morrowgate.Tests.Match;
 /// waiting room (or four start it by coming), and the server left empty opens the waiting room of room 1 again.
 /// As a service it ends at once with one line on a busy port or bad content, and leaves cleanly on SIGHUP.
 /// </summary>
-[Collection(MatchCollection.Name)]
 public sealed class MatchDedicatedTests
 {
     const string TimeScale = "4";
@@ -32,6 +31,8 @@ public sealed class MatchDedicatedTests
         var content = ContentLoader.Load();
         using var run = new MatchRun();
         var host = run.Host("--no-hero", "--bot", "--time-scale", TimeScale);
+        // Clients come into room 1's waiting room, not before the host has opened it.
+        host.WaitForState(s => s.GetProperty("director") is { ValueKind: JsonValueKind.Object } d && d.GetProperty("wave").GetInt32() == 1);
         var clients = Enumerable.Range(1, 3).Select(i => run.Joined("c" + i, "--bot", "--time-scale", TimeScale, "--hero", i.ToString())).ToArray();
         var peers = clients.Prepend(host).ToArray();
         foreach (var peer in peers)

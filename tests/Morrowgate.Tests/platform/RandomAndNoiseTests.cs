@@ -31,6 +31,27 @@ public class RandomAndNoiseTests
         Assert.Equal(first, second);
     }
 
+    // What a device shows depends on its graphics level (secondary effects play only from level 1): bursts of
+    // particles must not move the draws the host's rules make after them.
+    [Fact]
+    public void Particles_leave_the_rules_draws_alone()
+    {
+        Scene.Reset();
+        var burst = new SceneObject("burst").AddComponent<Morrowgate.Platform.Render.ParticleSystem>();
+        GameRandom.Seed(42);
+        var quiet = Enumerable.Range(0, 10).Select(_ => GameRandom.Range(0, 1000)).ToArray();
+        GameRandom.Seed(42);
+        var busy = new int[10];
+        for (int i = 0; i < busy.Length; i++)
+        {
+            burst.Play();
+            busy[i] = GameRandom.Range(0, 1000);
+        }
+        Assert.True(burst.AliveCount > 0);
+        Assert.Equal(quiet, busy);
+        Scene.Reset();
+    }
+
     [Fact]
     public void Noise_stays_in_the_unit_range_varies_smoothly_and_repeats()
     {

@@ -48,6 +48,8 @@ public sealed class GameSettingsTests : IDisposable
         nameof(GameSettings.ColorBlind) => GameSettings.ColorBlind,
         nameof(GameSettings.ScreenShake) => GameSettings.ScreenShake,
         nameof(GameSettings.InterfaceScale) => GameSettings.InterfaceScale,
+        nameof(GameSettings.DynamicResolution) => GameSettings.DynamicResolution,
+        nameof(GameSettings.RenderScale) => GameSettings.RenderScale,
         _ => throw new ArgumentException(property),
     };
 
@@ -67,6 +69,8 @@ public sealed class GameSettingsTests : IDisposable
             case nameof(GameSettings.ColorBlind): GameSettings.ColorBlind = (bool)value!; break;
             case nameof(GameSettings.ScreenShake): GameSettings.ScreenShake = (bool)value!; break;
             case nameof(GameSettings.InterfaceScale): GameSettings.InterfaceScale = (int)value!; break;
+            case nameof(GameSettings.DynamicResolution): GameSettings.DynamicResolution = (bool)value!; break;
+            case nameof(GameSettings.RenderScale): GameSettings.RenderScale = (int)value!; break;
             default: throw new ArgumentException(property);
         }
     }
@@ -104,6 +108,8 @@ public sealed class GameSettingsTests : IDisposable
         Assert.False(GameSettings.ColorBlind);
         Assert.True(GameSettings.ScreenShake);
         Assert.Equal(100, GameSettings.InterfaceScale);
+        Assert.True(GameSettings.DynamicResolution);
+        Assert.Equal(100, GameSettings.RenderScale);
 
         Assert.Empty(m_Prefs.Values);
         Assert.Equal(0, m_Raised);
@@ -151,6 +157,13 @@ public sealed class GameSettingsTests : IDisposable
         { GameSettings.KInterfaceScale, nameof(GameSettings.InterfaceScale), 900, 150 },
         { GameSettings.KInterfaceScale, nameof(GameSettings.InterfaceScale), -5, 100 },
         { GameSettings.KInterfaceScale, nameof(GameSettings.InterfaceScale), 1.5f, 100 },
+        { GameSettings.KDynamicResolution, nameof(GameSettings.DynamicResolution), 0, false },
+        { GameSettings.KDynamicResolution, nameof(GameSettings.DynamicResolution), 2, false },
+        { GameSettings.KDynamicResolution, nameof(GameSettings.DynamicResolution), 1, true },
+        { GameSettings.KRenderScale, nameof(GameSettings.RenderScale), 75, 75 },
+        { GameSettings.KRenderScale, nameof(GameSettings.RenderScale), 10, 50 },
+        { GameSettings.KRenderScale, nameof(GameSettings.RenderScale), 400, 100 },
+        { GameSettings.KRenderScale, nameof(GameSettings.RenderScale), 0.75f, 100 },
     };
 
     [Theory]
@@ -195,6 +208,11 @@ public sealed class GameSettingsTests : IDisposable
         { nameof(GameSettings.InterfaceScale), GameSettings.KInterfaceScale, 150, 150 },
         { nameof(GameSettings.InterfaceScale), GameSettings.KInterfaceScale, 112, 100 },
         { nameof(GameSettings.InterfaceScale), GameSettings.KInterfaceScale, 113, 125 },
+        { nameof(GameSettings.DynamicResolution), GameSettings.KDynamicResolution, false, 0 },
+        { nameof(GameSettings.DynamicResolution), GameSettings.KDynamicResolution, true, 1 },
+        { nameof(GameSettings.RenderScale), GameSettings.KRenderScale, 60, 60 },
+        { nameof(GameSettings.RenderScale), GameSettings.KRenderScale, 20, 50 },
+        { nameof(GameSettings.RenderScale), GameSettings.KRenderScale, 150, 100 },
     };
 
     [Theory]
@@ -222,6 +240,7 @@ public sealed class GameSettingsTests : IDisposable
             nameof(GameSettings.FpsLimit), nameof(GameSettings.ShowFps), nameof(GameSettings.StickScale),
             nameof(GameSettings.LeftHanded), nameof(GameSettings.Vibration), nameof(GameSettings.PlayerName),
             nameof(GameSettings.ColorBlind), nameof(GameSettings.ScreenShake), nameof(GameSettings.InterfaceScale),
+            nameof(GameSettings.DynamicResolution), nameof(GameSettings.RenderScale),
         };
         foreach (var p in properties) Set(p, Get(p));
         Assert.Equal(properties.Length, m_Raised);

@@ -33,11 +33,11 @@ public sealed class GraphicsQualityTests : IDisposable
 
     public static TheoryData<int, GraphicsOptions> Levels => new()
     {
-        { 0, new GraphicsOptions(0, PostProcessing: false, Bloom: false, SunShadowMode.None, 1, 32f, SecondaryFx: false, SimplerMeshes: true, BakedStaticLight: true) },
-        { 1, new GraphicsOptions(1, PostProcessing: true, Bloom: false, SunShadowMode.Soft, 2, 32f, SecondaryFx: true, SimplerMeshes: true, BakedStaticLight: false) },
-        { 2, new GraphicsOptions(2, PostProcessing: true, Bloom: true, SunShadowMode.Soft, 4, 32f, SecondaryFx: true, SimplerMeshes: false, BakedStaticLight: false) },
-        { 5, new GraphicsOptions(2, PostProcessing: true, Bloom: true, SunShadowMode.Soft, 4, 32f, SecondaryFx: true, SimplerMeshes: false, BakedStaticLight: false) },
-        { -2, new GraphicsOptions(0, PostProcessing: false, Bloom: false, SunShadowMode.None, 1, 32f, SecondaryFx: false, SimplerMeshes: true, BakedStaticLight: true) },
+        { 0, new GraphicsOptions(0, PostProcessing: false, Bloom: false, SunShadowMode.None, 1, 32f, SecondaryFx: false, DetailedCharacters: false, BakedStaticLight: true, ShadowMapSize: 0, PixelLitCharacters: false) },
+        { 1, new GraphicsOptions(1, PostProcessing: true, Bloom: false, SunShadowMode.Soft, 2, 32f, SecondaryFx: true, DetailedCharacters: false, BakedStaticLight: false, ShadowMapSize: 1024, PixelLitCharacters: false) },
+        { 2, new GraphicsOptions(2, PostProcessing: true, Bloom: true, SunShadowMode.Soft, 4, 32f, SecondaryFx: true, DetailedCharacters: true, BakedStaticLight: false, ShadowMapSize: 1536, PixelLitCharacters: true) },
+        { 5, new GraphicsOptions(2, PostProcessing: true, Bloom: true, SunShadowMode.Soft, 4, 32f, SecondaryFx: true, DetailedCharacters: true, BakedStaticLight: false, ShadowMapSize: 1536, PixelLitCharacters: true) },
+        { -2, new GraphicsOptions(0, PostProcessing: false, Bloom: false, SunShadowMode.None, 1, 32f, SecondaryFx: false, DetailedCharacters: false, BakedStaticLight: true, ShadowMapSize: 0, PixelLitCharacters: false) },
     };
 
     [Theory]

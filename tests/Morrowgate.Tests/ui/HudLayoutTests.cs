@@ -284,7 +284,7 @@ public sealed class HudLayoutTests
         hud.bossHpText!.Text = "88888 / 88888";
         hud.crystalInstruction!.Text = Hud.CrystalLine(2, 1, 3, 3.5f);
         hud.crystalInstruction.SceneObject.SetActive(true);
-        hud.fpsText!.Text = "144 FPS";
+        hud.fpsText!.Text = Hud.FpsText(144, 100);
         hud.fpsText.SceneObject.SetActive(true);
         hud.waveBanner!.Show("SALLE 5/5 !", UiKit.Gold, null, 0f);
         hud.bossBanner!.Show("BOSS !", UiKit.Gold, "LE ROI DES TOMBES MAUDITES", 0f);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Morrowgate.Boss;
 using Morrowgate.Director;
 using Morrowgate.Platform;
+using Morrowgate.Platform.Render;
 using Morrowgate.Platform.UI;
 using Morrowgate.Settings;
 using Morrowgate.UI;
@@ -234,5 +235,30 @@ public sealed class HudReadoutTests : IDisposable
             Hud.UpdateFps();
         }
         Assert.Equal("60 FPS", Hud.fpsText.Text);
+    }
+
+    // A window says at what share of its size the world is drawn; headless and before any frame there is none.
+    [Theory]
+    [InlineData(0f, "60 FPS")]
+    [InlineData(0.75f, "60 FPS · 75\u00a0%")]
+    [InlineData(1f, "60 FPS · 100\u00a0%")]
+    [InlineData(0.55f, "60 FPS · 55\u00a0%")]
+    public void The_frame_counter_shows_the_render_scale_beside_the_rate(float scale, string shown)
+    {
+        GameSettings.ShowFps = true;
+        FrameReport.WorldScale = scale;
+        try
+        {
+            for (int i = 0; i < 30; i++)
+            {
+                GameTime.Advance(1f / 60f);
+                Hud.UpdateFps();
+            }
+            Assert.Equal(shown, Hud.fpsText!.Text);
+        }
+        finally
+        {
+            FrameReport.Reset();
+        }
     }
 }

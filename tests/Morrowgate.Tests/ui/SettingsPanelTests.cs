@@ -92,6 +92,36 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal(m_Panel.idleColor, ColorOf(m_Panel.fpsButtons[1]));
     }
 
+    // « Résolution dynamique »: OUI follows the frame budget; each press steps to a fixed scale (dynamic off), the
+    // last back to OUI.
+    [Theory]
+    [InlineData(0, true, 100, "OUI")]
+    [InlineData(1, false, 100, "100\u00a0%")]
+    [InlineData(2, false, 75, "75\u00a0%")]
+    [InlineData(3, false, 50, "50\u00a0%")]
+    [InlineData(4, true, 50, "OUI")]
+    public void The_resolution_button_steps_from_dynamic_through_the_fixed_scales_and_back(int presses, bool dynamic, int scale, string shown)
+    {
+        m_Panel.Show();
+        var button = m_Panel.resolutionButton!;
+        for (int i = 0; i < presses; i++) button.Click();
+        Assert.Equal(dynamic ? 1 : 0, m_Prefs.GetInt(GameSettings.KDynamicResolution, 1));
+        Assert.Equal(scale, m_Prefs.GetInt(GameSettings.KRenderScale, 100));
+        Assert.Equal((shown, dynamic ? m_Panel.onColor : m_Panel.offColor), (TextOf(button), ColorOf(button)));
+    }
+
+    [Fact]
+    public void A_stored_scale_between_the_steps_shows_as_the_nearest()
+    {
+        m_Prefs.SetInt(GameSettings.KDynamicResolution, 0);
+        m_Prefs.SetInt(GameSettings.KRenderScale, 60);
+        m_Panel.Show();
+        Assert.Equal("50\u00a0%", TextOf(m_Panel.resolutionButton!));
+        m_Panel.resolutionButton!.Click();
+        Assert.Equal("OUI", TextOf(m_Panel.resolutionButton));
+        Assert.True(GameSettings.DynamicResolution);
+    }
+
     [Fact]
     public void The_frame_counter_toggle_alternates_between_NON_in_red_and_OUI_in_green()
     {

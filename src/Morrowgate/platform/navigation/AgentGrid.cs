@@ -11,19 +11,23 @@ namespace Morrowgate.Platform.Navigation;
 /// </summary>
 internal sealed class AgentGrid
 {
-    public const float CellSize = 2f;
+    /// <summary>
+    /// A metre: about two bodies across, so a query in a packed crowd looks at the few agents that can touch, not at
+    /// every one of four square metres of it (a horde piled round the heroes made that grow as the horde squared).
+    /// </summary>
+    public const float CellSize = 1f;
 
     /// <summary>How far an agent may have moved since the grid was built and still be found.</summary>
     public const float Slack = 0.5f;
 
-    const int TableSize = 1024;
+    const int TableSize = 4096;
 
     readonly int[] m_Head = new int[TableSize];
     int[] m_Next = new int[64];
     long m_BuiltFrame = -1;
     int m_BuiltCount = -1;
     bool m_Dirty = true;
-    readonly int[] m_Buckets = new int[25];
+    readonly int[] m_Buckets = new int[64];
     float m_MaxRadius;
 
     /// <summary>The widest agent's radius when the grid was built: a query for touching agents reaches this far beyond its own.</summary>
@@ -58,7 +62,7 @@ internal sealed class AgentGrid
     /// <summary>
     /// Writes into <paramref name="into"/> the indices in <paramref name="agents"/> of every agent that may touch
     /// a body of <paramref name="radius"/> at the point, its reach widened by <paramref name="widen"/>, in no
-    /// particular order; returns how many. A reach of more than two cells lists every agent.
+    /// particular order; returns how many. A reach wider than 64 cells lists every agent.
     /// </summary>
     public int Touching(IReadOnlyList<NavAgent> agents, Vector3 point, float radius, float widen, ref int[] into)
     {

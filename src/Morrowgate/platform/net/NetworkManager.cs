@@ -134,7 +134,8 @@ public sealed partial class NetworkManager : Component, INetEventListener
         LocalClientId = ServerClientId;
         DisconnectReason = null;
         m_NextClientId = 1;
-        m_StartTimestamp = Stopwatch.GetTimestamp();
+        m_Ids.Clear();
+        m_StartTimestamp = GameTime.Timestamp();
         m_ServerTimeOffset = 0;
         ResetAdmission(true);
         Log.Info($"network: hosting on port {net.LocalPort}");
@@ -178,8 +179,9 @@ public sealed partial class NetworkManager : Component, INetEventListener
         LastDisconnect = DisconnectKind.None;
         NeverReachedHost = false;
         LocalClientId = 0;
-        m_StartTimestamp = Stopwatch.GetTimestamp();
+        m_StartTimestamp = GameTime.Timestamp();
         ResetClock();
+        m_FrameReader.Clear();
         ResetAdmission(false);
         m_ServerPeer = net.Connect(new IPEndPoint(address, Transport.Port), (ConnectionPayload ?? Array.Empty<byte>()).AsSpan());
         net.TriggerUpdate();

@@ -11,6 +11,10 @@ public sealed class MeshRenderer : Component
 
     List<MeshRenderer> Registry => SceneObject.Scene.Rendering.MeshRenderers;
 
+    // Where this renderer sits in the registry while enabled: a parked zombie's thirty renderers leave it in
+    // constant time each, not by a search through every renderer of the horde.
+    int m_Slot = -1;
+
     public static IReadOnlyList<MeshRenderer> All => s_All;
 
     MeshData? m_Mesh;
@@ -49,6 +53,12 @@ public sealed class MeshRenderer : Component
     /// <summary>Whether the sun's shadow (or the blob under a character) comes from this renderer.</summary>
     public bool CastsShadow { get; set; } = true;
 
+    /// <summary>
+    /// What casts the sun's shadow when it is not the whole mesh (or its simpler stand-in): a merged cell of the
+    /// arena casts only from its props, not from the ground it also holds. In the mesh's own space.
+    /// </summary>
+    public MeshData? ShadowMesh { get; set; }
+
     /// <summary>Baked arena geometry that never moves (see <see cref="StaticBatcher"/>): large, so lit by more lights.</summary>
     public bool IsStatic { get; set; }
 
@@ -62,13 +72,26 @@ public sealed class MeshRenderer : Component
 
     public override void OnEnable()
     {
-        Registry.Add(this);
+        if (m_Slot < 0)
+        {
+            m_Slot = Registry.Count;
+            Registry.Add(this);
+        }
         RenderGroup.MarkDirtyAbove(SceneObject);
     }
 
     public override void OnDisable()
     {
-        Registry.Remove(this);
+        if (m_Slot >= 0)
+        {
+            // The last one takes this one's place.
+            var registry = Registry;
+            var last = registry[^1];
+            registry[m_Slot] = last;
+            last.m_Slot = m_Slot;
+            registry.RemoveAt(registry.Count - 1);
+            m_Slot = -1;
+        }
         RenderGroup.MarkDirtyAbove(SceneObject);
     }
 }

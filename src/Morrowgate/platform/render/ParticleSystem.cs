@@ -107,11 +107,11 @@ public sealed class ParticleSystem : Component
             // A full buffer drops its oldest particles to make room for the new burst.
             int i = m_Alive < m_Positions.Length ? m_Alive++ : n;
             var dir = Shape == ParticleShape.Cone ? Vector3.Transform(InCone(cosCone), rotation) : OnSphere();
-            m_Positions[i] = origin + OnSphere() * (SpawnRadius * scale * GameRandom.Value);
-            m_Velocities[i] = dir * (GameRandom.Range(MinSpeed, MaxSpeed) * scale);
+            m_Positions[i] = origin + OnSphere() * (SpawnRadius * scale * GameRandom.LookRange(0f, 1f));
+            m_Velocities[i] = dir * (GameRandom.LookRange(MinSpeed, MaxSpeed) * scale);
             m_Ages[i] = 0f;
-            m_Lives[i] = MathF.Max(0.01f, GameRandom.Range(MinLifetime, MaxLifetime));
-            m_Sizes[i] = scale * GameRandom.Range(0.75f, 1.25f);
+            m_Lives[i] = MathF.Max(0.01f, GameRandom.LookRange(MinLifetime, MaxLifetime));
+            m_Sizes[i] = scale * GameRandom.LookRange(0.75f, 1.25f);
         }
         if (m_Alive > 0) List();
     }
@@ -169,8 +169,8 @@ public sealed class ParticleSystem : Component
 
     static Vector3 OnSphere()
     {
-        float z = GameRandom.Range(-1f, 1f);
-        float a = GameRandom.Range(0f, MathF.PI * 2f);
+        float z = GameRandom.LookRange(-1f, 1f);
+        float a = GameRandom.LookRange(0f, MathF.PI * 2f);
         float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
         return new Vector3(r * MathF.Cos(a), z, r * MathF.Sin(a));
     }
@@ -178,8 +178,8 @@ public sealed class ParticleSystem : Component
     // Uniform over the cap of the unit sphere around +z.
     static Vector3 InCone(float cosCone)
     {
-        float z = GameRandom.Range(cosCone, 1f);
-        float a = GameRandom.Range(0f, MathF.PI * 2f);
+        float z = GameRandom.LookRange(cosCone, 1f);
+        float a = GameRandom.LookRange(0f, MathF.PI * 2f);
         float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
         return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
     }

@@ -29,6 +29,12 @@ public sealed class RenderGroup : Component
     /// <summary>Bumped whenever <see cref="Members"/> changes, so what is built from the list can tell it is stale.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// One of a crowd (a zombie of the horde): drawn from its parts' simpler stand-ins at every level, since forty
+    /// rounder heads cost the top level more than they show; the few heroes and the boss keep their full detail.
+    /// </summary>
+    public bool Crowd { get; set; }
+
     /// <summary>A slot for the drawing side's own data about this group (its uploaded geometry); the game never reads it.</summary>
     public object? DrawState { get; set; }
 

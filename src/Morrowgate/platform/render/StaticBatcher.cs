@@ -7,8 +7,9 @@ namespace Morrowgate.Platform.Render;
 /// lighting, soft edge, glow colour) and per square cell of the ground, with each prop's tint in its vertices.
 /// Cells keep every merged mesh small enough to be dropped when out of view and to be lit by the few lights
 /// near it; a mesh larger than a cell (the floor) is cut along its triangles. Each merged mesh carries the
-/// simpler stand-in of its props (<see cref="MeshData.Simpler"/>). The arena is only ever seen from above, so
-/// faces that look straight down are left out. The lights among the merged things are marked static
+/// simpler stand-in of its props (<see cref="MeshData.Simpler"/>), and the stand-ins of those that cast the sun's
+/// shadow as its <see cref="MeshRenderer.ShadowMesh"/> (the ground in the same cell takes shadows, casting none).
+/// The arena is only ever seen from above, so faces that look straight down are left out. The lights among the merged things are marked static
 /// (<see cref="Light.IsStatic"/>). The original renderers are disabled, not destroyed.
 /// </summary>
 public static class StaticBatcher
@@ -27,6 +28,7 @@ public static class StaticBatcher
         var renderers = new List<MeshRenderer>();
         root.GetComponentsInChildren(renderers);
         var builders = new Dictionary<Key, List<MeshBuilder>>();
+        var casters = new Dictionary<MeshBuilder, MeshBuilder>(ReferenceEqualityComparer.Instance);
         var order = new List<Key>();
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -37,16 +39,18 @@ public static class StaticBatcher
             var look = new Look(r.Blend, r.Unlit, r.SoftEdge, glow >= 0f ? Rgba.Black : r.Properties.Emission);
             if (glow < 0f) glow = 0f;
             var world = r.SceneObject.LocalToWorld;
+            var casting = r.CastsShadow && r.Blend == BlendMode.Opaque && !r.Unlit ? casters : null;
             ViewFrustum.TransformBounds(r.Mesh.BoundsMin, r.Mesh.BoundsMax, world, out var min, out var max);
             if (max.X - min.X <= cellSize && max.Z - min.Z <= cellSize)
             {
                 var centre = (min + max) * 0.5f;
                 var builder = BuilderFor(builders, order, KeyOf(look, centre, cellSize), r.Mesh.VertexCount);
                 builder.Append(r.Mesh, world, r.Properties.BaseColor, glow);
+                if (casting != null) CastersOf(casting, builder).Append(r.Mesh.Simpler ?? r.Mesh, world, Rgba.White);
             }
             else
             {
-                AppendCut(builders, order, look, r.Mesh, world, r.Properties.BaseColor, glow, cellSize);
+                AppendCut(builders, order, casting, look, r.Mesh, world, r.Properties.BaseColor, glow, cellSize);
             }
             r.Enabled = false;
         }
@@ -69,7 +73,8 @@ public static class StaticBatcher
                 renderer.Unlit = key.Look.Unlit;
                 renderer.SoftEdge = key.Look.SoftEdge;
                 renderer.Properties.Emission = key.Look.Emission;
-                renderer.CastsShadow = false;
+                renderer.CastsShadow = casters.TryGetValue(list[k], out var shadow);
+                if (shadow != null) renderer.ShadowMesh = shadow.Build($"static cell {key.CellX},{key.CellZ} #{made} casters");
                 renderer.IsStatic = true;
                 made++;
             }
@@ -97,6 +102,12 @@ public static class StaticBatcher
         return k;
     }
 
+    static MeshBuilder CastersOf(Dictionary<MeshBuilder, MeshBuilder> casters, MeshBuilder builder)
+    {
+        if (!casters.TryGetValue(builder, out var shadow)) casters[builder] = shadow = new MeshBuilder { SkipsUndersides = true };
+        return shadow;
+    }
+
     static MeshBuilder BuilderFor(Dictionary<Key, List<MeshBuilder>> builders, List<Key> order, Key key, int vertices)
     {
         if (!builders.TryGetValue(key, out var list))
@@ -118,8 +129,8 @@ public static class StaticBatcher
     // triangles of one cell keep sharing their vertices. Its simpler stand-in is cut the same way, and each
     // piece carries the stand-in's piece of its cell, as long as the two cut into the same cells; otherwise
     // the pieces keep their full detail at every level.
-    static void AppendCut(Dictionary<Key, List<MeshBuilder>> builders, List<Key> order, Look look, MeshData mesh, Matrix4x4 world, Rgba tint,
-        float glow, float cellSize)
+    static void AppendCut(Dictionary<Key, List<MeshBuilder>> builders, List<Key> order, Dictionary<MeshBuilder, MeshBuilder>? casters,
+        Look look, MeshData mesh, Matrix4x4 world, Rgba tint, float glow, float cellSize)
     {
         var pieces = Cut(mesh, world, look, cellSize, out var cellOrder);
         if (mesh.Simpler != null)
@@ -133,7 +144,9 @@ public static class StaticBatcher
         foreach (var key in cellOrder)
         {
             var piece = pieces[key];
-            BuilderFor(builders, order, key, piece.VertexCount).Append(piece, world, tint, glow);
+            var builder = BuilderFor(builders, order, key, piece.VertexCount);
+            builder.Append(piece, world, tint, glow);
+            if (casters != null) CastersOf(casters, builder).Append(piece.Simpler ?? piece, world, Rgba.White);
         }
     }
 

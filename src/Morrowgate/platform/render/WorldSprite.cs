@@ -38,7 +38,25 @@ public sealed class WorldSprite : Component
 
     public MaterialProperties Properties { get; } = new();
 
-    public override void OnEnable() => Registry.Add(this);
+    // Where this picture sits in the registry while enabled, so that a parked zombie's bars leave it at once.
+    int m_Slot = -1;
 
-    public override void OnDisable() => Registry.Remove(this);
+    public override void OnEnable()
+    {
+        if (m_Slot >= 0) return;
+        var registry = Registry;
+        m_Slot = registry.Count;
+        registry.Add(this);
+    }
+
+    public override void OnDisable()
+    {
+        if (m_Slot < 0) return;
+        var registry = Registry;
+        var last = registry[^1];
+        registry[m_Slot] = last;
+        last.m_Slot = m_Slot;
+        registry.RemoveAt(registry.Count - 1);
+        m_Slot = -1;
+    }
 }

@@ -187,8 +187,9 @@ public sealed class UiText : UiGraphic
         for (int i = 0; i < text.Length; i++)
         {
             char c = text[i];
-            if (c == '<' && m_RichText && TryTag(text, i, out int end, out var tag, out var arg))
+            if (c == '<' && m_RichText && TryTag(text, i, out int end, out var tag, out int argStart, out int argLength))
             {
+                var arg = text.AsSpan(argStart, argLength);
                 switch (tag)
                 {
                     case Tag.Color when colorDepth < colors.Length && Rgba.TryParseHex(arg, out var color):
@@ -223,17 +224,20 @@ public sealed class UiText : UiGraphic
 
     enum Tag { None, Color, EndColor, Size, EndSize, Bold }
 
-    /// <summary>Recognises a tag at <paramref name="start"/>; a lone '&lt;' is just a character.</summary>
-    static bool TryTag(string text, int start, out int end, out Tag tag, out string arg)
+    /// <summary>
+    /// Recognises a tag at <paramref name="start"/>; a lone '&lt;' is just a character. Its value is a range of the
+    /// text, not a string of its own: a countdown's size tag is read again every time its number changes.
+    /// </summary>
+    static bool TryTag(string text, int start, out int end, out Tag tag, out int argStart, out int argLength)
     {
         tag = Tag.None;
-        arg = "";
+        argStart = argLength = 0;
         end = text.IndexOf('>', start + 1);
         if (end < 0) return false;
         var body = text.AsSpan(start + 1, end - start - 1);
-        if (body.StartsWith("color=", StringComparison.Ordinal)) { tag = Tag.Color; arg = body[6..].Trim('"').ToString(); }
+        if (body.StartsWith("color=", StringComparison.Ordinal)) { tag = Tag.Color; Value(body, 6, start + 1, out argStart, out argLength); }
         else if (body.SequenceEqual("/color")) tag = Tag.EndColor;
-        else if (body.StartsWith("size=", StringComparison.Ordinal)) { tag = Tag.Size; arg = body[5..].Trim('"').ToString(); }
+        else if (body.StartsWith("size=", StringComparison.Ordinal)) { tag = Tag.Size; Value(body, 5, start + 1, out argStart, out argLength); }
         else if (body.SequenceEqual("/size")) tag = Tag.EndSize;
         else if (body.SequenceEqual("b") || body.SequenceEqual("/b")) tag = Tag.Bold;
         return tag != Tag.None;
@@ -251,6 +255,18 @@ public sealed class UiText : UiGraphic
         float change = wanted / m_Shrink;
         for (int i = 0; i < m_CharCount; i++) m_Chars[i].Size *= change;
         m_Shrink = wanted;
+    }
+
+    // The tag's value after its name, without the quotes round it, as a range of the whole text.
+    static void Value(ReadOnlySpan<char> body, int from, int bodyStart, out int start, out int length)
+    {
+        var value = body[from..];
+        int lead = 0;
+        while (lead < value.Length && value[lead] == '"') lead++;
+        int trail = value.Length;
+        while (trail > lead && value[trail - 1] == '"') trail--;
+        start = bodyStart + from + lead;
+        length = trail - lead;
     }
 
     void LayOut(float width, float height)
