@@ -55,7 +55,7 @@ public sealed class AbilityScreenshotTests(ITestOutputHelper output) : IDisposab
         await stdout;
         string log = await stderr;
         Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {log}");
-        Assert.Contains($"at graphics level {level};", log);
+        Assert.Contains($"at graphics level {level} with", log);
 
         var png = PngImage.Load(shot);
         int red = 0, green = 0, samples = 0;

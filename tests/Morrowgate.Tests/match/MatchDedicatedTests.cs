@@ -31,8 +31,6 @@ public sealed class MatchDedicatedTests
         var content = ContentLoader.Load();
         using var run = new MatchRun();
         var host = run.Host("--no-hero", "--bot", "--time-scale", TimeScale);
-        // Clients come into room 1's waiting room, not before the host has opened it.
-        host.WaitForState(s => s.GetProperty("director") is { ValueKind: JsonValueKind.Object } d && d.GetProperty("wave").GetInt32() == 1);
         var clients = Enumerable.Range(1, 3).Select(i => run.Joined("c" + i, "--bot", "--time-scale", TimeScale, "--hero", i.ToString())).ToArray();
         var peers = clients.Prepend(host).ToArray();
         foreach (var peer in peers)
