@@ -136,6 +136,8 @@ public sealed partial class ZombieAI : NetworkBehaviour, IIncomingDamageFilter, 
         m_Subscribed = true;
         ApplyVisual();
         EnemyEffects.Prewarm(effectMaterial);
+        // The kinds' shared abilities are made with the first zombie, not in the middle of its first attack.
+        _ = EnemyAbility.Get(EnemyAbilityKind.Melee);
 
         if (!IsServer)
         {

@@ -16,10 +16,9 @@ internal sealed class NavPathfinder
     /// may then run up to this factor longer, which straightening takes back almost entirely.
     /// </summary>
     const float Greed = 1.3f;
-    [ProcessWide("a constant table, filled where it is declared and only read")]
-    static readonly int[] s_StepX = { 1, -1, 0, 0, 1, 1, -1, -1 };
-    [ProcessWide("a constant table, filled where it is declared and only read")]
-    static readonly int[] s_StepZ = { 0, 0, 1, -1, 1, -1, 1, -1 };
+    // Data in the assembly itself: the first search in a fight allocates nothing for them.
+    static ReadOnlySpan<int> StepX => [1, -1, 0, 0, 1, 1, -1, -1];
+    static ReadOnlySpan<int> StepZ => [0, 0, 1, -1, 1, -1, 1, -1];
 
     readonly NavGrid m_Grid;
     readonly float[] m_Cost;
@@ -131,7 +130,7 @@ internal sealed class NavPathfinder
             float cost = m_Cost[cell];
             for (int k = 0; k < 8; k++)
             {
-                int nx = cx + s_StepX[k], nz = cz + s_StepZ[k];
+                int nx = cx + StepX[k], nz = cz + StepZ[k];
                 if (nx < 0 || nz < 0 || nx >= width || nz >= depth) continue;
                 int next = nz * width + nx;
                 if (!grid.IsWalkableIndex(next) || m_Closed[next] == search) continue;
