@@ -42,8 +42,11 @@ public sealed class NetworkFrameTests
     {
         using var net = Harness();
         var host = net.StartHost();
-        // Slots come straight back: only the generation tells one life of a slot from the next.
-        host.Ids.RestSeconds = 0;
+        // Slots come back after a short rest: only the generation tells one life of a slot from the next, and each
+        // slot goes round its four generations several times. Not straight back: under this loss a spawn can still
+        // be resent when its slot's fourth life after it, under the very same id, is already in the frames, and
+        // then no peer can tell them apart; four rests keep the same id that far apart.
+        host.Ids.RestSeconds = 0.4;
         var client = net.Join();
         foreach (var peer in new[] { host, client })
         {
@@ -92,9 +95,47 @@ public sealed class NetworkFrameTests
             }
         }
         Assert.True(row > 30, $"{row} lives");
-        Assert.True(slotsSeen.Count < 8 && idsSeen.Count > slotsSeen.Count * 2, $"{idsSeen.Count} ids in {slotsSeen.Count} slots");
+        Assert.True(slotsSeen.Count * 4 < row && idsSeen.Count > slotsSeen.Count * 3, $"{row} lives, {idsSeen.Count} ids in {slotsSeen.Count} slots");
         Assert.True(copiesChecked > 1000, $"{copiesChecked} copies checked");
         Assert.Equal(0, net.CallbackFailures());
+    }
+
+    [Fact]
+    public void A_copy_whose_despawn_is_held_back_never_takes_the_moves_of_a_later_life_under_its_id()
+    {
+        using var net = Harness();
+        var host = net.StartHost();
+        host.Ids.RestSeconds = 0;
+        var client = net.Join();
+        var first = Spawn(host, 1);
+        ulong id = first.NetworkObject!.NetworkId;
+        net.WaitUntil(() => client.GetSpawned(id) != null, why: "the first life never reached the client");
+        var copy = client.GetSpawned(id)!.SceneObject;
+
+        // Its despawn and the next lives' spawns wait to be resent while frames come through: the slot's
+        // fourth life after it is in the frames under the very same id.
+        client.Faults.Enabled = true;
+        client.Faults.HoldReliable = true;
+        var current = first;
+        for (int row = 2; row <= 5; row++)
+        {
+            current.NetworkObject!.Despawn();
+            current = Spawn(host, row);
+            // Long enough for frames to carry each life, and for the copy to be shown where they would put it.
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < (row < 5 ? 0.15 : 0.5))
+            {
+                current.SceneObject.Position += new Vector3(0.05f, 0f, 0f);
+                net.Frame();
+                Assert.True(MathF.Abs(copy.Position.Z - 1f) < 0.01f, $"the first life shown on row {copy.Position.Z:F2} while the life on row {row} moves");
+            }
+        }
+        Assert.Equal(id, current.NetworkObject!.NetworkId);
+        Assert.Same(copy, client.GetSpawned(id)?.SceneObject);
+
+        client.Faults.HoldReliable = false;
+        net.WaitUntil(() => NetHarness.On<Probe>(client, current.NetworkObject) is { Count.Value: 5 } last && MathF.Abs(last.SceneObject.Position.Z - 5f) < 0.01f,
+            why: "the last life never reached the client on its row");
     }
 
     [Fact]

@@ -27,6 +27,8 @@ internal sealed class FaultInjectionLayer : PacketLayerBase
     const byte PropertyMask = 0x1F;
     const byte FragmentedFlag = 0x80;
     const byte ChanneledProperty = 1;
+    // Reliable messages sent together, as the transport does when several wait.
+    const byte ReliableMergedProperty = 2;
     const byte MergedProperty = 13;
     const int ChannelOffset = 3;
     const int FragmentIdOffset = 4;
@@ -86,6 +88,12 @@ internal sealed class FaultInjectionLayer : PacketLayerBase
         if (MaxInboundFragments < ushort.MaxValue) GuardFragments(data, ref length);
         if (length <= 0) return;
         if (!m_Faults.Enabled || endPoint.AddressFamily != AddressFamily.InterNetwork) return;
+        if (m_Faults.HoldReliable && CarriesReliable(data, length))
+        {
+            m_Faults.Dropped++;
+            length = 0;
+            return;
+        }
 
         lock (m_Lock)
         {
@@ -176,6 +184,28 @@ internal sealed class FaultInjectionLayer : PacketLayerBase
         BitConverter.TryWriteBytes(note.Slice(3, 2), part);
         BitConverter.TryWriteBytes(note.Slice(5, 2), total);
         return NoteLength;
+    }
+
+    static bool CarriesReliable(byte[] data, int length)
+    {
+        if ((data[0] & PropertyMask) != MergedProperty) return IsReliable(data, 0, length);
+        for (int pos = 1; pos + 2 <= length;)
+        {
+            int size = BitConverter.ToUInt16(data, pos);
+            if (size == 0 || pos + 2 + size > length) return false;
+            if (IsReliable(data, pos + 2, size)) return true;
+            pos += 2 + size;
+        }
+        return false;
+    }
+
+    static bool IsReliable(byte[] data, int offset, int length)
+    {
+        int property = data[offset] & PropertyMask;
+        if (property == ReliableMergedProperty) return true;
+        if (length <= ChannelOffset || property != ChanneledProperty) return false;
+        int kind = data[offset + ChannelOffset] % ChannelKinds;
+        return kind == ReliableOrderedKind || kind == ReliableUnorderedKind;
     }
 
     bool Roll(float chance) => chance > 0f && m_Random.NextDouble() < chance;

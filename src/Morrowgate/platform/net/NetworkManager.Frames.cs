@@ -17,6 +17,12 @@ public sealed partial class NetworkManager
     // Per slot, the last frame part that carried it (its seq + 1), so what a part leaves out is found without a search.
     int[] m_CarriedIn = new int[256];
     int m_PartStamp;
+    // Client, per slot: the id its entries last named, and how many times that id has changed. Frames are not
+    // ordered with spawns and despawns: while a despawn is still being resent, frames may already carry a later
+    // life of the slot, and after four lives that life has the very id of the copy still held. A copy only takes
+    // the entries of its own life: the one the frames named when it spawned, or the next they name.
+    ulong[] m_SlotIds = new ulong[256];
+    int[] m_SlotLives = new int[256];
 
     /// <summary>The server's network ids.</summary>
     internal NetworkIds Ids => m_Ids;
@@ -98,8 +104,9 @@ public sealed partial class NetworkManager
             ref readonly var entry = ref entries[i];
             if (entry.Slot >= m_CarriedIn.Length) Array.Resize(ref m_CarriedIn, Math.Max(entry.Slot + 1, m_CarriedIn.Length * 2));
             m_CarriedIn[entry.Slot] = stamp;
+            NoteSlotId(entry.Slot, entry.Id);
             // An object this client has not been told of yet (its spawn is behind) takes the values when it comes.
-            if (!m_Spawned.TryGetValue(entry.Id, out var obj) || obj.NetworkTransform is not { } nt) continue;
+            if (!m_Spawned.TryGetValue(entry.Id, out var obj) || !IsCurrentLife(obj, entry.Slot) || obj.NetworkTransform is not { } nt) continue;
             nt.ReceiveSample(time - entry.Age, entry.Teleports, TransformCodec.PositionOf(entry.Transform), TransformCodec.RotationOf(entry.Transform), arrivedAt);
         }
         if (!m_FrameReader.HasBase) return;
@@ -112,16 +119,49 @@ public sealed partial class NetworkManager
         {
             if (slot < m_CarriedIn.Length && m_CarriedIn[slot] == stamp) continue;
             ref readonly var held = ref record[slot];
-            if (held.Id == 0 || !m_Spawned.TryGetValue(held.Id, out var obj) || obj.NetworkTransform is not { } nt) continue;
+            if (held.Id == 0 || !m_Spawned.TryGetValue(held.Id, out var obj) || !IsCurrentLife(obj, slot) || obj.NetworkTransform is not { } nt) continue;
             if (nt.Authority != TransformAuthority.Server || nt.HasAuthority || !TransformFrameCodec.IsDue(slot, seq, nt.SendEvery)) continue;
             nt.ReceiveSample(time, held.Teleports, TransformCodec.PositionOf(held.Transform), TransformCodec.RotationOf(held.Transform), arrivedAt);
         }
     }
 
+    void NoteSlotId(int slot, ulong id)
+    {
+        if (slot >= m_SlotIds.Length)
+        {
+            int length = Math.Max(slot + 1, m_SlotIds.Length * 2);
+            Array.Resize(ref m_SlotIds, length);
+            Array.Resize(ref m_SlotLives, length);
+        }
+        if (m_SlotIds[slot] == id) return;
+        m_SlotIds[slot] = id;
+        m_SlotLives[slot]++;
+    }
+
+    /// <summary>The copy's slot still holds its life in the frames (or holds nothing of it yet).</summary>
+    bool IsCurrentLife(NetworkObject obj, int slot) =>
+        slot >= 0 && slot < m_SlotIds.Length && m_SlotIds[slot] == obj.NetworkId && m_SlotLives[slot] == obj.FrameLife;
+
+    /// <summary>A client's new copy: the life its slot's frames name now if they name its id, else the next.</summary>
+    void NoteFrameLife(NetworkObject obj)
+    {
+        int slot = NetworkIds.SlotOf(obj.NetworkId);
+        if (slot < 0) return;
+        if (slot >= m_SlotIds.Length) NoteSlotId(slot, 0);
+        obj.FrameLife = m_SlotIds[slot] == obj.NetworkId ? m_SlotLives[slot] : m_SlotLives[slot] + 1;
+    }
+
+    void ClearSlotLives()
+    {
+        Array.Clear(m_SlotIds);
+        Array.Clear(m_SlotLives);
+    }
+
     /// <summary>A newly spawned copy takes the newest frame's values of its own, when frames came before the spawn.</summary>
     void CatchUpSpawned(NetworkObject obj)
     {
-        if (obj.NetworkTransform is not { } nt || !m_FrameReader.TryGetLatest(obj.NetworkId, out var held, out var time)) return;
+        if (obj.NetworkTransform is not { } nt || !IsCurrentLife(obj, NetworkIds.SlotOf(obj.NetworkId))
+            || !m_FrameReader.TryGetLatest(obj.NetworkId, out var held, out var time)) return;
         nt.ReceiveSample(time, held.Teleports, TransformCodec.PositionOf(held.Transform), TransformCodec.RotationOf(held.Transform));
     }
 

@@ -150,6 +150,7 @@ public sealed partial class NetworkManager
         m_PlayerObjects.Clear();
         m_Ids.Clear();
         m_FrameReader.Clear();
+        ClearSlotLives();
         m_DirtyBehaviours.Clear();
         foreach (var behaviour in m_LatestBehaviours) behaviour.LatestQueued = false;
         m_LatestBehaviours.Clear();
@@ -274,6 +275,7 @@ public sealed partial class NetworkManager
         }
         if (obj.NetworkTransform is { } nt && reader.TryReadByte(out var teleports))
             nt.ReceiveSample(ServerTimeAsDouble, (byte)(teleports & NetworkTransform.TeleportMask), position, rotation);
+        NoteFrameLife(obj);
         Register(obj);
         NotifySpawned(obj);
         CatchUpSpawned(obj);

@@ -15,6 +15,9 @@ public sealed class NetworkObject : Component
     public bool IsPlayerObject { get; internal set; }
     public bool DestroyWithScene { get; internal set; } = true;
     public bool IsSpawned { get; internal set; }
+
+    /// <summary>Client: which of its slot's lives, as frames tell them apart, this copy is (see NetworkManager.Frames).</summary>
+    internal int FrameLife;
     public NetworkManager? Manager { get; internal set; }
 
     /// <summary>

@@ -15,6 +15,12 @@ public sealed class PacketFaults
     public float CorruptChance { get; set; }
     public int Seed { get; set; } = 1;
 
+    /// <summary>
+    /// While set, every datagram with a reliable message in it is dropped (the sender resends it), so a peer's
+    /// ordered stream falls behind while its unreliable traffic goes on arriving.
+    /// </summary>
+    public bool HoldReliable { get; set; }
+
     public long Dropped { get; internal set; }
     public long Duplicated { get; internal set; }
     public long Delayed { get; internal set; }
