@@ -29,8 +29,6 @@ public static class HostBenchmark
     static int MeasuredFrames => Math.Max(60, BenchArgs.Int("frames", 900));
     const double Frame = 1.0 / 60.0;
 
-    public static void Run(TextWriter output) => Run(output, Array.Empty<string>());
-
     public static void Run(TextWriter output, string[] args)
     {
         var counts = args.Select(a => int.TryParse(a, out int n) && n > 0 ? n : -1).Where(n => n > 0).ToArray();

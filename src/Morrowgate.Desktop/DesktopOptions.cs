@@ -6,8 +6,6 @@ namespace Morrowgate.Desktop;
 /// <summary>The command line of the desktop program, parsed. Unknown or malformed options are errors (exit code 2).</summary>
 public sealed record DesktopOptions
 {
-    public const int DefaultPort = 7777;
-
     public bool Help { get; init; }
 
     /// <summary>Print the game's version and exit.</summary>

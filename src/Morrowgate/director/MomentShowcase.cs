@@ -23,8 +23,6 @@ public sealed class MomentShowcase : Component
     bool m_Staged;
     readonly List<HeroController> m_Allies = new();
 
-    public bool Staged => m_Staged;
-
     public override void OnUpdate()
     {
         var director = GameDirector.Instance;
