@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Morrowgate.Combat;
+using Morrowgate.DebugScenes;
 using Morrowgate.Director;
 using Morrowgate.Enemies;
 using Morrowgate.Platform;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Morrowgate.Director;
+using Morrowgate.DebugScenes;
 
 namespace Morrowgate.Desktop;
 
