@@ -131,6 +131,10 @@ public static class HostBenchmark
         long zombieSum = 0, projectileSum = 0, spawnAllocated = 0, quietAllocated = 0, mostAllocated = 0, mostOnSpawn = 0;
         var ids = manager.ConnectedClientIds.Where(id => id != NetworkManager.ServerClientId).ToArray();
         var sentBefore = ids.Select(id => manager.GetStatistics(id)?.BytesSent ?? 0).ToArray();
+        var kinds = Enum.GetValues<MessageKind>();
+        var payloadBefore = kinds.Select(manager.PayloadSent).ToArray();
+        var countBefore = kinds.Select(manager.MessagesSent).ToArray();
+        var entriesBefore = manager.FrameEntriesSent;
         double startedAt = manager.ServerTimeAsDouble;
         double cpuSum = 0;
         int collections = GC.CollectionCount(0);
@@ -175,6 +179,19 @@ public static class HostBenchmark
             long sent = (manager.GetStatistics(ids[c])?.BytesSent ?? 0) - sentBefore[c];
             output.WriteLine($"    host -> client {ids[c]}: {sent / elapsed / 1024:F2} KiB/s");
         }
+        // Where a client's bytes go: our messages by kind (the rest is the transport's own).
+        var parts = new List<string>();
+        for (int k = 0; k < kinds.Length; k++)
+        {
+            long bytes = manager.PayloadSent(kinds[k]) - payloadBefore[k];
+            if (bytes == 0) continue;
+            long messages = manager.MessagesSent(kinds[k]) - countBefore[k];
+            parts.Add($"{kinds[k]} {bytes / (double)ids.Length / elapsed:F0} B/s in {messages / (double)ids.Length / elapsed:F1}/s");
+        }
+        var entriesAfter = manager.FrameEntriesSent;
+        double entries = (entriesAfter.Entries - entriesBefore.Entries) / (double)ids.Length;
+        double entryBytes = (entriesAfter.Bytes - entriesBefore.Bytes) / (double)ids.Length;
+        output.WriteLine($"    each client's messages: {string.Join(", ", parts)}; {entries / elapsed:F0} transform entries/s of {(entries > 0 ? entryBytes / entries : 0):F2} B");
         return (mean, cpuSum / MeasuredFrames);
     }
 

@@ -19,6 +19,7 @@ var benchmarks = new Dictionary<string, Action<TextWriter, string[]>>(StringComp
     ["flood"] = (o, _) => FloodBenchmark.Run(o),
     ["render"] = (o, _) => RenderBenchmark.Run(o),
     ["host"] = HostBenchmark.Run,
+    ["track"] = (o, _) => TrackBenchmark.Run(o),
 };
 
 // key=value words are settings for the benchmarks (see BenchArgs); the others name benchmarks, and numbers

@@ -123,6 +123,7 @@ public sealed class DesktopLoop
             window.Update();
             scene.Tick((float)Stopwatch.GetElapsedTime(lastFrameStart, started).TotalSeconds);
             lastFrameStart = started;
+            if (m_Options.TraceInput) InputTrace.AfterFrame(frame + 1);
 
             int width = Raylib.GetScreenWidth();
             int height = Raylib.GetScreenHeight();

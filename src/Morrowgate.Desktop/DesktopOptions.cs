@@ -12,6 +12,9 @@ public sealed record DesktopOptions
     public bool Version { get; init; }
     public bool Verbose { get; init; }
 
+    /// <summary>Tests: after each frame that took a click, a key or typed characters, a log line says what it took.</summary>
+    public bool TraceInput { get; init; }
+
     /// <summary>Save the last of <see cref="Frames"/> frames to this PNG file and exit.</summary>
     public string? ScreenshotPath { get; init; }
 
@@ -141,6 +144,7 @@ public sealed record DesktopOptions
         "  --help                 show this text\n" +
         "  --version              print the game's version and exit\n" +
         "  --verbose              log debug lines\n" +
+        "  --trace-input          tests: log what each frame took of the mouse and keyboard ('input: frame N took …')\n" +
         "  --screenshot FILE      save the last drawn frame as PNG and exit (with --frames, default 30)\n" +
         "  --frames N             draw N frames, then exit\n" +
         "  --screenshot-on KIND   with --screenshot: wait after the frames for a fresh muzzle flash or death puff\n" +
@@ -202,6 +206,7 @@ public sealed record DesktopOptions
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--version": o = o with { Version = true }; break;
                 case "--verbose": o = o with { Verbose = true }; break;
+                case "--trace-input": o = o with { TraceInput = true }; break;
                 case "--host": o = o with { Host = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
                 case "--bot": o = o with { Bot = true }; break;

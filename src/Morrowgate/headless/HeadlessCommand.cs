@@ -24,6 +24,7 @@ public sealed record HeadlessCommand(HeadlessCommandKind Kind, double[] Numbers)
         ("drop", HeadlessCommandKind.Drop, 1, 1),
         ("deaf", HeadlessCommandKind.Deaf, 1, 1),
         ("gc", HeadlessCommandKind.Gc, 0, 0),
+        ("hurt", HeadlessCommandKind.Hurt, 2, 2),
     };
 
     public int Int(int index) => (int)Numbers[index];

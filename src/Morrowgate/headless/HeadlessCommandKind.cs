@@ -37,4 +37,6 @@ public enum HeadlessCommandKind
     Deaf,
     /// <summary>"gc": a full collection, then a "memory" event with the bytes still held.</summary>
     Gc,
+    /// <summary>"hurt C N" (host): the hero of client C takes N damage from no one (tests that need a hurt hero).</summary>
+    Hurt,
 }

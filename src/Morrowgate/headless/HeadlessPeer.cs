@@ -543,6 +543,9 @@ public sealed class HeadlessPeer
                 memory.WriteNumber("bytes", GC.GetTotalMemory(true));
                 m_Events.End();
                 break;
+            case HeadlessCommandKind.Hurt:
+                if (RequireServer() && HeroOf(command.Int(0)) is { Health: { } health }) health.ApplyDamage(command.Float(1), null);
+                break;
             case HeadlessCommandKind.Quit:
                 if (m_Manager.IsListening) m_Session.Leave();
                 return false;

@@ -106,6 +106,9 @@ public static class GameTemplates
     public const float ZombieRadius = 0.4f;
     public const float ZombieHeight = 1.9f;
 
+    /// <summary>A zombie is sent on one transform send in this many.</summary>
+    public const int ZombieSendEvery = 3;
+
     static SceneObject BuildZombie(GameConfig config)
     {
         var obj = new SceneObject("Zombie");
@@ -122,7 +125,10 @@ public static class GameTemplates
         var agent = obj.AddComponent<NavAgent>();
         agent.Radius = ZombieRadius + 0.05f;
         agent.Enabled = false;
-        obj.AddComponent<NetworkTransform>().Authority = TransformAuthority.Server;
+        var transform = obj.AddComponent<NetworkTransform>();
+        transform.Authority = TransformAuthority.Server;
+        // A crowd goes at a third of the heroes' rate; clients wait for its samples that much longer.
+        transform.SendEvery = ZombieSendEvery;
         var zombie = obj.AddComponent<ZombieAI>();
 
         var body = new SceneObject("Body", obj);

@@ -26,7 +26,7 @@ public class HealthNetworkTests
         var client = net.Join();
         var health = NetHarness.Make<Health>(host, Template);
         health.NetworkObject!.Spawn();
-        Assert.True(net.RunUntil(() => NetHarness.On<Health>(client, health.NetworkObject!) != null));
+        net.WaitUntil(() => NetHarness.On<Health>(client, health.NetworkObject!) != null);
         Assert.Equal(80f, health.Max.Value);
         Assert.Equal(80f, health.Current.Value);
 
@@ -45,7 +45,7 @@ public class HealthNetworkTests
 
         // What the server does reaches the client through the replicated values.
         Assert.Equal(30f, health.ApplyDamage(30f, null));
-        Assert.True(net.RunUntil(() => copy.Current.Value == 50f));
+        net.WaitUntil(() => copy.Current.Value == 50f);
         Assert.Equal(0.625f, copy.Normalized);
     }
 }

@@ -1,15 +1,17 @@
 using System.Diagnostics;
 using Morrowgate.Platform.Net;
+using Morrowgate.Settings;
 using Morrowgate.Tests.Render;
 using Xunit;
 
 namespace Morrowgate.Tests.Desktop;
 
 /// <summary>
-/// The desktop program's still scene of the zombies' abilities, drawn at the lowest and the highest graphics level:
-/// the translucent red warnings and the green puddle and beam must show over the graveyard floor at both.
+/// The desktop program's still scene of the zombies' abilities, drawn at the lowest and the highest graphics level
+/// the player's settings can ask for: the translucent red warnings and the green puddle and beam must show over the
+/// graveyard floor at both. Each frame is 1/60 s of game time (--fixed-step), so a loaded machine draws the same
+/// moment; the program's log tells the level it drew at.
 /// </summary>
-[Collection(SceneCollection.Name)]
 public sealed class AbilityScreenshotTests(ITestOutputHelper output) : IDisposable
 {
     readonly string m_Folder = Path.Combine(Path.GetTempPath(), "morrowgate-abilities-" + Guid.NewGuid().ToString("N"));
@@ -26,16 +28,17 @@ public sealed class AbilityScreenshotTests(ITestOutputHelper output) : IDisposab
     public async Task Warnings_puddles_and_beams_show_over_the_floor_at_every_level(int level)
     {
         var config = Path.Combine(m_Folder, "config");
-        Directory.CreateDirectory(Path.Combine(config, "morrowgate"));
-        File.WriteAllText(Path.Combine(config, "morrowgate", "preferences.json"),
-            "{\"version\": 1, \"floats\": {}, \"ints\": {\"Graphics.Level\": " + level + "}, \"strings\": {}}");
+        Directory.CreateDirectory(config);
+        File.WriteAllText(Path.Combine(config, "preferences.json"),
+            "{\"version\": 1, \"floats\": {}, \"ints\": {\"" + GameSettings.KQuality + "\": " + level + "}, \"strings\": {}}");
         var shot = Path.Combine(m_Folder, "abilities.png");
         using var display = new VirtualDisplay();
         Prerequisite.Require("display", display.Display != null, display.Problem);
-        var start = DesktopExecutable.StartInfo(["--host", "--listen", "127.0.0.1", "--port", LoopbackPort.Free().ToString(),
-            "--showcase", "--screenshot", shot, "--frames", "40"]);
+        var start = DesktopExecutable.StartInfo(["--host", "--listen", "127.0.0.1", "--port", TestPorts.Free().ToString(),
+            "--showcase", "--fixed-step", "--screenshot", shot, "--frames", "40"]);
         start.Environment["DISPLAY"] = display.Display;
-        start.Environment["XDG_CONFIG_HOME"] = config;
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        start.Environment["MORROWGATE_CONFIG_DIR"] = config;
         using var process = Process.Start(start)!;
         var stderr = process.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
         var stdout = process.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
@@ -50,7 +53,9 @@ public sealed class AbilityScreenshotTests(ITestOutputHelper output) : IDisposab
             Assert.Fail("the showcase did not finish within two minutes");
         }
         await stdout;
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {await stderr}");
+        string log = await stderr;
+        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {log}");
+        Assert.Contains($"at graphics level {level} with", log);
 
         var png = PngImage.Load(shot);
         int red = 0, green = 0, samples = 0;

@@ -6,7 +6,6 @@ namespace Morrowgate.Tests.Desktop;
 
 /// <summary>Runs the built desktop program's interface gallery on a (virtual) display and reads its screenshot back.
 /// It joins the serial collection: software drawing takes every core, which would upset wall-clock network tests.</summary>
-[Collection(SceneCollection.Name)]
 public sealed class UiGalleryScreenshotTests(ITestOutputHelper output) : IDisposable
 {
     readonly string m_Folder = Path.Combine(Path.GetTempPath(), "morrowgate-gallery-" + Guid.NewGuid().ToString("N"));
@@ -26,6 +25,9 @@ public sealed class UiGalleryScreenshotTests(ITestOutputHelper output) : IDispos
         Prerequisite.Require("display", display.Display != null, display.Problem);
         var start = DesktopExecutable.StartInfo(["--ui-gallery", "--screenshot", shot, "--frames", "40"]);
         start.Environment["DISPLAY"] = display.Display;
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        // Preferences of its own, never the user's.
+        start.Environment["MORROWGATE_CONFIG_DIR"] = Path.Combine(m_Folder, "config");
         using var process = Process.Start(start)!;
         var stderr = process.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
         var stdout = process.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);

@@ -20,6 +20,7 @@ public sealed class HeadlessCommandTests
     [InlineData("drop 0.3", HeadlessCommandKind.Drop, new double[] { 0.3 })]
     [InlineData("deaf 10", HeadlessCommandKind.Deaf, new double[] { 10 })]
     [InlineData("gc", HeadlessCommandKind.Gc, new double[0])]
+    [InlineData("hurt 1 12.5", HeadlessCommandKind.Hurt, new double[] { 1, 12.5 })]
     public void Commands_parse_into_their_kind_and_numbers(string line, HeadlessCommandKind kind, double[] numbers)
     {
         Assert.True(HeadlessCommand.TryParse(line, out var command, out var error), error);

@@ -85,6 +85,9 @@ public sealed class HeadlessPeerTests : IDisposable
         Assert.True(hero.BoonChosen.Value);
         Run("teleport 0 2 0 3");
         Assert.Equal(new System.Numerics.Vector3(2, 0, 3), hero.Position);
+        float whole = hero.Health!.Current.Value;
+        Run("hurt 0 30");
+        Assert.Equal(whole - 30f, hero.Health.Current.Value);
         Run("movers 3");
         Assert.Equal(5, m_Hosted.Session.networkManager!.SpawnedObjects.Count);
 
@@ -133,19 +136,13 @@ public sealed class HeadlessPeerTests : IDisposable
         Assert.Equal(3, drawn.GetProperty("boons").EnumerateArray().Select(b => b.GetInt32()).Distinct().Count());
     }
 
-    bool RunUntil(RawPeer? raw, Func<bool> condition, double seconds = 10)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
+    void WaitUntil(RawPeer? raw, Func<bool> condition,
+        [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string expression = "") =>
+        m_Hosted.WaitUntil(condition, expression, 10, () =>
         {
-            m_Hosted.Frame();
             raw?.Pump();
             m_Peer.AfterFrame();
-            if (condition()) return true;
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+        });
 
     [Fact]
     public void Heroes_that_came_and_went_leave_nothing_of_theirs_on_a_long_lived_host()
@@ -165,12 +162,12 @@ public sealed class HeadlessPeerTests : IDisposable
     WeakReference JoinAndLeave()
     {
         using var raw = RawPeer.Connecting(m_Hosted.Port, 1);
-        Assert.True(RunUntil(raw, () => raw.Server != null));
+        WaitUntil(raw, () => raw.Server != null);
         raw.SayHello();
-        Assert.True(RunUntil(raw, () => HeroController.All.Count == 2));
+        WaitUntil(raw, () => HeroController.All.Count == 2);
         var hero = new WeakReference(HeroController.All[1]);
         raw.Net.DisconnectAll();
-        Assert.True(RunUntil(raw, () => HeroController.All.Count == 1));
+        WaitUntil(raw, () => HeroController.All.Count == 1);
         return hero;
     }
 }

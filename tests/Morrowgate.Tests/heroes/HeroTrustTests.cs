@@ -27,28 +27,19 @@ public sealed class HeroTrustTests : IDisposable
 
     NetworkManager Host => m_Hosted.Session.networkManager!;
 
-    bool RunUntil(Func<bool> condition, double seconds = 10)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            m_Hosted.Frame();
-            m_Raw?.Pump();
-            if (condition()) return true;
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    bool RunUntil(Func<bool> condition, double seconds = 10) => m_Hosted.RunUntil(condition, seconds, () => m_Raw?.Pump());
+
+    void WaitUntil(Func<bool> condition, string what) => m_Hosted.WaitUntil(condition, what, 10, () => m_Raw?.Pump());
 
     /// <summary>A raw client seated with that hero; its hero on the host.</summary>
     HeroController SeatRawClient(int heroIndex)
     {
         m_Hosted.Session.Host();
         m_Raw = RawPeer.Connecting(m_Hosted.Port, (byte)heroIndex);
-        Assert.True(RunUntil(() => m_Raw.Server != null), "the raw client was never let in");
+        WaitUntil(() => m_Raw.Server != null, "the raw client was never let in");
         m_Raw.SayHello();
         HeroController? hero = null;
-        Assert.True(RunUntil(() => (hero = HeroController.All.FirstOrDefault(h => h.OwnerClientId != 0)) != null), "no hero for the raw client");
+        WaitUntil(() => (hero = HeroController.All.FirstOrDefault(h => h.OwnerClientId != 0)) != null, "no hero for the raw client");
         return hero!;
     }
 
@@ -93,7 +84,7 @@ public sealed class HeroTrustTests : IDisposable
         hero.TeleportOwnerRpc(corner);
         Send(hero, 1, corner);
         var t = transform;
-        Assert.True(RunUntil(() => Vector3.Distance(t.BelievedPosition, corner) < 0.01f), "the ordered jump to the start was refused");
+        WaitUntil(() => Vector3.Distance(t.BelievedPosition, corner) < 0.01f, "the ordered jump to the start was refused");
         return corner;
     }
 

@@ -13,6 +13,8 @@ public sealed class LanNamespaces : IDisposable
     public const string HostAddress = "10.199.0.1";
     public const string GuestAddress = "10.199.0.2";
 
+    static int s_Made;
+
     public string Host { get; }
     public string Guest { get; }
     readonly bool m_Made;
@@ -22,7 +24,8 @@ public sealed class LanNamespaces : IDisposable
 
     public LanNamespaces()
     {
-        string tag = (Environment.ProcessId % 100000).ToString();
+        // Names of this instance's own (a network interface's name holds at most 15 characters).
+        string tag = (Environment.ProcessId % 100000).ToString() + (Interlocked.Increment(ref s_Made) % 10).ToString();
         Host = "mgh" + tag;
         Guest = "mgg" + tag;
         string hostEnd = "vh" + tag, guestEnd = "vg" + tag;

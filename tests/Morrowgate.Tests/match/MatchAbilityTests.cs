@@ -9,7 +9,6 @@ namespace Morrowgate.Tests.Match;
 /// stands where it arrived and draws the close-range blows: every kind's ability acts on the host, every client
 /// shows each effect the server sent, and the room empties everywhere.
 /// </summary>
-[Collection(MatchCollection.Name)]
 public sealed class MatchAbilityTests
 {
     static readonly string[] Kinds = { "Melee", "Leap", "GroundSlam", "LobProjectile", "Explode", "Revive" };

@@ -8,7 +8,6 @@ namespace Morrowgate.Tests.Match;
 /// choose their boons by remote call, one lets the time run out each room; every hero fires its super; and at
 /// the end every peer saw the same boons taken by each hero, and each super shown once.
 /// </summary>
-[Collection(MatchCollection.Name)]
 public sealed class MatchBoonTests
 {
     const string TimeScale = "4";
@@ -27,11 +26,45 @@ public sealed class MatchBoonTests
             h => h.GetProperty("owner").GetInt32(),
             h => h.GetProperty("boons").EnumerateArray().Select(b => b.GetInt32()).ToArray());
 
+    /// <summary>
+    /// The healer's bot presses its pulse only when a hero within its ring is hurt, which a room need not bring
+    /// (the bots step out of every warning). Once its super is charged during a wave and no one near is hurt, the
+    /// host hurts the healer itself by a fifth of its life, so the bot's own choice to heal comes every time.
+    /// </summary>
+    static void HurtTheHealerOnceCharged(PeerProcess host, CancellationToken stop)
+    {
+        // The test's own waits report a host that stopped answering; this helper only stops.
+        try
+        {
+            Hurt(host, stop);
+        }
+        catch (Exception e) when (e is TimeoutException or IOException or InvalidOperationException)
+        {
+        }
+    }
+
+    static void Hurt(PeerProcess host, CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested && !host.HasExited)
+        {
+            var state = host.State();
+            if (MatchRun.HeroOf(state, Healer) is not { } healer || healer.GetProperty("supersCast").GetInt32() >= 1) return;
+            double max = healer.GetProperty("maxHealth").GetDouble();
+            bool wave = state.GetProperty("director") is { ValueKind: JsonValueKind.Object } director && director.GetProperty("phase").GetInt32() == 1;
+            if (wave && healer.GetProperty("superCharge").GetDouble() >= 1 && !healer.GetProperty("dead").GetBoolean()
+                && healer.GetProperty("health").GetDouble() >= 0.9 * max)
+                host.Send($"hurt {Healer} {(max * 0.2).ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+            stop.WaitHandle.WaitOne(500);
+        }
+    }
+
+    /// <summary>The client whose hero is the healer.</summary>
+    const int Healer = 1;
+
     [Fact]
     public void Four_bots_take_a_boon_after_each_room_by_call_or_by_chance_fire_their_supers_and_every_peer_agrees()
     {
-        // Zombies hitting three times as hard: the healer presses its pulse only for a hurt hero, and bots that step
-        // out of every warning could play all four rooms without one hero near it ever losing a tenth of its life.
+        // Zombies hitting three times as hard, so heroes near the healer are hurt in play, not only by the host below.
         using var content = BotDungeonContent.Create(boonChoiceSeconds: 6f, zombieDamage: 3);
         using var run = new MatchRun();
         var args = new[] { "--bot", "--time-scale", TimeScale, "--content", content.Path };
@@ -41,6 +74,9 @@ public sealed class MatchBoonTests
         var peers = clients.Prepend(host).ToArray();
         foreach (var peer in peers) peer.WaitForState(s => MatchRun.HeroCount(s) == 4);
         host.Send("run");
+        using var stop = new CancellationTokenSource();
+        var hurting = new Thread(() => HurtTheHealerOnceCharged(host, stop.Token)) { IsBackground = true, Name = "hurts the healer" };
+        hurting.Start();
 
         // Once its first boon is in, client 1 tries a second one for the same room and one for another
         // player's hero: neither may count anywhere.
@@ -51,6 +87,8 @@ public sealed class MatchBoonTests
         clients[0].Send("choose 2 1 0");
 
         var end = host.WaitFor("var", EndOfRun, timeout: RunWait);
+        stop.Cancel();
+        hurting.Join();
         var hostState = host.State();
         m_Output.WriteLine(hostState.ToString());
         Assert.True(end.GetProperty("value").GetDouble() == 4, "the bots fell before the end\n" + run.Transcripts());

@@ -8,7 +8,6 @@ namespace Morrowgate.Tests.Match;
 /// Whole expeditions of the default dungeon played by bots across processes, the boss of room 5 included: every
 /// peer reaches the victory, shows each of the boss's warnings and blows, and a replay starts again from room 1.
 /// </summary>
-[Collection(MatchCollection.Name)]
 public sealed class MatchBossTests
 {
     const string TimeScale = "4";
@@ -82,11 +81,15 @@ public sealed class MatchBossTests
         Assert.DoesNotContain(Values(peers[0], "Wave", marks[0]), w => w > 1);
     }
 
-    [Fact]
-    public void Two_bots_play_the_default_dungeon_to_victory_on_both_peers()
+    /// <summary>The two-hero expedition, the longest of these, in a class of its own: a collection of its own, so it runs beside the others.</summary>
+    public sealed class TwoHeroes(ITestOutputHelper output)
     {
-        using var run = new MatchRun();
-        AssertVictoryEverywhere(run, run.StartBots(1, TimeScale));
+        [Fact]
+        public void Two_bots_play_the_default_dungeon_to_victory_on_both_peers()
+        {
+            using var run = new MatchRun();
+            new MatchBossTests(output).AssertVictoryEverywhere(run, run.StartBots(1, TimeScale));
+        }
     }
 
     [Fact]

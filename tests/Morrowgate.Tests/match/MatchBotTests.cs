@@ -8,7 +8,6 @@ namespace Morrowgate.Tests.Match;
 /// hub by a bot, the zombies beaten only by the shots the server accepted; and heroes left standing still,
 /// who fall.
 /// </summary>
-[Collection(MatchCollection.Name)]
 public sealed class MatchBotTests
 {
     const string TimeScale = "4";

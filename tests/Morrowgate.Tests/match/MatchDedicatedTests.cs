@@ -13,7 +13,6 @@ namespace Morrowgate.Tests.Match;
 /// waiting room (or four start it by coming), and the server left empty opens the waiting room of room 1 again.
 /// As a service it ends at once with one line on a busy port or bad content, and leaves cleanly on SIGHUP.
 /// </summary>
-[Collection(MatchCollection.Name)]
 public sealed class MatchDedicatedTests
 {
     const string TimeScale = "4";

@@ -8,7 +8,6 @@ namespace Morrowgate.Tests.Match;
 /// The list of games on this machine, asked by unicast on 127.0.0.1: a game appears within two seconds, says when
 /// it is full or running (not joinable), and is gone within three seconds of its host leaving.
 /// </summary>
-[Collection(MatchCollection.Name)]
 public sealed class MatchDiscoveryTests
 {
     public const double AppearSeconds = 2, GoneSeconds = 3;

@@ -9,7 +9,6 @@ namespace Morrowgate.Tests.Match;
 /// machine: the host stays near its resting memory, a real player gets in as fast as ever while it lasts, and
 /// once it stops nothing of it is left. The benchmark runs the same flood twice as long and reports it.
 /// </summary>
-[Collection(MatchCollection.Name)]
 public sealed class MatchFloodTests(ITestOutputHelper output)
 {
     const int PerSecond = 20_000;
@@ -32,19 +31,19 @@ public sealed class MatchFloodTests(ITestOutputHelper output)
         long peak = resting;
         int mostPending = 0, mostPeers = 0;
         JsonElement? connected = null;
-        var deadline = DateTime.UtcNow.AddSeconds(FloodSeconds + 20);
-        while (DateTime.UtcNow < deadline && (connected == null || flood.Sent < PerSecond * FloodSeconds * 0.98))
+        // Sampled five times a second until the player is in and the flood has nearly run its course.
+        Wait.Until(() =>
         {
             var state = host.State();
             peak = Math.Max(peak, Memory(state));
             mostPending = Math.Max(mostPending, state.GetProperty("pending").GetInt32());
             mostPeers = Math.Max(mostPeers, state.GetProperty("transportPeers").GetInt32());
             connected ??= player.Events("status").Cast<JsonElement?>().FirstOrDefault(e => e!.Value.GetProperty("text").GetString() == "Connecté");
-            Thread.Sleep(200);
-        }
+            return connected != null && flood.Sent >= PerSecond * FloodSeconds * 0.98;
+        }, TimeSpan.FromSeconds(FloodSeconds + 20), pause: TimeSpan.FromMilliseconds(200));
         long sentWhenJoined = flood.Sent;
         flood.Stop();
-        Assert.True(connected != null, "the player never got in\n" + run.Transcripts());
+        Assert.True(connected != null, "the player never got in\n" + run.Whereabouts() + "\n" + run.Transcripts());
         var asked = player.Events("status").First(e => e.GetProperty("text").GetString() == "Connexion…");
         double joinMs = (connected!.Value.GetProperty("us").GetInt64() - asked.GetProperty("us").GetInt64()) / 1000.0;
 

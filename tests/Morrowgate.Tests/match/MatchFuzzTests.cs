@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Morrowgate.Tests.Match;
 
-[Collection(MatchCollection.Name)]
 public sealed class MatchFuzzTests(ITestOutputHelper output)
 {
     const int RandomDatagrams = 100_000;
@@ -20,13 +19,7 @@ public sealed class MatchFuzzTests(ITestOutputHelper output)
 
         // A bare transport peer that connects like a client and then speaks nonsense.
         using var raw = RawPeer.Connecting(run.Port);
-        var connectDeadline = DateTime.UtcNow.AddSeconds(20);
-        while (raw.Server == null && DateTime.UtcNow < connectDeadline)
-        {
-            raw.Pump();
-            Thread.Sleep(5);
-        }
-        Assert.NotNull(raw.Server);
+        run.WaitUntil(() => raw.Server != null, TimeSpan.FromSeconds(20), "the raw peer connected", raw.Pump, TimeSpan.FromMilliseconds(5));
 
         // Messages of ours that must each be dropped: unknown kinds and known kinds cut short.
         var random = new Random(1234);
@@ -66,15 +59,9 @@ public sealed class MatchFuzzTests(ITestOutputHelper output)
             }
         }
 
-        var drained = DateTime.UtcNow.AddSeconds(30);
         var state = host.State();
-        while (state.GetProperty("dropped").GetInt64() < mustDrop && DateTime.UtcNow < drained)
-        {
-            raw.Pump();
-            Thread.Sleep(20);
-            state = host.State();
-        }
-        Assert.True(state.GetProperty("dropped").GetInt64() >= mustDrop, $"dropped {state.GetProperty("dropped")} of at least {mustDrop}\n{run.Transcripts()}");
+        run.WaitUntil(() => (state = host.State()).GetProperty("dropped").GetInt64() >= mustDrop, TimeSpan.FromSeconds(30),
+            $"the host dropped at least {mustDrop} messages", raw.Pump, TimeSpan.FromMilliseconds(20));
         output.WriteLine($"host dropped {state.GetProperty("dropped")} messages; links: {state.GetProperty("links")}");
         Assert.False(host.HasExited);
         Assert.Equal(0, state.GetProperty("callbackFailures").GetInt32());

@@ -9,7 +9,6 @@ namespace Morrowgate.Tests.Match;
 /// four bots who dash, get knocked back and pushed, the host refuses none of the samples its clients send of
 /// their own heroes.
 /// </summary>
-[Collection(MatchCollection.Name)]
 public sealed class MatchHonestMovementTests(ITestOutputHelper output)
 {
     static readonly TimeSpan RunWait = TimeSpan.FromMinutes(6);

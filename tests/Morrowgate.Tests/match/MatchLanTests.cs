@@ -11,7 +11,6 @@ namespace Morrowgate.Tests.Match;
 /// gone within three seconds of the host leaving; on the host's own machine, an IPv6 address with a port and a
 /// host name join too. Skipped where the test may not make namespaces.
 /// </summary>
-[Collection(MatchCollection.Name)]
 public sealed class MatchLanTests
 {
     readonly ITestOutputHelper m_Output;

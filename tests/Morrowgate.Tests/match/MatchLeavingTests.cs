@@ -10,7 +10,6 @@ namespace Morrowgate.Tests.Match;
 /// match with a goodbye the clients hear at once (not the silence of a timeout); a closed standard input ends
 /// nothing. Also the debug room filler and bare requests that never take a seat, across processes.
 /// </summary>
-[Collection(MatchCollection.Name)]
 public sealed class MatchLeavingTests
 {
     static bool IsFalse(JsonElement e) => !e.GetProperty("value").GetBoolean();
@@ -99,13 +98,10 @@ public sealed class MatchLeavingTests
         var raws = Enumerable.Range(0, 3).Select(_ => RawPeer.Connecting(run.Port)).ToList();
         try
         {
-            var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (raws.Any(r => r.Server == null) && DateTime.UtcNow < deadline)
+            run.WaitUntil(() => raws.All(r => r.Server != null), TimeSpan.FromSeconds(20), "the transport accepted the bare requests", () =>
             {
                 foreach (var raw in raws) raw.Pump();
-                Thread.Sleep(5);
-            }
-            Assert.All(raws, r => Assert.NotNull(r.Server));
+            }, TimeSpan.FromMilliseconds(5));
             var player = run.Join("player");
             player.WaitForStatus("Connecté");
             var state = host.WaitForState(s => MatchRun.HeroCount(s) == 2);

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Morrowgate.Tests.Match;
 
-[Collection(MatchCollection.Name)]
 public sealed class MatchMovementTests
 {
     static (double X, double Y, double Z) PositionOf(JsonElement state, int owner)
@@ -38,14 +37,11 @@ public sealed class MatchMovementTests
         host.Send($"dash 1 {Number(target.X)} {Number(start.Y + 2.0)} {Number(target.Z)} 1");
 
         // A watcher sees the hero part of the way: its copy glides between the owner's samples.
-        bool seenMidway = false;
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!seenMidway && DateTime.UtcNow < deadline)
+        run.WaitUntil(() =>
         {
             var z = PositionOf(watcher.State(), 1).Z;
-            seenMidway = z > start.Z + 0.3 && z < target.Z - 0.3;
-        }
-        Assert.True(seenMidway, run.Transcripts());
+            return z > start.Z + 0.3 && z < target.Z - 0.3;
+        }, TimeSpan.FromSeconds(10), "the watcher saw the hero part of the way", pause: TimeSpan.Zero);
 
         foreach (var peer in new[] { owner, host, watcher })
         {

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace Morrowgate.Tests.Match;
 
-[Collection(MatchCollection.Name)]
 public sealed class MatchNameTests
 {
     static string? NameOf(JsonElement state, int owner) => MatchRun.HeroOf(state, owner)?.GetProperty("name").GetString();

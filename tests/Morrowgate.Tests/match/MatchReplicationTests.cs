@@ -3,7 +3,6 @@ using Xunit;
 
 namespace Morrowgate.Tests.Match;
 
-[Collection(MatchCollection.Name)]
 public sealed class MatchReplicationTests
 {
     static Func<JsonElement, bool> Var(string name, double value) =>

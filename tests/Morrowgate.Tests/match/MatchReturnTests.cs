@@ -11,7 +11,6 @@ namespace Morrowgate.Tests.Match;
 /// started again with the token its host gave it, after a Wi-Fi drop of ten seconds, and two hundred times in a
 /// row; a token that comes too late, or that is another's, is an ordinary join, refused during a run.
 /// </summary>
-[Collection(MatchCollection.Name)]
 public sealed class MatchReturnTests
 {
     const string TimeScale = "2";
@@ -182,53 +181,57 @@ public sealed class MatchReturnTests
         Assert.Equal(new[] { GameSession.StatusReconnecting, GameSession.StatusConnected }, said);
     }
 
-    [Fact]
-    public void Two_hundred_drops_and_returns_leave_the_hosts_seats_and_memory_as_they_were()
+    /// <summary>The longest of these, in a class of its own: a collection of its own, so it runs beside the others.</summary>
+    public sealed class ManyReturns(ITestOutputHelper output)
     {
-        using var run = new MatchRun();
-        var host = run.Host("--hold-run", "--hold-after", "0.15");
-        var client = run.Joined("c1", "--name", "Anouk", "--hero", "1");
-        Token(client);
-        // A run under way: a token that failed to claim its seat would be refused, not seated afresh.
-        host.Send("phase 1 1 3600");
-        host.WaitFor("var", Var("Phase", 1));
+        [Fact]
+        public void Two_hundred_drops_and_returns_leave_the_hosts_seats_and_memory_as_they_were()
+        {
+            using var run = new MatchRun();
+            var host = run.Host("--hold-run", "--hold-after", "0.15");
+            var client = run.Joined("c1", "--name", "Anouk", "--hero", "1");
+            Token(client);
+            // A run under way: a token that failed to claim its seat would be refused, not seated afresh.
+            host.Send("phase 1 1 3600");
+            host.WaitFor("var", Var("Phase", 1));
 
-        JsonElement Memory(PeerProcess peer)
-        {
-            int mark = peer.Mark();
-            peer.Send("gc");
-            return peer.WaitFor("memory", null, mark);
-        }
-        void Cycles(int count)
-        {
-            for (int i = 0; i < count; i++)
+            JsonElement Memory(PeerProcess peer)
             {
-                // Walking to and fro, the hero's owner is heard thirty times a second: only the drop is a silence.
-                client.Send(i % 2 == 0 ? "move 1 0" : "move -1 0");
-                int mark = client.Mark();
-                client.Send("drop 0.3");
-                client.WaitFor("status", e => e.GetProperty("text").GetString() == GameSession.StatusConnected, mark);
+                int mark = peer.Mark();
+                peer.Send("gc");
+                return peer.WaitFor("memory", null, mark);
             }
+            void Cycles(int count)
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    // Walking to and fro, the hero's owner is heard thirty times a second: only the drop is a silence.
+                    client.Send(i % 2 == 0 ? "move 1 0" : "move -1 0");
+                    int mark = client.Mark();
+                    client.Send("drop 0.3");
+                    client.WaitFor("status", e => e.GetProperty("text").GetString() == GameSession.StatusConnected, mark);
+                }
+            }
+
+            Cycles(20);
+            var start = host.WaitForState(s => HeroCount(s) == 2 && s.GetProperty("links").GetArrayLength() == 1);
+            long startBytes = Memory(host).GetProperty("bytes").GetInt64();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            Cycles(200);
+            var end = host.WaitForState(s => HeroCount(s) == 2 && s.GetProperty("seatsPending").GetInt32() == 0 && s.GetProperty("links").GetArrayLength() == 1);
+            long endBytes = Memory(host).GetProperty("bytes").GetInt64();
+            output.WriteLine($"200 returns in {clock.Elapsed.TotalSeconds:F1} s; host heap {startBytes} -> {endBytes} bytes");
+
+            foreach (var name in new[] { "heldSeats", "tokens", "trackedClients", "seatsPending", "objects" })
+                Assert.True(start.GetProperty(name).GetInt32() == end.GetProperty(name).GetInt32(), $"{name}: {start.GetProperty(name)} -> {end.GetProperty(name)}");
+            Assert.Equal(1, end.GetProperty("links").GetArrayLength());
+            Assert.Equal(0, end.GetProperty("handlerFailures").GetInt32());
+            Assert.Equal(0, end.GetProperty("callbackFailures").GetInt32());
+            // Nothing kept per return: what the heap holds grows by less than one kilobyte a return.
+            Assert.True(endBytes - startBytes < 200 * 1024, $"the host's heap grew by {endBytes - startBytes} bytes over 200 returns");
+            var hero = HeroOf(end, ClientId(client))!.Value;
+            Assert.Equal(1, hero.GetProperty("hero").GetInt32());
+            Assert.Equal("Anouk", hero.GetProperty("name").GetString());
         }
-
-        Cycles(20);
-        var start = host.WaitForState(s => HeroCount(s) == 2 && s.GetProperty("links").GetArrayLength() == 1);
-        long startBytes = Memory(host).GetProperty("bytes").GetInt64();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        Cycles(200);
-        var end = host.WaitForState(s => HeroCount(s) == 2 && s.GetProperty("seatsPending").GetInt32() == 0 && s.GetProperty("links").GetArrayLength() == 1);
-        long endBytes = Memory(host).GetProperty("bytes").GetInt64();
-        m_Output.WriteLine($"200 returns in {clock.Elapsed.TotalSeconds:F1} s; host heap {startBytes} -> {endBytes} bytes");
-
-        foreach (var name in new[] { "heldSeats", "tokens", "trackedClients", "seatsPending", "objects" })
-            Assert.True(start.GetProperty(name).GetInt32() == end.GetProperty(name).GetInt32(), $"{name}: {start.GetProperty(name)} -> {end.GetProperty(name)}");
-        Assert.Equal(1, end.GetProperty("links").GetArrayLength());
-        Assert.Equal(0, end.GetProperty("handlerFailures").GetInt32());
-        Assert.Equal(0, end.GetProperty("callbackFailures").GetInt32());
-        // Nothing kept per return: what the heap holds grows by less than one kilobyte a return.
-        Assert.True(endBytes - startBytes < 200 * 1024, $"the host's heap grew by {endBytes - startBytes} bytes over 200 returns");
-        var hero = HeroOf(end, ClientId(client))!.Value;
-        Assert.Equal(1, hero.GetProperty("hero").GetInt32());
-        Assert.Equal("Anouk", hero.GetProperty("name").GetString());
     }
 }

@@ -113,6 +113,13 @@ public sealed class MatchRun : IDisposable
 
     public string Transcripts() => string.Join("\n", m_Peers.Select(p => p.Transcript()));
 
+    /// <summary>
+    /// Looks (after <paramref name="step"/>, when given) until the condition holds, else a failure naming what was
+    /// awaited, where each peer stood and what each said last.
+    /// </summary>
+    public void WaitUntil(Func<bool> condition, TimeSpan timeout, string what, Action? step = null, TimeSpan? pause = null) =>
+        Wait.For(what, condition, timeout, () => Whereabouts() + "\n" + Transcripts(), step, pause);
+
     public void Dispose()
     {
         // Clients first, so none of them sees the host vanish while it is being torn down.

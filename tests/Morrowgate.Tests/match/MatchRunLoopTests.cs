@@ -5,7 +5,6 @@ using Xunit;
 namespace Morrowgate.Tests.Match;
 
 /// <summary>The director's run across processes: every peer sees the same rooms, phases and hero positions.</summary>
-[Collection(MatchCollection.Name)]
 public sealed class MatchRunLoopTests
 {
     static Func<JsonElement, bool> Var(string name, int value) =>

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Morrowgate.Tests.Match;
 
-[Collection(MatchCollection.Name)]
 public sealed class MatchSessionTests
 {
     static bool IsFalse(JsonElement e) => !e.GetProperty("value").GetBoolean();
@@ -89,7 +88,7 @@ public sealed class MatchSessionTests
     {
         using var run = new MatchRun();
         // Nobody listens on this second port: the platform gives up after its connect timeout.
-        var nobody = run.Start("nobody", "--join", "127.0.0.1", "--port", LoopbackPort.Free().ToString());
+        var nobody = run.Start("nobody", "--join", "127.0.0.1", "--port", TestPorts.Free().ToString());
         run.Host("--hold-run");
         run.Join("blank", "   ").WaitForStatus("Connecté");
         run.Join("empty", "").WaitForStatus("Connecté");

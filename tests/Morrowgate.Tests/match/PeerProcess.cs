@@ -79,6 +79,9 @@ public sealed class PeerProcess : IDisposable
     /// <summary>Where the other peers of the match stood, added to every failure message of this one.</summary>
     public Func<string>? Context { get; set; }
 
+    // Where the match stood (or this peer alone), then what this peer said last.
+    string Where() => (Context?.Invoke() ?? Whereabouts()) + "\n" + Transcript();
+
     /// <summary>The last state summary this peer reported, in one line: phase, wave, zombies, heroes and where they stand.</summary>
     public string Whereabouts()
     {
@@ -157,33 +160,29 @@ public sealed class PeerProcess : IDisposable
     public JsonElement WaitFor(string name, Func<JsonElement, bool>? match = null, int from = 0, TimeSpan? timeout = null)
     {
         if (TryWaitFor(name, match, from, timeout ?? DefaultWait, out var found)) return found;
-        throw new TimeoutException($"{Name}: no '{name}' event matched within {(timeout ?? DefaultWait).TotalSeconds} s\n{Context?.Invoke()}\n{Transcript()}");
+        throw new TimeoutException(Wait.Failure($"{Name}: no '{name}' event matched", timeout ?? DefaultWait, Where));
     }
 
     bool TryWaitFor(string name, Func<JsonElement, bool>? match, int from, TimeSpan timeout, out JsonElement found)
     {
-        var deadline = DateTime.UtcNow + timeout;
-        lock (m_Lock)
+        int next = from;
+        JsonElement hit = default;
+        bool Arrived()
         {
-            int next = from;
-            while (true)
+            for (; next < m_Events.Count; next++)
             {
-                for (; next < m_Events.Count; next++)
+                var e = m_Events[next];
+                if (e.GetProperty("event").GetString() == name && (match == null || match(e)))
                 {
-                    var e = m_Events[next];
-                    if (e.GetProperty("event").GetString() == name && (match == null || match(e)))
-                    {
-                        found = e;
-                        return true;
-                    }
+                    hit = e;
+                    return true;
                 }
-                var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero) break;
-                Monitor.Wait(m_Lock, left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
             }
+            return false;
         }
-        found = default;
-        return false;
+        bool ok = Wait.Signalled(m_Lock, Arrived, timeout, () => m_Process.HasExited);
+        found = hit;
+        return ok;
     }
 
     public JsonElement WaitForStatus(string text, int from = 0) =>
@@ -192,17 +191,10 @@ public sealed class PeerProcess : IDisposable
     /// <summary>Asks for the state summary until one satisfies the condition.</summary>
     public JsonElement WaitForState(Func<JsonElement, bool> condition, TimeSpan? timeout = null)
     {
-        var deadline = DateTime.UtcNow + (timeout ?? DefaultWait);
+        var wait = timeout ?? DefaultWait;
         JsonElement last = default;
-        while (DateTime.UtcNow < deadline)
-        {
-            int mark = Mark();
-            Send("state");
-            last = WaitFor("state", null, mark);
-            if (condition(last)) return last;
-            Thread.Sleep(50);
-        }
-        throw new TimeoutException($"{Name}: the state never met the condition; last: {last}\n{Context?.Invoke()}\n{Transcript()}");
+        if (Wait.Until(() => condition(last = State()), wait)) return last;
+        throw new TimeoutException(Wait.Failure($"{Name}: the state never met the condition; last: {last}", wait, Where));
     }
 
     public JsonElement State()

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Net;
 
@@ -72,7 +73,7 @@ public sealed class NetHarness : IDisposable
         client.ConnectionPayload = payload;
         if (!client.StartClient()) throw new InvalidOperationException("client did not start");
         // Connected once the host has seated it too (it answered the welcome), not only welcomed.
-        if (!RunUntil(() => (client.IsConnectedClient && IsSeated(client)) || !client.IsClient)) throw new TimeoutException("client never connected");
+        WaitUntil(() => (client.IsConnectedClient && IsSeated(client)) || !client.IsClient, why: client.SceneObject.Name + " never connected");
         return client;
     }
 
@@ -108,21 +109,41 @@ public sealed class NetHarness : IDisposable
         Thread.Sleep(1);
     }
 
-    public bool RunUntil(Func<bool> condition, double seconds = 5)
+    /// <summary>Frames until the condition holds or that many seconds have passed; whether it held.</summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 5) =>
+        Wait.Until(condition, TimeSpan.FromSeconds(seconds), Frame, TimeSpan.Zero);
+
+    /// <summary>
+    /// Frames until the condition holds, else a failure naming what was awaited (<paramref name="why"/>, or the
+    /// condition as written) and where each peer stood.
+    /// </summary>
+    public void WaitUntil(Func<bool> condition, double seconds = 5, string? why = null,
+        [CallerArgumentExpression(nameof(condition))] string expression = "") =>
+        Wait.For(why ?? expression, condition, TimeSpan.FromSeconds(seconds), Whereabouts, Frame, TimeSpan.Zero);
+
+    /// <summary>The same, with a message read once the time is up (it tells the counts as they ended).</summary>
+    public void WaitUntil(Func<bool> condition, Func<string> why, double seconds = 5)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            Frame();
-            if (condition()) return true;
-        }
-        return condition();
+        if (!RunUntil(condition, seconds)) throw new TimeoutException(Wait.Failure(why(), TimeSpan.FromSeconds(seconds), Whereabouts));
     }
 
-    public void Run(double seconds)
+    public void Run(double seconds) => RunUntil(() => false, seconds);
+
+    /// <summary>Where each peer stood, one line each (for failure messages).</summary>
+    public string Whereabouts()
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline) Frame();
+        var text = new System.Text.StringBuilder("where each peer stood:");
+        foreach (var peer in Peers)
+        {
+            string role = peer.IsHost ? "host" : peer.IsServer ? "server" : peer.IsClient ? "client" : "stopped";
+            text.Append($"\n  {peer.SceneObject.Name}: {role}");
+            if (peer.IsClient) text.Append($" id {peer.LocalClientId}, {(peer.IsConnectedClient ? "connected" : "not connected")}");
+            if (peer.IsServer) text.Append($", port {peer.LocalPort}, clients [{string.Join(", ", peer.ConnectedClientIds)}], {peer.PendingClientCount} pending");
+            if (peer.DisconnectReason != null) text.Append($", last refusal '{peer.DisconnectReason}'");
+            text.Append($", {peer.SpawnedObjects.Count} spawned, {peer.MessagesDropped} dropped, " +
+                        $"{peer.HandlerFailures} handler and {peer.SceneObject.Scene.CallbackFailures} callback failures");
+        }
+        return text.ToString();
     }
 
     /// <summary>The copy of a spawned object on another peer.</summary>

@@ -32,14 +32,14 @@ public sealed class NetworkAdmissionTests
         try
         {
             // The transport accepts them, the game does not seat them.
-            Assert.True(net.RunUntil(() => Pumped(raws, () => raws.All(r => r.Server != null))));
+            net.WaitUntil(() => Pumped(raws, () => raws.All(r => r.Server != null)));
             Assert.Equal(3, host.PendingClientCount);
             Assert.Empty(connected);
             Assert.Equal(new ulong[] { 0 }, host.ConnectedClientIds);
 
-            Assert.True(net.RunUntil(() => Pumped(raws, () => abandoned.Count == 3), 10), $"abandoned {abandoned.Count}");
+            net.WaitUntil(() => Pumped(raws, () => abandoned.Count == 3), () => $"abandoned {abandoned.Count}", 10);
             Assert.Equal(0, host.PendingClientCount);
-            Assert.True(net.RunUntil(() => Pumped(raws, () => raws.All(r => r.Disconnected)), 10));
+            net.WaitUntil(() => Pumped(raws, () => raws.All(r => r.Disconnected)), 10);
 
             var player = net.Join();
             Assert.Equal(new[] { player.LocalClientId }, connected);
@@ -61,18 +61,17 @@ public sealed class NetworkAdmissionTests
         try
         {
             int most = 0;
-            Assert.True(net.RunUntil(() => Pumped(raws, () =>
+            net.WaitUntil(() => Pumped(raws, () =>
             {
                 most = Math.Max(most, host.PendingClientCount);
                 return raws.Count(r => r.Disconnected) >= raws.Count - NetworkManager.MaxPendingPerAddress;
-            })), $"{raws.Count(r => r.Disconnected)} refused");
+            }), () => $"{raws.Count(r => r.Disconnected)} refused");
             // All from this one address: a few wait for their hello, the others hear at once that the door is full.
             Assert.Equal(NetworkManager.MaxPendingPerAddress, most);
             Assert.All(raws.Where(r => r.Disconnected), r => Assert.Equal(host.BusyReason, r.Reason));
 
             // The few lapse, and the transport lets go of every peer it made for them.
-            Assert.True(net.RunUntil(() => Pumped(raws, () => host.PendingClientCount == 0 && host.TransportPeerCount == 0), 10),
-                $"{host.PendingClientCount} pending, {host.TransportPeerCount} transport peers");
+            net.WaitUntil(() => Pumped(raws, () => host.PendingClientCount == 0 && host.TransportPeerCount == 0), () => $"{host.PendingClientCount} pending, {host.TransportPeerCount} transport peers", 10);
         }
         finally
         {
@@ -90,10 +89,10 @@ public sealed class NetworkAdmissionTests
         var abandoned = new List<ulong>();
         host.OnClientAbandoned += abandoned.Add;
         var raw = RawPeer.Connecting(net.Port);
-        Assert.True(net.RunUntil(() => Pumped(new[] { raw }, () => raw.Server != null)));
+        net.WaitUntil(() => Pumped(new[] { raw }, () => raw.Server != null));
         raw.Net.DisconnectAll();
         raw.Pump();
-        Assert.True(net.RunUntil(() => abandoned.Count == 1, 1.5), "the seat was held after the link closed");
+        net.WaitUntil(() => abandoned.Count == 1, 1.5, why: "the seat was held after the link closed");
         raw.Dispose();
         Assert.Equal(0, host.PendingClientCount);
     }
@@ -106,9 +105,9 @@ public sealed class NetworkAdmissionTests
         var player = net.Join();
         var probe = NetHarness.SpawnProbe(host);
         using var raw = RawPeer.Connecting(net.Port);
-        Assert.True(net.RunUntil(() => Pumped(new[] { raw }, () => raw.Server != null)));
+        net.WaitUntil(() => Pumped(new[] { raw }, () => raw.Server != null));
         raw.SayHello();
-        Assert.True(net.RunUntil(() => Pumped(new[] { raw }, () => host.ConnectedClientIds.Count == 3)));
+        net.WaitUntil(() => Pumped(new[] { raw }, () => host.ConnectedClientIds.Count == 3));
         ulong rawId = host.ConnectedClientIds[2];
         var stats = host.GetStatistics(rawId)!;
 
@@ -119,20 +118,20 @@ public sealed class NetworkAdmissionTests
         {
             raw.Send(call.Concat(new byte[size]).ToArray(), channel);
             long before = stats.OversizedDropped;
-            Assert.True(net.RunUntil(() => Pumped(new[] { raw }, () => stats.OversizedDropped > before)), $"{size} bytes were not counted");
+            net.WaitUntil(() => Pumped(new[] { raw }, () => stats.OversizedDropped > before), () => $"{size} bytes were not counted");
         }
         Assert.Empty(probe.Calls);
         Assert.Contains(rawId, host.ConnectedClientIds);
 
         // The third is one too many.
         raw.Send(call.Concat(new byte[100_000]).ToArray());
-        Assert.True(net.RunUntil(() => Pumped(new[] { raw }, () => !host.ConnectedClientIds.Contains(rawId) && raw.Disconnected)));
+        net.WaitUntil(() => Pumped(new[] { raw }, () => !host.ConnectedClientIds.Contains(rawId) && raw.Disconnected));
         Assert.Empty(probe.Calls);
 
         // The real client plays on.
         probe.Count.Value = 9;
         var copy = NetHarness.On<Probe>(player, probe.NetworkObject!)!;
-        Assert.True(net.RunUntil(() => copy.Count.Value == 9));
+        net.WaitUntil(() => copy.Count.Value == 9);
         Assert.Equal(0, net.CallbackFailures());
     }
 
@@ -145,9 +144,9 @@ public sealed class NetworkAdmissionTests
         var host = net.StartHost();
         var probe = NetHarness.SpawnProbe(host);
         using var raw = RawPeer.Connecting(net.Port);
-        Assert.True(net.RunUntil(() => Pumped(new[] { raw }, () => raw.Server != null)));
+        net.WaitUntil(() => Pumped(new[] { raw }, () => raw.Server != null));
         raw.SayHello();
-        Assert.True(net.RunUntil(() => Pumped(new[] { raw }, () => host.ConnectedClientIds.Count == 2)));
+        net.WaitUntil(() => Pumped(new[] { raw }, () => host.ConnectedClientIds.Count == 2));
         ulong rawId = host.ConnectedClientIds[1];
         var stats = host.GetStatistics(rawId)!;
 
@@ -155,8 +154,7 @@ public sealed class NetworkAdmissionTests
         // the ordered channel: the first must not hold up the ones behind it.
         var call = NetworkHardeningTests.Message((byte)5, probe.NetworkObject!.NetworkId, (byte)0, Probe.AnyoneToServer);
         for (int i = 0; i < NetworkManager.OversizeStrikes; i++) raw.Send(call.Concat(new byte[size]).ToArray(), DeliveryMethod.ReliableOrdered);
-        Assert.True(net.RunUntil(() => Pumped(new[] { raw }, () => raw.Disconnected && !host.ConnectedClientIds.Contains(rawId)), 15),
-            $"{size} bytes: still connected after {stats.OversizedDropped} oversized messages counted");
+        net.WaitUntil(() => Pumped(new[] { raw }, () => raw.Disconnected && !host.ConnectedClientIds.Contains(rawId)), () => $"{size} bytes: still connected after {stats.OversizedDropped} oversized messages counted", 15);
         Assert.Equal(NetworkManager.OversizeStrikes, stats.OversizedDropped);
         Assert.Empty(probe.Calls);
         Assert.True(host.OversizedFragments > NetworkManager.OversizeStrikes * NetworkManager.MaxClientFragments);
@@ -190,9 +188,9 @@ public sealed class NetworkAdmissionTests
         {
             Host = Net.StartHost();
             Raw = RawPeer.Connecting(Net.Port);
-            Assert.True(Net.RunUntil(() => Pumped(new[] { Raw }, () => Raw.Server != null)));
+            Net.WaitUntil(() => Pumped(new[] { Raw }, () => Raw.Server != null));
             Raw.SayHello();
-            Assert.True(Net.RunUntil(() => Pumped(new[] { Raw }, () => Host.ConnectedClientIds.Count == 2)));
+            Net.WaitUntil(() => Pumped(new[] { Raw }, () => Host.ConnectedClientIds.Count == 2));
             ulong rawId = Host.ConnectedClientIds[1];
             First = NetHarness.Make<NetworkObject>(Host, NetHarness.HeroTemplate);
             First.SpawnWithOwnership(rawId);
@@ -241,7 +239,7 @@ public sealed class NetworkAdmissionTests
 
         // Whole and good, it is applied.
         set.Deliver(Transforms(set.Now, (set.First.NetworkId, 0, good), (set.Second.NetworkId, 0, good)));
-        Assert.True(set.Net.RunUntil(() => set.First.SceneObject.Position == good && set.Second.SceneObject.Position == good));
+        set.Net.WaitUntil(() => set.First.SceneObject.Position == good && set.Second.SceneObject.Position == good);
     }
 
     public static readonly TheoryData<string, double, Vector3> Unbelievable = new()
@@ -271,7 +269,7 @@ public sealed class NetworkAdmissionTests
         // The host's view is not frozen: a sample at walking pace a moment later is believed.
         var walked = new Vector3(0.5f, 0f, 0f);
         set.Deliver(Transforms(set.Now, (set.First.NetworkId, 0, walked)));
-        Assert.True(set.Net.RunUntil(() => set.First.SceneObject.Position == walked), $"{what}: later samples refused");
+        set.Net.WaitUntil(() => set.First.SceneObject.Position == walked, () => $"{what}: later samples refused");
         Assert.Equal(1, set.Stats.ImplausibleDropped);
     }
 
@@ -283,10 +281,10 @@ public sealed class NetworkAdmissionTests
         double t = set.Now;
         set.Deliver(Transforms(t, (set.First.NetworkId, 0, Vector3.Zero)));
         set.Deliver(Transforms(t + 0.05, (set.First.NetworkId, 0, new Vector3(7f, 0f, 0f))));
-        Assert.True(set.Net.RunUntil(() => set.First.SceneObject.Position.X == 7f), "a 7 m dash was refused");
+        set.Net.WaitUntil(() => set.First.SceneObject.Position.X == 7f, why: "a 7 m dash was refused");
         set.First.NetworkTransform!.OrderOwnerJump(new Vector3(-20f, 0f, 20f));
         set.Deliver(Transforms(t + 0.1, (set.First.NetworkId, 1, new Vector3(-20f, 0f, 20f))));
-        Assert.True(set.Net.RunUntil(() => set.First.SceneObject.Position.X == -20f), "an ordered jump was refused");
+        set.Net.WaitUntil(() => set.First.SceneObject.Position.X == -20f, why: "an ordered jump was refused");
         set.First.NetworkTransform!.OrderOwnerJump(new Vector3(-40f, 0f, 20f));
         set.Deliver(Transforms(t + 0.7, (set.First.NetworkId, 2, new Vector3(-40f, 0f, 20f))));
         Assert.Equal(1, set.Stats.ImplausibleDropped);
@@ -322,7 +320,7 @@ public sealed class NetworkAdmissionTests
         foreach (var target in ordered)
         {
             set.Deliver(Transforms(t + 0.15, (set.First.NetworkId, 1, target)));
-            Assert.True(set.Net.RunUntil(() => set.First.SceneObject.Position == target), $"{what}: the ordered jump was refused");
+            set.Net.WaitUntil(() => set.First.SceneObject.Position == target, () => $"{what}: the ordered jump was refused");
         }
     }
 

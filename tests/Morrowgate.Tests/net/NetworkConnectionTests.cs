@@ -35,7 +35,7 @@ public sealed class NetworkConnectionTests
         client.OnClientConnected += id => clientConnected.Add(id);
         client.ConnectionPayload = sent;
         Assert.True(client.StartClient());
-        Assert.True(net.RunUntil(() => clientConnected.Count > 0 && serverConnected.Count == 2));
+        net.WaitUntil(() => clientConnected.Count > 0 && serverConnected.Count == 2);
 
         Assert.Equal(1, started);
         Assert.Equal(2, requests.Count);
@@ -68,7 +68,7 @@ public sealed class NetworkConnectionTests
         client.OnClientDisconnected += id => reasonAtEvent = client.DisconnectReason;
         Assert.True(client.StartClient());
 
-        Assert.True(net.RunUntil(() => reasonAtEvent != "unset"));
+        net.WaitUntil(() => reasonAtEvent != "unset");
         Assert.Equal("Donjon en cours : attendez une nouvelle expédition", reasonAtEvent);
         Assert.False(client.IsClient);
         Assert.False(client.IsConnectedClient);
@@ -84,19 +84,19 @@ public sealed class NetworkConnectionTests
         var stayer = net.Join();
         var hero = NetHarness.Make<NetworkObject>(host, NetHarness.HeroTemplate);
         hero.SpawnAsPlayerObject(leaver.LocalClientId);
-        Assert.True(net.RunUntil(() => leaver.LocalPlayerObject != null && stayer.GetSpawned(hero.NetworkId) != null));
+        net.WaitUntil(() => leaver.LocalPlayerObject != null && stayer.GetSpawned(hero.NetworkId) != null);
 
         var gone = new List<ulong>();
         host.OnClientDisconnected += id => gone.Add(id);
         leaver.Shutdown();
-        Assert.True(net.RunUntil(() => gone.Count == 1 && stayer.GetSpawned(hero.NetworkId) == null));
+        net.WaitUntil(() => gone.Count == 1 && stayer.GetSpawned(hero.NetworkId) == null);
         Assert.Equal(leaver.LocalClientId, gone[0]);
         Assert.Null(host.GetPlayerObject(leaver.LocalClientId));
 
         bool dropped = false;
         stayer.OnClientDisconnected += id => dropped = id == stayer.LocalClientId;
         host.Shutdown();
-        Assert.True(net.RunUntil(() => dropped));
+        net.WaitUntil(() => dropped);
         Assert.Null(stayer.DisconnectReason);
         Assert.Empty(stayer.SpawnedObjects);
     }
@@ -132,12 +132,12 @@ public sealed class NetworkConnectionTests
     {
         using var net = new NetHarness();
         var client = net.AddPeer("client");
-        client.Transport.Port = LoopbackPort.Free();
+        client.Transport.Port = TestPorts.Free();
         client.Transport.ConnectTimeoutMs = 750;
         bool ended = false;
         client.OnClientDisconnected += id => ended = true;
         Assert.True(client.StartClient());
-        Assert.True(net.RunUntil(() => ended, 4));
+        net.WaitUntil(() => ended, 4);
         Assert.Null(client.DisconnectReason);
         Assert.False(client.IsClient);
     }
@@ -153,7 +153,7 @@ public sealed class NetworkConnectionTests
         host.ConnectionApprovalCallback = (request, response) => response.CreatePlayerObject = create;
         Assert.True(host.StartHost());
         var client = net.Join();
-        if (create) Assert.True(net.RunUntil(() => client.SpawnedObjects.Count == 2));
+        if (create) net.WaitUntil(() => client.SpawnedObjects.Count == 2);
         Assert.Equal(create, host.GetPlayerObject(0) != null);
         Assert.Equal(create, client.LocalPlayerObject != null);
         Assert.Equal(create ? 2 : 0, client.SpawnedObjects.Count);

@@ -53,7 +53,7 @@ public sealed class NetworkForgedDatagramTests
             spoof!.Send(player.LocalPort, host.LocalPort, ForgedFragment((byte)(i % 4), (ushort)(16000 + i), channel, (ushort)(500 + i), (ushort)(i % 9), total, data));
             if (i % 4 == 3) net.Frame();
         }
-        Assert.True(net.RunUntil(() => host.OversizedFragments - stoppedBefore >= Forged), $"{what}: {host.OversizedFragments - stoppedBefore} of {Forged} stopped");
+        net.WaitUntil(() => host.OversizedFragments - stoppedBefore >= Forged, () => $"{what}: {host.OversizedFragments - stoppedBefore} of {Forged} stopped");
         net.Run(0.5);
 
         Assert.Contains(id, host.ConnectedClientIds);
@@ -63,9 +63,9 @@ public sealed class NetworkForgedDatagramTests
         // Still served both ways.
         probe.Count.Value = 25;
         var copy = NetHarness.On<Probe>(player, probe.NetworkObject!)!;
-        Assert.True(net.RunUntil(() => copy.Count.Value == 25), $"{what}: the player no longer hears the host");
+        net.WaitUntil(() => copy.Count.Value == 25, () => $"{what}: the player no longer hears the host");
         copy.Call(Probe.AnyoneToServer, new System.Numerics.Vector3(7f, 0f, 0f));
-        Assert.True(net.RunUntil(() => probe.Calls.Count == 1), $"{what}: the host no longer hears the player");
+        net.WaitUntil(() => probe.Calls.Count == 1, () => $"{what}: the host no longer hears the player");
         Assert.Equal(0, net.CallbackFailures());
     }
 }

@@ -39,14 +39,14 @@ public sealed class NetworkHardeningTests
         probe.NetworkObject!.SpawnWithOwnership(player.LocalClientId);
         var mover = NetHarness.Make<NetworkObject>(host, NetHarness.MoverTemplate);
         mover.Spawn();
-        Assert.True(net.RunUntil(() => player.SpawnedObjects.Count == 2));
+        net.WaitUntil(() => player.SpawnedObjects.Count == 2);
 
         using var raw = new RawPeer();
         raw.Net.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);
         raw.Connect(net.Port, new byte[] { 1 });
-        Assert.True(net.RunUntil(() => { raw.Net.PollEvents(); return raw.Server != null; }));
+        net.WaitUntil(() => { raw.Net.PollEvents(); return raw.Server != null; });
         raw.SayHello();
-        Assert.True(net.RunUntil(() => { raw.Net.PollEvents(); return host.ConnectedClientIds.Count == 3; }));
+        net.WaitUntil(() => { raw.Net.PollEvents(); return host.ConnectedClientIds.Count == 3; });
         ulong rawId = host.ConnectedClientIds[2];
         ulong id = probe.NetworkObject!.NetworkId;
 
@@ -66,11 +66,13 @@ public sealed class NetworkHardeningTests
             Message((byte)8, new byte[3]),
             Message((byte)2, id),
             Message((byte)4, id, (byte)0, (byte)1, (byte)4, new byte[4]),
+            Message((byte)15, new byte[] { 0xE7, 0x03 }, 0u), // a transform frame never sent
+            Message((byte)15, new byte[3]),
         };
         foreach (var message in bad) raw.Server!.Send(message, DeliveryMethod.ReliableOrdered);
         raw.Net.TriggerUpdate();
         var stats = host.GetStatistics(rawId)!;
-        Assert.True(net.RunUntil(() => { raw.Net.PollEvents(); return stats.MessagesDropped >= bad.Length; }));
+        net.WaitUntil(() => { raw.Net.PollEvents(); return stats.MessagesDropped >= bad.Length; });
         net.Run(0.1);
         Assert.Equal(bad.Length, stats.MessagesDropped);
         Assert.Equal(2, stats.UnauthorizedDropped);
@@ -95,7 +97,7 @@ public sealed class NetworkHardeningTests
         var copy = NetHarness.On<Probe>(player, probe.NetworkObject!)!;
         probe.Count.Value = 77;
         copy.Call(Probe.OwnerToServer, Vector3.UnitY);
-        Assert.True(net.RunUntil(() => copy.Count.Value == 77 && probe.CallsOf(Probe.OwnerToServer) == 1));
+        net.WaitUntil(() => copy.Count.Value == 77 && probe.CallsOf(Probe.OwnerToServer) == 1);
         Assert.True(host.IsServer);
         Assert.Equal(0, net.CallbackFailures());
     }
@@ -109,7 +111,7 @@ public sealed class NetworkHardeningTests
         host.ConnectionApprovalCallback = (request, response) => approvals++;
         var player = net.Join();
         var probe = NetHarness.SpawnProbe(host);
-        Assert.True(net.RunUntil(() => player.SpawnedObjects.Count == 1));
+        net.WaitUntil(() => player.SpawnedObjects.Count == 1);
 
         using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         var target = new IPEndPoint(IPAddress.Loopback, net.Port);
@@ -127,7 +129,7 @@ public sealed class NetworkHardeningTests
 
         probe.Count.Value = 5;
         var copy = NetHarness.On<Probe>(player, probe.NetworkObject!)!;
-        Assert.True(net.RunUntil(() => copy.Count.Value == 5));
+        net.WaitUntil(() => copy.Count.Value == 5);
         Assert.True(host.IsServer);
         Assert.Equal(new ulong[] { 0, 1 }, host.ConnectedClientIds.Take(2));
         Assert.Equal(0, net.CallbackFailures());
@@ -143,7 +145,7 @@ public sealed class NetworkHardeningTests
         raw.Net.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);
         client.Transport.Port = (ushort)raw.Net.LocalPort;
         Assert.True(client.StartClient());
-        Assert.True(net.RunUntil(() => { raw.Net.PollEvents(); return raw.Server != null; }));
+        net.WaitUntil(() => { raw.Net.PollEvents(); return raw.Server != null; });
 
         raw.Server!.Send(Message((byte)2, 1ul), DeliveryMethod.ReliableOrdered); // before the welcome
         raw.Server.Send(Message((byte)1, 4ul, 10.0), DeliveryMethod.ReliableOrdered);
@@ -157,7 +159,7 @@ public sealed class NetworkHardeningTests
             raw.Server.Send(bytes, DeliveryMethod.ReliableOrdered);
         }
         raw.Net.TriggerUpdate();
-        Assert.True(net.RunUntil(() => { raw.Net.PollEvents(); return client.MessagesDropped > 1500; }));
+        net.WaitUntil(() => { raw.Net.PollEvents(); return client.MessagesDropped > 1500; });
         Assert.True(client.IsConnectedClient);
         Assert.Equal(4ul, client.LocalClientId);
         Assert.Equal(0, net.CallbackFailures());

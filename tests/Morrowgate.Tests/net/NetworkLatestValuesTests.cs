@@ -22,7 +22,7 @@ public sealed class NetworkLatestValuesTests
         var probe = NetHarness.Make<Probe>(host, NetHarness.ProbeTemplate);
         probe.ReplicateAsLatest = true;
         probe.NetworkObject!.Spawn();
-        Assert.True(net.RunUntil(() => client.SpawnedObjects.Count == 1));
+        net.WaitUntil(() => client.SpawnedObjects.Count == 1);
         var copy = NetHarness.On<Probe>(client, probe.NetworkObject!)!;
 
         for (int i = 1; i <= 30; i++)
@@ -31,14 +31,14 @@ public sealed class NetworkLatestValuesTests
             probe.Level.Value = i * 0.5f;
             net.Frame();
         }
-        Assert.True(net.RunUntil(() => copy.Count.Value == 30 && copy.Level.Value == 15f, 10), $"the client holds {copy.Count.Value}");
+        net.WaitUntil(() => copy.Count.Value == 30 && copy.Level.Value == 15f, () => $"the client holds {copy.Count.Value}", 10);
         // Each change the client saw moved forward; none went back.
         Assert.All(copy.CountChanges, c => Assert.True(c.current > c.previous));
         Assert.Equal(0, net.CallbackFailures());
 
         // A late joiner has the values with the object itself.
         var late = net.Join();
-        Assert.True(net.RunUntil(() => late.SpawnedObjects.Count == 1));
+        net.WaitUntil(() => late.SpawnedObjects.Count == 1);
         Assert.Equal(30, NetHarness.On<Probe>(late, probe.NetworkObject!)!.CountAtSpawn);
     }
 }

@@ -46,11 +46,11 @@ public sealed class NetworkPoolTests
         first.Spot.Value = new Vector3(9f, 9f, 9f);
         first.SceneObject.Position = new Vector3(6f, 0f, 6f);
         ulong firstId = first.NetworkObject.NetworkId;
-        Assert.True(net.RunUntil(() => NetHarness.On<Probe>(client, first.NetworkObject) is { Mood.Value: ProbeMood.Angry, Label.Value: "Vieux" }));
+        net.WaitUntil(() => NetHarness.On<Probe>(client, first.NetworkObject) is { Mood.Value: ProbeMood.Angry, Label.Value: "Vieux" });
         var copy = NetHarness.On<Probe>(client, first.NetworkObject)!;
 
         first.NetworkObject.Despawn();
-        Assert.True(net.RunUntil(() => client.SpawnedObjects.Count == 0));
+        net.WaitUntil(() => client.SpawnedObjects.Count == 0);
         Assert.True(first.NetworkObject.IsParked);
         Assert.True(copy.NetworkObject!.IsParked);
         Assert.False(copy.SceneObject.IsDestroyed);
@@ -73,7 +73,7 @@ public sealed class NetworkPoolTests
         second.NetworkObject!.Spawn();
         Assert.NotEqual(firstId, second.NetworkObject.NetworkId);
 
-        Assert.True(net.RunUntil(() => client.SpawnedObjects.Count == 1));
+        net.WaitUntil(() => client.SpawnedObjects.Count == 1);
         var again = NetHarness.On<Probe>(client, second.NetworkObject)!;
         Assert.Same(copy, again);
         Assert.False(again.NetworkObject!.IsParked);
@@ -88,7 +88,7 @@ public sealed class NetworkPoolTests
 
         // A late joiner sees the object once, as it is now; nothing of the first life reaches it.
         var late = net.Join();
-        Assert.True(net.RunUntil(() => late.SpawnedObjects.Count == 1));
+        net.WaitUntil(() => late.SpawnedObjects.Count == 1);
         var lateCopy = NetHarness.On<Probe>(late, second.NetworkObject)!;
         Assert.Equal(7, lateCopy.CountAtSpawn);
         Assert.Equal(ProbeMood.Calm, lateCopy.Mood.Value);

@@ -28,7 +28,7 @@ public sealed class NetworkReplicationTests
         net.Run(0.05);
 
         var client = net.Join();
-        Assert.True(net.RunUntil(() => client.LocalPlayerObject != null));
+        net.WaitUntil(() => client.LocalPlayerObject != null);
 
         var copy = NetHarness.On<Probe>(client, director.NetworkObject!)!;
         Assert.Equal(3, copy.CountAtSpawn);
@@ -56,7 +56,7 @@ public sealed class NetworkReplicationTests
         var a = net.Join();
         var b = net.Join();
         var probe = NetHarness.SpawnProbe(host);
-        Assert.True(net.RunUntil(() => NetHarness.On<Probe>(a, probe.NetworkObject!) != null && NetHarness.On<Probe>(b, probe.NetworkObject!) != null));
+        net.WaitUntil(() => NetHarness.On<Probe>(a, probe.NetworkObject!) != null && NetHarness.On<Probe>(b, probe.NetworkObject!) != null);
 
         probe.Count.Value = 5;
         probe.Count.Value = 5;
@@ -78,7 +78,7 @@ public sealed class NetworkReplicationTests
         var host = net.StartHost();
         var client = net.Join();
         var probe = NetHarness.SpawnProbe(host);
-        Assert.True(net.RunUntil(() => NetHarness.On<Probe>(client, probe.NetworkObject!) != null));
+        net.WaitUntil(() => NetHarness.On<Probe>(client, probe.NetworkObject!) != null);
         var copy = NetHarness.On<Probe>(client, probe.NetworkObject!)!;
 
         probe.Small.Value = 250;
@@ -89,7 +89,7 @@ public sealed class NetworkReplicationTests
         probe.Mood.Value = ProbeMood.Angry;
         probe.Label.Value = "Zoé";
         probe.Rank.Value = ProbeRank.High;
-        Assert.True(net.RunUntil(() => copy.Rank.Value == ProbeRank.High));
+        net.WaitUntil(() => copy.Rank.Value == ProbeRank.High);
         Assert.Equal("Zoé", copy.Label.Value);
 
         Assert.Equal((byte)250, copy.Small.Value);
@@ -117,18 +117,18 @@ public sealed class NetworkReplicationTests
         var kept = NetHarness.Make<Probe>(host, NetHarness.ProbeTemplate);
         gone.Spawn();
         kept.NetworkObject!.Spawn();
-        Assert.True(net.RunUntil(() => client.SpawnedObjects.Count == 2));
+        net.WaitUntil(() => client.SpawnedObjects.Count == 2);
         var keptCopy = NetHarness.On<Probe>(client, kept.NetworkObject!)!;
         var goneCopy = client.GetSpawned(gone.NetworkId)!;
 
         gone.Despawn();
-        Assert.True(net.RunUntil(() => client.SpawnedObjects.Count == 1));
+        net.WaitUntil(() => client.SpawnedObjects.Count == 1);
         Assert.True(goneCopy.SceneObject.IsDestroyed);
         Assert.True(gone.SceneObject.IsDestroyed);
 
         kept.Count.Value = 12;
         host.Shutdown();
-        Assert.True(net.RunUntil(() => !client.IsClient));
+        net.WaitUntil(() => !client.IsClient);
         Assert.Equal(new[] { (0, 12) }, keptCopy.CountChanges);
     }
 }

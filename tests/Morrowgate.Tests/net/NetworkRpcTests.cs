@@ -37,7 +37,7 @@ public sealed class NetworkRpcTests
         var probe = NetHarness.Make<Probe>(host, NetHarness.ProbeTemplate);
         if (owner == "A") probe.NetworkObject!.SpawnWithOwnership(a.LocalClientId);
         else probe.NetworkObject!.Spawn();
-        Assert.True(net.RunUntil(() => NetHarness.On<Probe>(a, probe.NetworkObject!) != null && NetHarness.On<Probe>(b, probe.NetworkObject!) != null));
+        net.WaitUntil(() => NetHarness.On<Probe>(a, probe.NetworkObject!) != null && NetHarness.On<Probe>(b, probe.NetworkObject!) != null);
         var copies = new Dictionary<string, Probe>
         {
             ["host"] = probe,
@@ -73,11 +73,11 @@ public sealed class NetworkRpcTests
         var host = net.StartHost();
         var client = net.Join();
         var probe = NetHarness.SpawnProbe(host);
-        Assert.True(net.RunUntil(() => NetHarness.On<Probe>(client, probe.NetworkObject!) != null));
+        net.WaitUntil(() => NetHarness.On<Probe>(client, probe.NetworkObject!) != null);
         int[] values = { 0, 1, -1, 63, -64, 64, 300, int.MaxValue, int.MinValue };
         foreach (var v in values) probe.CallSequence(v);
         var copy = NetHarness.On<Probe>(client, probe.NetworkObject!)!;
-        Assert.True(net.RunUntil(() => copy.Sequenced.Count == values.Length));
+        net.WaitUntil(() => copy.Sequenced.Count == values.Length);
         Assert.Equal(values, copy.Sequenced);
         Assert.Equal(values, probe.Sequenced);
     }

@@ -17,7 +17,7 @@ public sealed class NetworkTransformTests
         var client = net.Join();
         var mover = NetHarness.Make<NetworkTransform>(host, NetHarness.MoverTemplate);
         mover.NetworkObject!.Spawn();
-        Assert.True(net.RunUntil(() => client.SpawnedObjects.Count == 1));
+        net.WaitUntil(() => client.SpawnedObjects.Count == 1);
         var copy = client.SpawnedObjects[0].SceneObject;
 
         // One metre a second along x, by the wall clock, for a second and a half.
@@ -63,7 +63,7 @@ public sealed class NetworkTransformTests
         var other = net.Join();
         var hero = NetHarness.Make<NetworkTransform>(host, NetHarness.HeroTemplate);
         hero.NetworkObject!.SpawnAsPlayerObject(owner.LocalClientId);
-        Assert.True(net.RunUntil(() => owner.LocalPlayerObject != null && other.SpawnedObjects.Count == 1));
+        net.WaitUntil(() => owner.LocalPlayerObject != null && other.SpawnedObjects.Count == 1);
         var mine = owner.LocalPlayerObject!.SceneObject;
         var theirs = other.SpawnedObjects[0].SceneObject;
         Assert.True(mine.GetComponent<NetworkTransform>()!.HasAuthority);
@@ -72,8 +72,8 @@ public sealed class NetworkTransformTests
         var target = new Vector3(5, 0, -3);
         var facing = Quaternion.CreateFromYawPitchRoll(1f, 0, 0);
         mine.SetPositionAndRotation(target, facing);
-        Assert.True(net.RunUntil(() => Vector3.Distance(hero.SceneObject.Position, target) < 1e-3f
-                                        && Vector3.Distance(theirs.Position, target) < 1e-3f, 2));
+        net.WaitUntil(() => Vector3.Distance(hero.SceneObject.Position, target) < 1e-3f
+                                        && Vector3.Distance(theirs.Position, target) < 1e-3f, 2);
         Assert.True(Quaternion.Dot(theirs.Rotation, facing) > 0.9999f);
 
         // Walking steadily: the other client follows smoothly, one hop further behind than the host.
@@ -95,7 +95,7 @@ public sealed class NetworkTransformTests
         target = mine.Position;
         // Positions travel to the centimetre: a stop anywhere shows within half of one.
         float near = TransformCodec.PositionStep * 0.5f * MathF.Sqrt(3f) + 1e-4f;
-        Assert.True(net.RunUntil(() => Vector3.Distance(theirs.Position, target) < near, 2));
+        net.WaitUntil(() => Vector3.Distance(theirs.Position, target) < near, 2);
 
         // The host moving someone else's hero locally changes nothing for anyone.
         hero.SceneObject.Position = new Vector3(-50, 0, 0);
@@ -128,7 +128,7 @@ public sealed class NetworkTransformTests
         var host = net.StartHost();
         var client = net.Join();
         var probe = NetHarness.SpawnProbe(host);
-        Assert.True(net.RunUntil(() => client.SpawnedObjects.Count == 1));
+        net.WaitUntil(() => client.SpawnedObjects.Count == 1);
         var copy = NetHarness.On<Probe>(client, probe.NetworkObject!)!;
 
         foreach (var peer in new[] { host, client })
@@ -145,7 +145,7 @@ public sealed class NetworkTransformTests
             probe.CallSequence(i);
             net.Frame();
         }
-        Assert.True(net.RunUntil(() => copy.Sequenced.Count >= count && copy.Count.Value == count, 10));
+        net.WaitUntil(() => copy.Sequenced.Count >= count && copy.Count.Value == count, 10);
         net.Run(0.3);
 
         Assert.Equal(Enumerable.Range(1, count), copy.Sequenced);
@@ -166,7 +166,7 @@ public sealed class NetworkTransformTests
         var probe = NetHarness.SpawnProbe(host);
         var mover = NetHarness.Make<NetworkTransform>(host, NetHarness.MoverTemplate);
         mover.NetworkObject!.Spawn();
-        Assert.True(net.RunUntil(() => client.SpawnedObjects.Count == 2));
+        net.WaitUntil(() => client.SpawnedObjects.Count == 2);
         client.Faults.CorruptChance = 0.3f;
         client.Faults.Enabled = true;
         host.Faults.CorruptChance = 0.3f;

@@ -43,7 +43,9 @@ public sealed class RawPeer : IDisposable
     public static RawPeer Connecting(int port, byte[] payload)
     {
         var raw = new RawPeer();
-        raw.Net.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);
+        // A port from outside the system's range for port 0: once this peer vanishes, no peer of a test running beside
+        // it can be given its port and answer the host in its stead.
+        raw.Net.Start(IPAddress.Loopback, IPAddress.IPv6Any, TestPorts.Free());
         raw.Connect(port, payload);
         return raw;
     }

@@ -81,7 +81,7 @@ public sealed class WorldBarTests : IDisposable
     {
         var hero = m_Host.SpawnHero(Vector3.Zero);
         var client = m_Host.Net.Join(new byte[] { 0 });
-        Assert.True(m_Host.Net.RunUntil(() => NetHarness.On<HealthBar>(client, hero.NetworkObject!)?.Shown == true, 10));
+        m_Host.Net.WaitUntil(() => NetHarness.On<HealthBar>(client, hero.NetworkObject!)?.Shown == true, 10);
         var remote = NetHarness.On<HealthBar>(client, hero.NetworkObject!)!;
         Assert.Equal(remote.allyColor, remote.CurrentColor);
         Assert.Null(remote.Text);

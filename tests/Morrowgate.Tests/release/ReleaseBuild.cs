@@ -14,7 +14,7 @@ public sealed class ReleaseBuild : IDisposable
 {
     public const string Platform = "linux-x64";
 
-    readonly Lazy<VirtualDisplay> m_Display = new(() => new VirtualDisplay { RemovesTestFolders = false });
+    readonly Lazy<VirtualDisplay> m_Display = new(() => new VirtualDisplay());
 
     public ReleaseBuild()
     {

@@ -102,7 +102,7 @@ public sealed class ReleaseBuildTests(ReleaseBuild release, ITestOutputHelper ou
         environment["MORROWGATE_CONFIG_DIR"] = Path.Combine(scratch, "settings");
         environment["MORROWGATE_STATE_DIR"] = Path.Combine(scratch, "logs");
         string picture = Path.Combine(scratch, "home.png");
-        var result = DesktopProcess.RunProgram(release.Program!, display.Display, s_Timeout, environment, "--screenshot", picture, "--frames", "40");
+        var result = DesktopProcess.RunProgram(release.Program!, display.Display, s_Timeout, environment, "--fixed-step", "--screenshot", picture, "--frames", "40");
         output.WriteLine(result.Stderr);
         Assert.Equal(0, result.ExitCode);
         Assert.Contains($"interface font: {Path.Combine(release.Folder!, "fonts", "DejaVuSans.ttf")}", result.Stderr);

@@ -43,7 +43,7 @@ public sealed class BundledFontScreenTests(VirtualDisplay display, ITestOutputHe
             }
             string picture = Path.Combine(scratch, "home.png");
             var result = DesktopProcess.RunProgram(program, display.Display, s_Timeout, HiddenSystemFonts(scratch),
-                "--screenshot", picture, "--frames", "40");
+                "--fixed-step", "--screenshot", picture, "--frames", "40");
             output.WriteLine(result.Stderr);
             Assert.Equal(0, result.ExitCode);
             double share = GlyphShapes.RowChangeShare(PngImage.Load(picture), GlyphShapes.HomeTitle);

@@ -62,8 +62,8 @@ public sealed class ColourBlindScreenshotTests(VirtualDisplay display, ITestOutp
         File.WriteAllText(Path.Combine(config, "preferences.json"),
             "{\"version\": 1, \"floats\": {}, \"ints\": {\"mg.colorBlind\": " + colourBlind + "}, \"strings\": {}}");
         var shot = Path.Combine(m_Folder, name + ".png");
-        var start = DesktopExecutable.StartInfo(["--host", "--listen", "127.0.0.1", "--port", LoopbackPort.Free().ToString(),
-            "--moment", "crowd", "--screenshot", shot, "--frames", "90"]);
+        var start = DesktopExecutable.StartInfo(["--host", "--listen", "127.0.0.1", "--port", TestPorts.Free().ToString(),
+            "--moment", "crowd", "--fixed-step", "--screenshot", shot, "--frames", "90"]);
         start.Environment["DISPLAY"] = display.Display;
         start.Environment.Remove("WAYLAND_DISPLAY");
         start.Environment["MORROWGATE_CONFIG_DIR"] = config;

@@ -38,7 +38,7 @@ public sealed class CompanionWindowTests
     {
         Prerequisite.Require("display", m_Display.Display != null, m_Display.Problem);
         Prerequisite.Require("xdotool", GameWindow.XdotoolPresent(), "xdotool is not installed (.ci/run installs it)");
-        var port = LoopbackPort.Free().ToString();
+        var port = TestPorts.Free().ToString();
         using var host = new GameWindow("host", m_Display.Display!, "--listen", "127.0.0.1", "--port", port, "--time-scale", "3");
         var companions = new List<int>();
         try
@@ -67,9 +67,7 @@ public sealed class CompanionWindowTests
 
             host.Close();
             Assert.True(host.WaitForExit(TimeSpan.FromSeconds(20)), "the window did not close");
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && companions.Any(Running)) Thread.Sleep(100);
-            Assert.False(companions.Any(Running), "a companion outlived the window");
+            Assert.True(Wait.Until(() => !companions.Any(Running), TimeSpan.FromSeconds(10)), "a companion outlived the window\n" + host.Transcript());
             Assert.Contains("companions: companion 1 ended", host.Transcript());
         }
         finally

@@ -47,7 +47,7 @@ public class DesktopAudioTests
         try
         {
             var environment = new Dictionary<string, string> { ["HOME"] = home };
-            int port = Morrowgate.Platform.Net.LoopbackPort.Free();
+            int port = TestPorts.Free();
             var result = DesktopProcess.Run(m_Display.Display, TimeSpan.FromSeconds(120), environment,
                 "--host", "--listen", "127.0.0.1", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--bot", "--fill-room", "8", "--frames", "300");

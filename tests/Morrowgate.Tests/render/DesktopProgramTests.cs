@@ -2,7 +2,11 @@ using Xunit;
 
 namespace Morrowgate.Tests.Render;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>
+/// The window tests take turns on one display (synthetic clicks and keys go to whichever window has the focus), beside
+/// the match tests and everything else: they share no port, file or state of this process with them.
+/// </summary>
+[CollectionDefinition(Name)]
 public sealed class DesktopCollection : ICollectionFixture<VirtualDisplay>
 {
     public const string Name = "desktop";
@@ -62,7 +66,7 @@ public class DesktopProgramTests
         var path = Path.Combine(Path.GetTempPath(), $"morrowgate-render-{Environment.ProcessId}.png");
         try
         {
-            var result = DesktopProcess.Run(m_Display.Display, s_Timeout, "--screenshot", path, "--frames", "30", "--no-ui");
+            var result = DesktopProcess.Run(m_Display.Display, s_Timeout, "--fixed-step", "--screenshot", path, "--frames", "30", "--no-ui");
             m_Output.WriteLine(result.Stderr);
             Assert.Equal(0, result.ExitCode);
             var image = PngImage.Load(path);
@@ -95,7 +99,7 @@ public class DesktopProgramTests
         var path = Path.Combine(Path.GetTempPath(), $"morrowgate-hand-{Environment.ProcessId}.png");
         try
         {
-            var result = DesktopProcess.Run(m_Display.Display, s_Timeout, "--screenshot", path, "--frames", "5", "--no-ui");
+            var result = DesktopProcess.Run(m_Display.Display, s_Timeout, "--fixed-step", "--screenshot", path, "--frames", "5", "--no-ui");
             Assert.Equal(0, result.ExitCode);
             var image = PngImage.Load(path);
             // The lantern south-east of the centre (x = +3.2, z = −3.2) glows right of the middle, below it;

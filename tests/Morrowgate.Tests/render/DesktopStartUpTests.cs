@@ -70,7 +70,21 @@ public sealed class DesktopStartUpTests(VirtualDisplay display, ITestOutputHelpe
                 environment["MESA_GL_VERSION_OVERRIDE"] = "2.1";
                 break;
         }
-        var logsBefore = LogsNow();
+        // A log folder of this run's own: programs of the tests running beside it write theirs too.
+        string logs = Path.Combine(Path.GetTempPath(), $"morrowgate-startup-logs-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        environment["MORROWGATE_STATE_DIR"] = logs;
+        try
+        {
+            Fails(displayToUse, environment, says, logs);
+        }
+        finally
+        {
+            if (Directory.Exists(logs)) Directory.Delete(logs, true);
+        }
+    }
+
+    void Fails(string? displayToUse, Dictionary<string, string> environment, string says, string logs)
+    {
         var result = DesktopProcess.Run(displayToUse, s_Timeout, environment, "--frames", "30");
         output.WriteLine(result.Stderr);
 
@@ -83,14 +97,11 @@ public sealed class DesktopStartUpTests(VirtualDisplay display, ITestOutputHelpe
         Assert.Matches("install|start the game|set DISPLAY|update", line);
 
         // The run's log file has the heading and the same sentence, for a player who started it from an icon.
-        var log = Assert.Single(LogsNow().Except(logsBefore));
+        var log = Assert.Single(Directory.Exists(logs) ? Directory.GetFiles(logs, "morrowgate-*.log") : []);
         var lines = File.ReadAllLines(log);
         Assert.Contains("Morrowgate " + BuildVersion(), lines[0]);
         Assert.Contains(lines, l => l.Contains("[error] " + line, StringComparison.Ordinal));
     }
-
-    static string[] LogsNow() =>
-        Directory.Exists(DesktopExecutable.LogFolder) ? Directory.GetFiles(DesktopExecutable.LogFolder, "morrowgate-*.log") : [];
 
     [Theory]
     [InlineData("TERM")]

@@ -13,6 +13,8 @@ public sealed class GameWindow : IDisposable
 {
     static readonly Regex s_At = new(@"hud: (?:button|field) (\S+) '.*' at (-?\d+),(-?\d+)$");
 
+    static int s_Opened;
+
     readonly Process m_Process;
     readonly List<string> m_Lines = new();
     readonly object m_Lock = new();
@@ -26,8 +28,10 @@ public sealed class GameWindow : IDisposable
     {
         Name = name;
         m_Display = display;
-        m_Preferences = Path.Combine(Path.GetTempPath(), $"morrowgate-window-{name}-{Environment.ProcessId}");
-        var info = DesktopExecutable.StartInfo(args);
+        // A folder of this window's own: two windows of one name in tests side by side must not share a file.
+        m_Preferences = Path.Combine(Path.GetTempPath(), $"morrowgate-window-{name}-{Environment.ProcessId}-{Interlocked.Increment(ref s_Opened)}");
+        // Each frame that took a click or key says so: the clicks and keys below wait for that frame.
+        var info = DesktopExecutable.StartInfo(args.Append("--trace-input"));
         info.Environment.Remove("WAYLAND_DISPLAY");
         info.Environment["DISPLAY"] = display;
         info.Environment["MORROWGATE_CONFIG_DIR"] = m_Preferences;
@@ -57,20 +61,38 @@ public sealed class GameWindow : IDisposable
     /// <summary>The first log line from the mark on that contains the text, waiting for it if need be.</summary>
     public string WaitFor(string text, int from = 0, double seconds = 60)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        lock (m_Lock)
+        int next = from;
+        string? found = null;
+        bool Arrived()
         {
-            int next = from;
-            while (true)
-            {
-                for (; next < m_Lines.Count; next++)
-                    if (m_Lines[next].Contains(text, StringComparison.Ordinal)) return m_Lines[next];
-                var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero || m_Process.HasExited) break;
-                Monitor.Wait(m_Lock, TimeSpan.FromMilliseconds(Math.Min(200, left.TotalMilliseconds)));
-            }
+            for (; next < m_Lines.Count; next++)
+                if (m_Lines[next].Contains(text, StringComparison.Ordinal))
+                {
+                    found = m_Lines[next];
+                    return true;
+                }
+            return false;
         }
-        throw new TimeoutException($"{Name}: no line with '{text}' within {seconds} s\n{Transcript()}");
+        if (Wait.Signalled(m_Lock, Arrived, TimeSpan.FromSeconds(seconds), () => m_Process.HasExited)) return found!;
+        throw new TimeoutException(Wait.Failure($"{Name}: no line with '{text}'{(m_Process.HasExited ? " (the program ended)" : "")}",
+            TimeSpan.FromSeconds(seconds), () => Whereabouts() + "\n" + Transcript()));
+    }
+
+    /// <summary>Where the window stood by its log: the last screen, room and phase, focus and session text it told.</summary>
+    public string Whereabouts()
+    {
+        string Last(string prefix)
+        {
+            for (int i = m_Lines.Count - 1; i >= 0; i--)
+            {
+                int at = m_Lines[i].IndexOf(prefix, StringComparison.Ordinal);
+                if (at >= 0) return m_Lines[i][(at + prefix.Length)..];
+            }
+            return "none";
+        }
+        lock (m_Lock)
+            return $"where {Name} stood: screen {Last("hud: screen ")}; room {Last("hud: room ")}; focus {Last("hud: focus ")}; " +
+                   $"session '{Last("session: ")}'; last input {Last("input: ")}";
     }
 
     /// <summary>Where the interface last said that button or field is, once the screen settled (from the mark on).</summary>
@@ -90,55 +112,97 @@ public sealed class GameWindow : IDisposable
     string Window()
     {
         if (m_Window != null) return m_Window;
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < deadline)
-        {
-            var found = Xdotool("search", "--pid", m_Process.Id.ToString(CultureInfo.InvariantCulture)).Trim();
-            if (found.Length > 0) return m_Window = found.Split('\n')[^1].Trim();
-            Thread.Sleep(200);
-        }
-        throw new TimeoutException($"{Name}: its window never appeared\n{Transcript()}");
+        string found = "";
+        if (!Wait.Until(() => (found = Xdotool("search", "--pid", m_Process.Id.ToString(CultureInfo.InvariantCulture)).Trim()).Length > 0,
+                TimeSpan.FromSeconds(30), pause: TimeSpan.FromMilliseconds(200)))
+            throw new TimeoutException(Wait.Failure($"{Name}: its window never appeared", TimeSpan.FromSeconds(30), Transcript));
+        return m_Window = found.Split('\n')[^1].Trim();
     }
 
-    /// <summary>Raises the window, gives it the keyboard, and presses the left button at that window point.</summary>
+    /// <summary>
+    /// Raises the window, gives it the keyboard, and presses the left button at that window point: held until a
+    /// frame took the press, let go until a frame took the release.
+    /// </summary>
     public void Click((int X, int Y) at)
     {
         Front();
         Xdotool("mousemove", "--window", Window(), at.X.ToString(CultureInfo.InvariantCulture), at.Y.ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(150);
-        // Held over a few frames: the game samples the button once a frame.
+        int mark = Mark();
         Xdotool("mousedown", "1");
-        Thread.Sleep(150);
+        WaitFor(" left down at ", mark, InputSeconds);
+        mark = Mark();
         Xdotool("mouseup", "1");
-        Thread.Sleep(100);
+        WaitFor(" left up at ", mark, InputSeconds);
     }
 
     /// <summary>
     /// Presses and lets go of the left button at that window point in one go, far quicker than a frame: the window
-    /// must still see the click.
+    /// must still see the click (the wait is for the frame that took the release).
     /// </summary>
     public void Tap((int X, int Y) at)
     {
         Front();
         Xdotool("mousemove", "--window", Window(), at.X.ToString(CultureInfo.InvariantCulture), at.Y.ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(150);
+        int mark = Mark();
         Xdotool("mousedown", "1", "mouseup", "1");
-        Thread.Sleep(100);
+        WaitFor(" left up at ", mark, InputSeconds);
     }
 
-    /// <summary>Presses and lets go of a key (xdotool's names: Tab, Return, Escape, shift+Tab…) as quickly as xdotool can.</summary>
+    /// <summary>
+    /// Presses and lets go of a key (xdotool's names: Tab, Return, Escape, shift+Tab…) as quickly as xdotool can,
+    /// then waits for the frame that took it.
+    /// </summary>
     public void Key(string name)
     {
         Front();
+        int mark = Mark();
         Xdotool("key", "--delay", "0", name);
-        Thread.Sleep(120);
+        WaitFor($" key {GameKey(name)};", mark, InputSeconds);
     }
 
+    /// <summary>Types the text, then waits for the frames that took every character of it.</summary>
     public void Type(string text)
     {
         Front();
+        int mark = Mark();
         Xdotool("type", "--delay", "120", text);
-        Thread.Sleep(150);
+        if (!Wait.Signalled(m_Lock, () => TypedSince(mark) >= text.Length, TimeSpan.FromSeconds(InputSeconds), () => m_Process.HasExited))
+            throw new TimeoutException(Wait.Failure($"{Name}: {TypedSince(mark)} of the {text.Length} characters typed were taken",
+                TimeSpan.FromSeconds(InputSeconds), () => Whereabouts() + "\n" + Transcript()));
+    }
+
+    /// <summary>Seconds a frame has to take a click or key: the window draws many frames a second, even loaded.</summary>
+    const double InputSeconds = 20;
+
+    static readonly Regex s_Typed = new(@"^.*input: frame \d+ took.* (\d+) typed;");
+
+    int TypedSince(int mark)
+    {
+        lock (m_Lock)
+        {
+            int typed = 0;
+            for (int i = mark; i < m_Lines.Count; i++)
+                if (s_Typed.Match(m_Lines[i]) is { Success: true } m) typed += int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+            return typed;
+        }
+    }
+
+    /// <summary>The game's name for a key xdotool names (the last of a chord such as shift+Tab).</summary>
+    static string GameKey(string xdotool)
+    {
+        string key = xdotool[(xdotool.LastIndexOf('+') + 1)..];
+        return key switch
+        {
+            "Return" or "KP_Enter" => "Enter",
+            "BackSpace" => "Backspace",
+            "space" => "Space",
+            "Shift_L" or "Shift_R" => "Shift",
+            "Control_L" or "Control_R" => "Control",
+            "Alt_L" or "Alt_R" => "Alt",
+            { Length: 1 } when char.IsDigit(key[0]) => "Digit" + key,
+            { Length: 1 } => key.ToUpperInvariant(),
+            _ => key,
+        };
     }
 
     void Front()

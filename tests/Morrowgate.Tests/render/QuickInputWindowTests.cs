@@ -20,7 +20,7 @@ public sealed class QuickInputWindowTests(VirtualDisplay display, ITestOutputHel
     public void Every_click_quicker_than_a_frame_opens_its_screen()
     {
         Require();
-        using var window = new GameWindow("taps", display.Display!, "--listen", "127.0.0.1", "--port", LoopbackPort.Free().ToString());
+        using var window = new GameWindow("taps", display.Display!, "--listen", "127.0.0.1", "--port", TestPorts.Free().ToString());
         try
         {
             window.WaitFor("input: mouse buttons read from the window's events");
@@ -44,7 +44,7 @@ public sealed class QuickInputWindowTests(VirtualDisplay display, ITestOutputHel
     public void A_friend_joins_with_the_keyboard_alone_and_enter_in_the_address_field()
     {
         Require();
-        var port = LoopbackPort.Free().ToString();
+        var port = TestPorts.Free().ToString();
         // A host started from the command line has no waiting room: its first intermission is slowed, so the run has
         // not begun by the time the friend has walked the menus.
         using var host = new GameWindow("host", display.Display!, "--listen", "127.0.0.1", "--port", port, "--host", "--time-scale", "0.2");

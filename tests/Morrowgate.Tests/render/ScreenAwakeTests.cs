@@ -18,8 +18,7 @@ public sealed class ScreenAwakeTests
         Prerequisite.Require("display", probe != null, "the display has no screen saver extension to ask its idle time");
         using var idle = probe!;
         // Idle for a while first, so a reset shows.
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (idle.Milliseconds() < 2500 && DateTime.UtcNow < deadline) Thread.Sleep(100);
+        Wait.Until(() => idle.Milliseconds() >= 2500, TimeSpan.FromSeconds(10), pause: TimeSpan.FromMilliseconds(100));
         ulong before = idle.Milliseconds();
         Assert.True(before >= 2500, $"the display stayed busy ({before} ms idle)");
 
@@ -30,7 +29,7 @@ public sealed class ScreenAwakeTests
         Assert.True(afterMenus > before, $"the menus reset the idle time ({before} ms, then {afterMenus} ms)");
 
         var match = DesktopProcess.Run(display.Display, TimeSpan.FromMinutes(2), "--host", "--listen", "127.0.0.1", "--port",
-            LoopbackPort.Free().ToString(), "--frames", "120");
+            TestPorts.Free().ToString(), "--frames", "120");
         Assert.Equal(0, match.ExitCode);
         Assert.Contains("screen: kept awake during matches", match.Stdout + match.Stderr);
         ulong afterMatch = idle.Milliseconds();

@@ -21,7 +21,7 @@ public sealed class TwoWindowTests
     {
         Prerequisite.Require("display", m_Display.Display != null, m_Display.Problem);
         Prerequisite.Require("xdotool", GameWindow.XdotoolPresent(), "xdotool is not installed (.ci/run installs it)");
-        var port = LoopbackPort.Free().ToString();
+        var port = TestPorts.Free().ToString();
         using var host = new GameWindow("host", m_Display.Display!, "--listen", "127.0.0.1", "--port", port);
         using var friend = new GameWindow("friend", m_Display.Display!, "--listen", "127.0.0.1", "--port", port);
         try

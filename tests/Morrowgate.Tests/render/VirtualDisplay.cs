@@ -16,9 +16,6 @@ public sealed class VirtualDisplay : IDisposable
 
     public string? Problem { get; }
 
-    /// <summary>Whether disposing removes the desktop tests' shared preference and log folders (their own display does).</summary>
-    public bool RemovesTestFolders { get; init; } = true;
-
     public VirtualDisplay()
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
@@ -64,8 +61,6 @@ public sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
-        if (RemovesTestFolders && Directory.Exists(DesktopProcess.PreferencesFolder)) Directory.Delete(DesktopProcess.PreferencesFolder, true);
-        if (RemovesTestFolders && Directory.Exists(DesktopExecutable.LogFolder)) Directory.Delete(DesktopExecutable.LogFolder, true);
         if (m_Server == null) return;
         try
         {

@@ -24,20 +24,16 @@ public sealed class GameSessionReturnTests : IDisposable
         m_Hosted.Dispose();
     }
 
-    bool RunUntil(Func<bool> condition, double seconds = 10)
+    void Pump()
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            m_Hosted.Frame();
-            foreach (var raw in m_Raws) raw.Pump();
-            if (condition()) return true;
-            Thread.Sleep(1);
-        }
-        return condition();
+        foreach (var raw in m_Raws) raw.Pump();
     }
 
-    void Run(double seconds) => RunUntil(() => false, seconds);
+    void WaitUntil(Func<bool> condition, string? why = null, double seconds = 10,
+        [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string expression = "") =>
+        m_Hosted.WaitUntil(condition, why ?? expression, seconds, Pump);
+
+    void Run(double seconds) => m_Hosted.RunUntil(() => false, seconds, Pump);
 
     RawPeer Ask(byte[] payload)
     {
@@ -50,10 +46,10 @@ public sealed class GameSessionReturnTests : IDisposable
     HeroController Seat(RawPeer raw)
     {
         var known = HeroController.All.Select(h => h.OwnerClientId).ToHashSet();
-        Assert.True(RunUntil(() => raw.Server != null || raw.Disconnected), "the host never answered");
+        WaitUntil(() => raw.Server != null || raw.Disconnected, "the host never answered");
         Assert.False(raw.Disconnected, "refused: " + raw.Reason);
         raw.SayHello();
-        Assert.True(RunUntil(() => HeroController.All.Any(h => !known.Contains(h.OwnerClientId))), "no hero for the client");
+        WaitUntil(() => HeroController.All.Any(h => !known.Contains(h.OwnerClientId)), "no hero for the client");
         return HeroController.All.First(h => !known.Contains(h.OwnerClientId));
     }
 
@@ -93,7 +89,7 @@ public sealed class GameSessionReturnTests : IDisposable
             Assert.True(hero.HeroIndex.Value == 1, what);
             return;
         }
-        Assert.True(RunUntil(() => raw.Disconnected), what);
+        WaitUntil(() => raw.Disconnected, what);
         Assert.Equal(GameSession.ReasonOtherContent, raw.Reason);
         Assert.Single(HeroController.All);
         Assert.Equal(1, Session.TrackedClients);
@@ -118,13 +114,13 @@ public sealed class GameSessionReturnTests : IDisposable
         m_Hosted.Frame();
 
         raw.Vanish();
-        Assert.True(RunUntil(() => Session.HeldSeats == 1), "the host never held the seat");
+        WaitUntil(() => Session.HeldSeats == 1, "the host never held the seat");
         // Gone as any hero that leaves, and named as away on every peer.
         Assert.Single(HeroController.All);
         Assert.Equal(new[] { PlayerNameRules.Fallback }, MatchRoster.Current!.Away);
 
         var stranger = Ask(JoinPayload.Build(1, Session.Digest, JoinPayload.NewToken(), 0));
-        Assert.True(RunUntil(() => stranger.Disconnected));
+        WaitUntil(() => stranger.Disconnected);
         Assert.Equal(GameSession.ReasonInProgress, stranger.Reason);
 
         var back = Seat(Ask(JoinPayload.Build(0, Session.Digest, token, 0)));
@@ -150,12 +146,12 @@ public sealed class GameSessionReturnTests : IDisposable
         var token = Session.TokenOf(Seat(raw).OwnerClientId);
         GameDirector.Instance!.SetPhase(GamePhase.Wave, 60f);
         raw.Vanish();
-        Assert.True(RunUntil(() => Session.HeldSeats == 1));
-        Assert.True(RunUntil(() => Session.HeldSeats == 0), "the seat was never let go");
+        WaitUntil(() => Session.HeldSeats == 1);
+        WaitUntil(() => Session.HeldSeats == 0, "the seat was never let go");
         Assert.Empty(MatchRoster.Current!.Away);
 
         var late = Ask(JoinPayload.Build(2, Session.Digest, token, 0));
-        Assert.True(RunUntil(() => late.Disconnected));
+        WaitUntil(() => late.Disconnected);
         Assert.Equal(GameSession.ReasonInProgress, late.Reason);
         Assert.Single(HeroController.All);
     }
@@ -174,7 +170,7 @@ public sealed class GameSessionReturnTests : IDisposable
         // The player still plays (its peer answers): its token in another's hands is an ordinary, refused join.
         Run(0.3);
         var thief = Ask(JoinPayload.Build(1, Session.Digest, token, 0));
-        Assert.True(RunUntil(() => thief.Disconnected));
+        WaitUntil(() => thief.Disconnected);
         Assert.Equal(GameSession.ReasonInProgress, thief.Reason);
         Assert.Contains(first, Session.networkManager!.ConnectedClientIds);
 
@@ -185,7 +181,7 @@ public sealed class GameSessionReturnTests : IDisposable
         var back = Seat(Ask(JoinPayload.Build(1, Session.Digest, token, 0)));
         Assert.Equal(0.4f, back.SuperCharge.Value);
         Assert.NotEqual(first, back.OwnerClientId);
-        Assert.True(RunUntil(() => !Session.networkManager.ConnectedClientIds.Contains(first)), "the old link stayed");
+        WaitUntil(() => !Session.networkManager.ConnectedClientIds.Contains(first), "the old link stayed");
         Assert.Equal(2, HeroController.All.Count);
         Assert.Equal(0, Session.HeldSeats);
         Assert.Equal(1, Session.Tokens);
@@ -206,7 +202,7 @@ public sealed class GameSessionReturnTests : IDisposable
         var director = GameDirector.Instance!;
         director.SetPhase(GamePhase.Wave, 60f);
         raw.Vanish();
-        Assert.True(RunUntil(() => Session.HeldSeats == 1));
+        WaitUntil(() => Session.HeldSeats == 1);
 
         // The others lose and play again meanwhile.
         director.SetPhase(GamePhase.GameOver, 0f);

@@ -13,18 +13,11 @@ public sealed class GameSessionSeatTests : IDisposable
 
     public void Dispose() => m_Hosted.Dispose();
 
-    bool RunUntil(IReadOnlyList<RawPeer> raws, Func<bool> condition, double seconds = 10)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
+    void WaitUntil(IReadOnlyList<RawPeer> raws, Func<bool> condition, string what, double seconds = 10) =>
+        m_Hosted.WaitUntil(condition, what, seconds, () =>
         {
-            m_Hosted.Frame();
             foreach (var raw in raws) raw.Pump();
-            if (condition()) return true;
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+        });
 
     [Fact]
     public void Bare_connection_requests_spawn_no_hero_and_their_seats_lapse()
@@ -34,12 +27,12 @@ public sealed class GameSessionSeatTests : IDisposable
         var raws = Enumerable.Range(0, 3).Select(_ => RawPeer.Connecting(m_Hosted.Port, 1)).ToList();
         try
         {
-            Assert.True(RunUntil(raws, () => raws.All(r => r.Server != null)), "the transport never accepted them");
+            WaitUntil(raws, () => raws.All(r => r.Server != null), "the transport never accepted them");
             Assert.Equal(3, session.SeatsHeld);
             // Only the host's hero: the room is sized for one, not four.
             Assert.Single(HeroController.All);
 
-            Assert.True(RunUntil(raws, () => session.SeatsHeld == 0), $"{session.SeatsHeld} seats still held");
+            WaitUntil(raws, () => session.SeatsHeld == 0, "seats still held");
             Assert.Single(HeroController.All);
             Assert.Equal(1, session.TrackedClients);
         }
@@ -59,7 +52,7 @@ public sealed class GameSessionSeatTests : IDisposable
         try
         {
             for (int i = 0; i < 40; i++) raws.Add(RawPeer.Connecting(m_Hosted.Port));
-            Assert.True(RunUntil(raws, () => raws.All(r => r.Disconnected)), "some requests were never answered");
+            WaitUntil(raws, () => raws.All(r => r.Disconnected), "some requests were never answered");
             Assert.Equal(1, session.TrackedClients);
             Assert.Equal(0, session.SeatsHeld);
         }

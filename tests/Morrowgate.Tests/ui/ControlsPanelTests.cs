@@ -74,7 +74,7 @@ public sealed class ControlsPanelTests
         GameSettings.ResetStatics();
         var hud = s.Hud;
         hud.hostButton!.Click();
-        Assert.True(s.FramesUntil(() => hud.Screen == HudScreen.WaitingRoom));
+        s.WaitUntil(() => hud.Screen == HudScreen.WaitingRoom);
         s.PressEscape();
         hud.pauseControlsButton!.Click();
         s.Frames(2);

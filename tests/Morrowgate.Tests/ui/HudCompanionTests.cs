@@ -36,7 +36,7 @@ public sealed class HudCompanionTests
         s.Session.CompanionLauncher = launcher;
         s.Hud.playButton!.Click();
         s.Hud.hostButton!.Click();
-        Assert.True(s.FramesUntil(() => s.Hud.Screen == HudScreen.WaitingRoom));
+        s.WaitUntil(() => s.Hud.Screen == HudScreen.WaitingRoom);
         s.Frames(2);
         return (s, launcher);
     }
@@ -81,7 +81,7 @@ public sealed class HudCompanionTests
 
         // Once launched, they stay; leaving ends every one.
         GameDirector.Instance!.Launch();
-        Assert.True(s.FramesUntil(() => hud.Screen == HudScreen.Game));
+        s.WaitUntil(() => hud.Screen == HudScreen.Game);
         s.Session.RemoveCompanion(1);
         Assert.Equal(new[] { 2 }, launcher.Stopped);
         s.Session.Leave();
@@ -96,9 +96,9 @@ public sealed class HudCompanionTests
         var raw = RawPeer.Connecting(s.Port, JoinPayload.Build(1, s.Session.Digest, null, 2));
         try
         {
-            Assert.True(s.FramesUntil(() => { raw.Pump(); return raw.Server != null; }, 5));
+            s.WaitUntil(() => { raw.Pump(); return raw.Server != null; }, 5);
             raw.SayHello();
-            Assert.True(s.FramesUntil(() => { raw.Pump(); return HeroController.All.Count == 2; }, 5));
+            s.WaitUntil(() => { raw.Pump(); return HeroController.All.Count == 2; }, 5);
             s.Frames(2);
             var lines = s.Hud.waitingHeroes!.PlainText.Split('\n');
             Assert.EndsWith(Hud.BotMark, lines[2]);

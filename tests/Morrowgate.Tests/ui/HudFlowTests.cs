@@ -58,7 +58,7 @@ public sealed class HudFlowTests
         for (int i = 0; i < steps.Length; i++)
         {
             Do(s, steps[i]);
-            if (steps[i] == Step.Host) Assert.True(s.FramesUntil(() => s.Hud.Screen == HudScreen.WaitingRoom), flow);
+            if (steps[i] == Step.Host) s.WaitUntil(() => s.Hud.Screen == HudScreen.WaitingRoom, () => flow);
             Assert.True(screens[i] == s.Hud.Screen, $"{flow}: after step {i} ({steps[i]}) expected {screens[i]}, got {s.Hud.Screen}");
         }
     }
@@ -70,7 +70,7 @@ public sealed class HudFlowTests
         s.Hud.playButton!.Click();
         s.Hud.heroCards[2]!.button!.Click();
         s.Hud.hostButton!.Click();
-        Assert.True(s.FramesUntil(() => s.Hud.Screen == HudScreen.WaitingRoom));
+        s.WaitUntil(() => s.Hud.Screen == HudScreen.WaitingRoom);
         Assert.Equal(GameSession.StatusHosted, s.Status[^1]);
         Assert.True(s.Hud.InGame);
         Assert.Equal(2, HeroController.Local!.HeroIndex.Value);
@@ -89,10 +89,10 @@ public sealed class HudFlowTests
         Assert.True(s.Hud.launchButton!.SceneObject.ActiveSelf);
 
         s.Hud.launchButton.Click();
-        Assert.True(s.FramesUntil(() => s.Hud.Screen == HudScreen.Game));
+        s.WaitUntil(() => s.Hud.Screen == HudScreen.Game);
         Assert.True(s.Hud.phaseText.SceneObject.ActiveSelf);
         Assert.Matches("^Prochaine salle dans [123]$", s.Hud.phaseText.PlainText);
-        Assert.True(s.FramesUntil(() => director.Phase.Value == GamePhase.Wave));
+        s.WaitUntil(() => director.Phase.Value == GamePhase.Wave);
     }
 
     [Theory]
@@ -103,7 +103,7 @@ public sealed class HudFlowTests
         using var s = new HudScene();
         Do(s, Step.Play);
         Do(s, Step.Host);
-        Assert.True(s.FramesUntil(() => s.Hud.Screen == HudScreen.WaitingRoom));
+        s.WaitUntil(() => s.Hud.Screen == HudScreen.WaitingRoom);
         if (fromEndOfRun) s.Hud.endMenuButton!.Click();
         else
         {
@@ -130,7 +130,7 @@ public sealed class HudFlowTests
         s.Hud.addressField!.Text = "  127.0.0.1 ";
         s.Hud.joinButton!.Click();
         Assert.Equal(GameSession.StatusConnecting, s.Hud.statusText!.Text);
-        Assert.True(s.FramesUntil(() => s.Hud.statusText.Text == GameSession.ReasonInProgress), s.Hud.statusText.Text);
+        s.WaitUntil(() => s.Hud.statusText.Text == GameSession.ReasonInProgress, () => s.Hud.statusText.Text);
         Assert.Equal(HudScreen.Select, s.Hud.Screen);
         Assert.False(s.Hud.InGame);
 
@@ -140,10 +140,10 @@ public sealed class HudFlowTests
         host.Send("phase 1 0 600");
         host.WaitFor("var", e => e.GetProperty("name").GetString() == "Phase" && e.GetProperty("value").GetInt32() == 0, mark);
         s.Hud.joinButton.Click();
-        Assert.True(s.FramesUntil(() => s.Hud.InGame && s.Hud.Screen != HudScreen.Select), s.Hud.statusText.Text);
+        s.WaitUntil(() => s.Hud.InGame && s.Hud.Screen != HudScreen.Select, () => s.Hud.statusText.Text);
         Assert.Equal(GameSession.StatusConnected, s.Hud.statusText.Text);
         host.Send("quit");
-        Assert.True(s.FramesUntil(() => !s.Hud.InGame, 30), s.Hud.statusText.Text);
+        s.WaitUntil(() => !s.Hud.InGame, () => s.Hud.statusText.Text, 30);
         Assert.Equal(GameSession.StatusHostLost, s.Hud.statusText.Text);
         Assert.Equal(HudScreen.Select, s.Hud.Screen);
     }

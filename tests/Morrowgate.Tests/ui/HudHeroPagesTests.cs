@@ -77,7 +77,7 @@ public sealed class HudHeroPagesTests
         // Hosting with a hero of the second page plays that hero.
         hud.heroCards[1]!.button!.Click();
         hud.hostButton!.Click();
-        Assert.True(s.FramesUntil(() => HeroController.Local != null));
+        s.WaitUntil(() => HeroController.Local != null);
         Assert.Equal(5, HeroController.Local!.HeroIndex.Value);
     }
 

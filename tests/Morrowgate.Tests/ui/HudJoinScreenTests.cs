@@ -36,7 +36,7 @@ public sealed class HudJoinScreenTests
         using var s = new HudScene(run.Port);
         OpenJoin(s);
         var row = s.Hud.gameRows[0];
-        Assert.True(s.FramesUntil(() => row.Root!.ActiveSelf, 5), "the game was never listed");
+        s.WaitUntil(() => row.Root!.ActiveSelf, 5, why: "the game was never listed");
         Assert.Equal("Alice", row.host!.Text);
         Assert.StartsWith("1/4 héros", row.info!.Text);
         Assert.Equal(Hud.JoinableWord, row.state!.Text);
@@ -46,7 +46,7 @@ public sealed class HudJoinScreenTests
         Assert.Contains(row.button, s.Hud.joinButtons);
 
         row.button.Click();
-        Assert.True(s.FramesUntil(() => s.Hud.InGame), s.Hud.joinStatus!.Text);
+        s.WaitUntil(() => s.Hud.InGame, () => s.Hud.joinStatus!.Text);
         Assert.Equal(GameSession.StatusConnected, s.Status[^1]);
         string joined = "127.0.0.1:" + run.Port;
         Assert.Equal(joined, JoinMemory.LastAddress);
@@ -63,7 +63,7 @@ public sealed class HudJoinScreenTests
         OpenJoin(s);
         Assert.Equal(Hud.SearchingGames, s.Hud.gamesEmpty!.Text);
         Assert.True(s.Hud.gamesEmpty.SceneObject.ActiveSelf);
-        Assert.True(s.FramesUntil(() => s.Hud.gamesEmpty.Text == Hud.NoGames, 6));
+        s.WaitUntil(() => s.Hud.gamesEmpty.Text == Hud.NoGames, 6);
         Assert.All(s.Hud.gameRows, r => Assert.False(r.Root!.ActiveSelf));
         s.PressEscape();
         Assert.Equal(HudScreen.Select, s.Hud.Screen);
@@ -76,7 +76,7 @@ public sealed class HudJoinScreenTests
     public void A_join_that_reached_no_host_keeps_its_status_and_says_why_on_a_second_line(string what, bool closed)
     {
         using var silent = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        int port = closed ? LoopbackPort.Free() : ((IPEndPoint)silent.Client.LocalEndPoint!).Port;
+        int port = closed ? TestPorts.Free() : ((IPEndPoint)silent.Client.LocalEndPoint!).Port;
         using var s = new HudScene();
         s.Session.networkManager!.Transport.ConnectTimeoutMs = 1000;
         OpenJoin(s);
@@ -84,11 +84,11 @@ public sealed class HudJoinScreenTests
         s.Hud.joinButton!.Click();
         Assert.Equal(GameSession.StatusConnecting, s.Hud.joinStatus!.Text);
         string expected = string.Format(closed ? GameSession.DetailPortClosed : GameSession.DetailNoHost, "127.0.0.1:" + port);
-        Assert.True(s.FramesUntil(() => s.Hud.joinDetail!.Text == expected, 10), $"{what}: '{s.Hud.joinStatus.Text}' / '{s.Hud.joinDetail!.Text}'");
+        s.WaitUntil(() => s.Hud.joinDetail!.Text == expected, () => $"{what}: '{s.Hud.joinStatus.Text}' / '{s.Hud.joinDetail!.Text}'", 10);
         Assert.Equal(GameSession.StatusHostLost, s.Hud.joinStatus.Text);
         // Back where it was tried, the two lines on show.
         Assert.Equal(HudScreen.Join, s.Hud.Screen);
-        Assert.True(s.Hud.joinDetail.SceneObject.ActiveInHierarchy);
+        Assert.True(s.Hud.joinDetail!.SceneObject.ActiveInHierarchy);
         // A new try clears the second line.
         s.Hud.joinButton.Click();
         Assert.Equal("", s.Hud.joinDetail.Text);

@@ -65,7 +65,7 @@ public sealed class HudKeyboardTests
                 break;
             case HudScreen.Pause:
                 hud.hostButton!.Click();
-                Assert.True(s.FramesUntil(() => hud.Screen == HudScreen.WaitingRoom));
+                s.WaitUntil(() => hud.Screen == HudScreen.WaitingRoom);
                 s.PressEscape();
                 expected = new[] { hud.resumeButton!, hud.pauseSettingsButton!, hud.pauseControlsButton!, hud.quitButton! }
                     .Select(b => b.SceneObject.Name).ToArray();
@@ -79,7 +79,7 @@ public sealed class HudKeyboardTests
                 break;
             case HudScreen.WaitingRoom or HudScreen.Boons or HudScreen.EndOfRun:
                 hud.hostButton!.Click();
-                Assert.True(s.FramesUntil(() => hud.Screen == HudScreen.WaitingRoom));
+                s.WaitUntil(() => hud.Screen == HudScreen.WaitingRoom);
                 var director = Morrowgate.Director.GameDirector.Instance!;
                 if (screen == HudScreen.Boons)
                 {
@@ -88,7 +88,7 @@ public sealed class HudKeyboardTests
                     Morrowgate.Heroes.HeroController.Local!.CreateBoonOffer(1);
                 }
                 else if (screen == HudScreen.EndOfRun) director.SetPhase(Morrowgate.Director.GamePhase.GameOver, 0f);
-                Assert.True(s.FramesUntil(() => hud.Screen == screen), $"{hud.Screen}");
+                s.WaitUntil(() => hud.Screen == screen, () => $"{hud.Screen}");
                 expected = hud.CurrentButtons.Select(c => c.SceneObject.Name).ToArray();
                 Assert.NotEmpty(expected);
                 break;
@@ -121,7 +121,7 @@ public sealed class HudKeyboardTests
         Assert.Equal(HudScreen.Select, hud.Screen);
         for (int i = 0; i < 12 && Focused(s) != hud.hostButton!.SceneObject.Name; i++) s.Press(Key.Tab);
         s.Press(Key.Enter);
-        Assert.True(s.FramesUntil(() => hud.Screen == HudScreen.WaitingRoom));
+        s.WaitUntil(() => hud.Screen == HudScreen.WaitingRoom);
         s.Press(Key.Escape);
         Assert.Equal(HudScreen.Pause, hud.Screen);
         s.Press(Key.Down);
@@ -130,7 +130,7 @@ public sealed class HudKeyboardTests
         s.Press(Key.Down);
         Assert.Equal(hud.quitButton!.SceneObject.Name, Focused(s));
         s.Press(Key.Enter);
-        Assert.True(s.FramesUntil(() => hud.Screen == HudScreen.Home));
+        s.WaitUntil(() => hud.Screen == HudScreen.Home);
         // Home's Quit leaves the game.
         s.Press(Key.Down);
         s.Press(Key.Down);

@@ -16,7 +16,7 @@ public sealed class HudLinkStateTests
     {
         var s = new HudScene(run.Port);
         s.Session.Join("127.0.0.1");
-        Assert.True(s.FramesUntil(() => s.Hud.InGame && s.Hud.Screen != HudScreen.Select), string.Join(", ", s.Status));
+        s.WaitUntil(() => s.Hud.InGame && s.Hud.Screen != HudScreen.Select, () => string.Join(", ", s.Status));
         return s;
     }
 
@@ -33,7 +33,7 @@ public sealed class HudLinkStateTests
         try
         {
             var stopped = DateTime.UtcNow;
-            Assert.True(s.FramesUntil(() => hud.linkPanel.ActiveSelf, 5), "the silence was never shown");
+            s.WaitUntil(() => hud.linkPanel.ActiveSelf, 5, why: "the silence was never shown");
             double after = (DateTime.UtcNow - stopped).TotalSeconds;
             Assert.InRange(after, GameSession.HostSilentSeconds - 0.1, 4);
             Assert.Equal(Hud.HostSilentTitle, hud.linkTitle!.Text);
@@ -46,7 +46,7 @@ public sealed class HudLinkStateTests
         {
             host.Signal("CONT");
         }
-        Assert.True(s.FramesUntil(() => !hud.linkPanel.ActiveSelf, 5), "the band stayed after the host answered");
+        s.WaitUntil(() => !hud.linkPanel.ActiveSelf, 5, why: "the band stayed after the host answered");
         Assert.False(hud.linkFrost!.ActiveSelf);
         Assert.True(hud.InGame);
     }
@@ -58,11 +58,11 @@ public sealed class HudLinkStateTests
         var host = run.Host("--hold-run");
         using var s = JoinedTo(run);
         var hud = s.Hud;
-        Assert.True(s.FramesUntil(() => s.Session.SeatToken != null, 5), "no token came");
+        s.WaitUntil(() => s.Session.SeatToken != null, 5, why: "no token came");
         var faults = s.Session.networkManager!.Faults;
         faults.DropChance = 1f;
         faults.Enabled = true;
-        Assert.True(s.FramesUntil(() => hud.linkTitle!.Text == GameSession.StatusReconnecting, 15), hud.linkTitle!.Text);
+        s.WaitUntil(() => hud.linkTitle!.Text == GameSession.StatusReconnecting, () => hud.linkTitle!.Text, 15);
         Assert.True(hud.linkPanel!.ActiveSelf);
         Assert.Matches("^Votre héros vous attend : encore [1-6]?[0-9] s pour le retrouver$", hud.linkLine!.Text);
         Assert.Equal(GameSession.StatusReconnecting, s.Status[^1]);
@@ -71,8 +71,8 @@ public sealed class HudLinkStateTests
         host.WaitForState(st => st.GetProperty("away").GetArrayLength() == 1);
 
         faults.Enabled = false;
-        Assert.True(s.FramesUntil(() => s.Status[^1] == GameSession.StatusConnected, 20), string.Join(", ", s.Status));
-        Assert.True(s.FramesUntil(() => !hud.linkPanel.ActiveSelf, 5));
+        s.WaitUntil(() => s.Status[^1] == GameSession.StatusConnected, () => string.Join(", ", s.Status), 20);
+        s.WaitUntil(() => !hud.linkPanel.ActiveSelf, 5);
         host.WaitForState(st => st.GetProperty("away").GetArrayLength() == 0 && MatchRun.HeroCount(st) == 2);
     }
 

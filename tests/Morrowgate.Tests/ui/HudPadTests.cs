@@ -50,7 +50,7 @@ public sealed class HudPadTests
         Assert.Equal(select[0], Focused(s));
 
         hud.hostButton.Click();
-        Assert.True(s.FramesUntil(() => hud.Screen == HudScreen.WaitingRoom));
+        s.WaitUntil(() => hud.Screen == HudScreen.WaitingRoom);
         s.Frames(2);
         Assert.Equal(new[] { hud.launchButton!.SceneObject.Name }, Order(s));
 
@@ -62,7 +62,7 @@ public sealed class HudPadTests
 
         Pad(s, GamepadButton.Start);
         hud.launchButton!.Click();
-        Assert.True(s.FramesUntil(() => hud.Screen == HudScreen.Game));
+        s.WaitUntil(() => hud.Screen == HudScreen.Game);
         s.Frames(2);
         Assert.Empty(Order(s));
         Assert.False(hud.padFocus!.RingShown);
@@ -95,7 +95,7 @@ public sealed class HudPadTests
             Pad(s, i < 6 ? GamepadButton.DPadDown : GamepadButton.DPadRight);
         Assert.Equal(hud.hostButton!.SceneObject.Name, Focused(s));
         Pad(s, GamepadButton.FaceDown);
-        Assert.True(s.FramesUntil(() => hud.Screen == HudScreen.WaitingRoom));
+        s.WaitUntil(() => hud.Screen == HudScreen.WaitingRoom);
 
         // B in the waiting room opens the pause (its way out); there down three times, A quits.
         Pad(s, GamepadButton.FaceRight);
@@ -105,7 +105,7 @@ public sealed class HudPadTests
         Pad(s, GamepadButton.DPadDown);
         Assert.Equal(hud.quitButton!.SceneObject.Name, Focused(s));
         Pad(s, GamepadButton.FaceDown);
-        Assert.True(s.FramesUntil(() => hud.Screen == HudScreen.Home));
+        s.WaitUntil(() => hud.Screen == HudScreen.Home);
     }
 
     [Fact]
@@ -113,7 +113,7 @@ public sealed class HudPadTests
     {
         using var s = new HudScene();
         s.Hud.hostButton!.Click();
-        Assert.True(s.FramesUntil(() => s.Hud.Screen == HudScreen.WaitingRoom));
+        s.WaitUntil(() => s.Hud.Screen == HudScreen.WaitingRoom);
         var hint = s.Hud.desktopHint!.GetComponent<UiText>()!;
         Assert.Equal(ControlHints.KeyboardMouse, hint.Text);
         Pad(s, GamepadButton.DPadUp);

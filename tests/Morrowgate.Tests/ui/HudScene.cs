@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Input;
 using Morrowgate.Platform.Net;
@@ -23,7 +24,7 @@ public sealed class HudScene : IDisposable
         StartUp.ResetStatics();
         Templates.Clear();
         GameTime.Reset();
-        Port = port ?? LoopbackPort.Free();
+        Port = port ?? TestPorts.Free();
         var scene = Scene.Reset();
         Session = GameScene.Build(scene, content ?? ContentLoader.Load(),
             new GameSceneOptions { ListenAddress = "127.0.0.1", Port = Port, WithCameraAndInput = false });
@@ -100,16 +101,33 @@ public sealed class HudScene : IDisposable
     }
 
     /// <summary>Frames until the condition holds, within a generous real-time deadline.</summary>
-    public bool FramesUntil(Func<bool> condition, double seconds = 20)
+    public bool FramesUntil(Func<bool> condition, double seconds = 20) =>
+        condition() || Wait.Until(condition, TimeSpan.FromSeconds(seconds), Frame, TimeSpan.FromMilliseconds(2));
+
+    /// <summary>
+    /// The same, else a failure naming what was awaited (<paramref name="why"/>, or the condition as written) and
+    /// where the interface and its session stood.
+    /// </summary>
+    public void WaitUntil(Func<bool> condition, double seconds = 20, string? why = null,
+        [CallerArgumentExpression(nameof(condition))] string expression = "")
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            if (condition()) return true;
-            Frame();
-            Thread.Sleep(2);
-        }
-        return condition();
+        if (!FramesUntil(condition, seconds)) throw new TimeoutException(Wait.Failure(why ?? expression, TimeSpan.FromSeconds(seconds), Whereabouts));
+    }
+
+    /// <summary>The same, with a message read once the time is up.</summary>
+    public void WaitUntil(Func<bool> condition, Func<string> why, double seconds = 20)
+    {
+        if (!FramesUntil(condition, seconds)) throw new TimeoutException(Wait.Failure(why(), TimeSpan.FromSeconds(seconds), Whereabouts));
+    }
+
+    /// <summary>Where this peer stood: the screen on top, the session's last texts, the room and phase, the link.</summary>
+    public string Whereabouts()
+    {
+        var manager = Session.networkManager;
+        string link = manager == null ? "no network" : manager.IsHost ? $"hosting on port {manager.LocalPort} for [{string.Join(", ", manager.ConnectedClientIds)}]"
+            : manager.IsClient ? $"client {manager.LocalClientId}, {(manager.IsConnectedClient ? "connected" : "not connected")}" : "not playing";
+        string room = Morrowgate.Director.GameDirector.Instance is { } director ? $"room {director.Wave.Value}, phase {director.Phase.Value}" : "no director";
+        return $"where the interface stood: screen {Hud.Screen}, {room}, {link}; last texts: '{string.Join("' / '", Status.TakeLast(4))}'";
     }
 
     public void Dispose()

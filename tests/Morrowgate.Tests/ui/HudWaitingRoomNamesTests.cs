@@ -13,7 +13,7 @@ public sealed class HudWaitingRoomNamesTests
         using var s = new HudScene();
         s.Session.PlayerName = "  Zoé\u0007 <size=90>  ";
         s.Hud.hostButton!.Click();
-        Assert.True(s.FramesUntil(() => s.Hud.Screen == HudScreen.WaitingRoom));
+        s.WaitUntil(() => s.Hud.Screen == HudScreen.WaitingRoom);
         s.Frames(2);
         var roster = s.Hud.waitingHeroes!;
         // Cleaned by the host, and its brackets can no longer restyle the list.

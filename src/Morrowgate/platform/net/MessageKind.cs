@@ -23,4 +23,8 @@ internal enum MessageKind : byte
     /// is too long (its id, part and total follow), so the transport judges and acknowledges it as that peer's.
     /// </summary>
     OversizedPart = 13,
+    /// <summary>The server's transforms for one client, as changes against the frame it last acknowledged (<see cref="TransformFrameCodec"/>).</summary>
+    TransformFrame = 14,
+    /// <summary>A client's word that a whole transform frame arrived: the server may build on it.</summary>
+    TransformAck = 15,
 }

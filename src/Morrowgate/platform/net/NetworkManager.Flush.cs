@@ -21,6 +21,9 @@ public sealed partial class NetworkManager
     double m_LastStatisticsAt;
     readonly NetWriter m_EntryScratch = new(64);
 
+    /// <summary>Transform entries this client has written for the server.</summary>
+    internal long TransformEntriesWritten { get; private set; }
+
     /// <summary>Replicated transforms are sent this many times a second.</summary>
     public float TransformSendRate { get; set; } = 30f;
 
@@ -44,12 +47,19 @@ public sealed partial class NetworkManager
         if (IsServer) FlushVariables();
         double now = LocalTime;
         if (IsServer) SendLatest(now);
-        if (final || now >= m_NextTransformSend)
+        double interval = 1.0 / Math.Max(1f, TransformSendRate);
+        // Due within a fraction of a frame counts as due: sends keep their rate on frames that come a hair early.
+        if (final || now + SendSlack >= m_NextTransformSend)
         {
-            m_NextTransformSend = now + 1.0 / Math.Max(1f, TransformSendRate);
-            SendTransforms();
+            m_NextTransformSend = Math.Max(m_NextTransformSend + interval, now + interval - SendSlack);
+            if (IsServer) SendFrames(ServerTimeAsDouble);
+            else SendTransforms();
         }
-        if (!IsServer && m_Welcomed && now >= m_NextPing) SendTimePing();
+        if (!IsServer)
+        {
+            SendFrameAcknowledgement();
+            if (m_Welcomed && now >= m_NextPing) SendTimePing();
+        }
         if (now >= m_NextStatistics)
         {
             m_NextStatistics = now + 1.0;
@@ -59,16 +69,16 @@ public sealed partial class NetworkManager
         m_Net.TriggerUpdate();
     }
 
-    // ---- transforms ----
+    const double SendSlack = 0.004;
+
+    // ---- an owner's transforms, to the server ----
 
     void SendTransforms()
     {
-        if (IsServer && m_ClientList.Count == 0) return;
-        if (!IsServer && (m_ServerPeer == null || !IsConnectedClient)) return;
+        if (m_ServerPeer == null || !IsConnectedClient) return;
         var writer = RentWriter();
         double now = ServerTimeAsDouble;
-        int maxSize = IsServer ? m_ClientList[0].Peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) : m_ServerPeer!.GetMaxSinglePacketSize(DeliveryMethod.Sequenced);
-        maxSize -= 8;
+        int maxSize = m_ServerPeer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) - 8;
         BeginTransformBatch(writer, now);
         for (int i = 0; i < m_SpawnedList.Count; i++)
         {
@@ -76,6 +86,7 @@ public sealed partial class NetworkManager
             if (nt == null || !nt.IsActiveAndEnabled) continue;
             int before = writer.Length;
             if (!nt.TryWriteSample(writer, now, KeyframeInterval)) continue;
+            TransformEntriesWritten++;
             if (writer.Length > maxSize && before > 9)
             {
                 // Too big for one sequenced datagram: send what came before, start the next with this entry.
@@ -83,13 +94,13 @@ public sealed partial class NetworkManager
                 m_EntryScratch.Reset();
                 m_EntryScratch.WriteBytes(writer.Span.Slice(before, entryLength));
                 writer.Truncate(before);
-                SendTransformBatch(writer);
+                Send(m_ServerPeer, writer, DeliveryMethod.Sequenced);
                 writer.Reset();
                 BeginTransformBatch(writer, now);
                 writer.WriteBytes(m_EntryScratch.Span);
             }
         }
-        if (writer.Length > 9) SendTransformBatch(writer);
+        if (writer.Length > 9) Send(m_ServerPeer, writer, DeliveryMethod.Sequenced);
         ReturnWriter(writer);
     }
 
@@ -97,13 +108,6 @@ public sealed partial class NetworkManager
     {
         writer.WriteByte((byte)MessageKind.Transforms);
         writer.WriteDouble(now);
-    }
-
-    void SendTransformBatch(NetWriter writer)
-    {
-        if (IsServer)
-            for (int i = 0; i < m_ClientList.Count; i++) Send(m_ClientList[i].Peer, writer, DeliveryMethod.Sequenced);
-        else if (m_ServerPeer != null) Send(m_ServerPeer, writer, DeliveryMethod.Sequenced);
     }
 
     /// <summary>What the server believes of owners' samples; the game sets its arena and its heroes' speed.</summary>
@@ -122,9 +126,10 @@ public sealed partial class NetworkManager
     const int MaxTransformEntries = 128;
     readonly TransformEntry[] m_TransformEntries = new TransformEntry[MaxTransformEntries];
 
-    void ReceiveTransforms(NetReader reader, RemoteClient? from)
+    /// <summary>An owner's samples, on the server.</summary>
+    void ReceiveTransforms(NetReader reader, RemoteClient from)
     {
-        var statistics = from?.Statistics ?? m_ServerLink;
+        var statistics = from.Statistics;
         if (!reader.TryReadDouble(out var time) || !double.IsFinite(time))
         {
             CountDrop(statistics, DropReason.Malformed);
@@ -159,26 +164,24 @@ public sealed partial class NetworkManager
             var position = TransformCodec.PositionOf(sample);
             var rotation = TransformCodec.RotationOf(sample);
             double sampleTime = time - age;
-            if (from != null)
+            if (nt.Authority != TransformAuthority.Owner || obj!.OwnerClientId != from.ClientId)
             {
-                if (nt.Authority != TransformAuthority.Owner || obj!.OwnerClientId != from.ClientId)
-                {
-                    CountDrop(statistics, DropReason.Unauthorized);
-                    return;
-                }
-                if (!nt.BelievesOwnerSample(OwnerSamples, sampleTime, teleports, position, ServerTimeAsDouble))
-                {
-                    CountDrop(statistics, DropReason.Implausible);
-                    nt.RaiseOwnerSampleRefused();
-                    return;
-                }
+                CountDrop(statistics, DropReason.Unauthorized);
+                return;
+            }
+            if (!nt.BelievesOwnerSample(OwnerSamples, sampleTime, teleports, position, ServerTimeAsDouble))
+            {
+                CountDrop(statistics, DropReason.Implausible);
+                nt.RaiseOwnerSampleRefused();
+                return;
             }
             m_TransformEntries[count++] = new TransformEntry { Transform = nt, Time = sampleTime, Teleports = teleports, Position = position, Rotation = rotation };
         }
+        double arrivedAt = ServerTimeAsDouble;
         for (int i = 0; i < count; i++)
         {
             ref var entry = ref m_TransformEntries[i];
-            entry.Transform.ReceiveSample(entry.Time, entry.Teleports, entry.Position, entry.Rotation);
+            entry.Transform.ReceiveSample(entry.Time, entry.Teleports, entry.Position, entry.Rotation, arrivedAt);
             entry.Transform = null!;
         }
     }

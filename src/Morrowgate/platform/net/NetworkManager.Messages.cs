@@ -49,9 +49,6 @@ public sealed partial class NetworkManager
         if (writer != null && writer != s_OfflineWriter) writer.Reset();
     }
 
-    void Send(NetPeer peer, NetWriter writer, DeliveryMethod method) =>
-        peer.Send(writer.Buffer, 0, writer.Length, 0, method);
-
     // ---- remote calls ----
 
     internal void SendRpc(NetworkBehaviour behaviour, uint messageId, NetWriter? parameters)
@@ -279,6 +276,7 @@ public sealed partial class NetworkManager
             case MessageKind.RpcCall: ReceiveRpcFromClient(client, reader); break;
             case MessageKind.Transforms: ReceiveTransforms(reader, client); break;
             case MessageKind.TimePing: ReceiveTimePing(client, reader); break;
+            case MessageKind.TransformAck: ReceiveFrameAcknowledgement(client, reader); break;
             default: CountDrop(client.Statistics, DropReason.Unknown); break;
         }
     }
@@ -304,7 +302,7 @@ public sealed partial class NetworkManager
             case MessageKind.Variables: ReceiveVariables(reader); break;
             case MessageKind.LatestVariables: ReceiveLatest(reader); break;
             case MessageKind.RpcRelay: ReceiveRpcFromServer(reader); break;
-            case MessageKind.Transforms: ReceiveTransforms(reader, null); break;
+            case MessageKind.TransformFrame: ReceiveFrame(reader); break;
             case MessageKind.TimePong: ReceiveTimePong(reader); break;
             default: CountDrop(m_ServerLink, DropReason.Unknown); break;
         }
@@ -438,7 +436,7 @@ public sealed partial class NetworkManager
         }
         if (writer.Length > 1)
             for (int i = 0; i < m_ClientList.Count; i++)
-                m_ClientList[i].Peer.Send(writer.Buffer, 0, writer.Length, LatestChannel, DeliveryMethod.Sequenced);
+                Send(m_ClientList[i].Peer, writer, DeliveryMethod.Sequenced, LatestChannel);
         ReturnWriter(writer);
     }
 

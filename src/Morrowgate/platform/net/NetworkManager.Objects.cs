@@ -9,7 +9,6 @@ public sealed partial class NetworkManager
     readonly Dictionary<ulong, NetworkObject> m_Spawned = new(256);
     readonly List<NetworkObject> m_SpawnedList = new(256);
     readonly Dictionary<ulong, NetworkObject> m_PlayerObjects = new();
-    ulong m_NextNetworkId = 1;
 
     // Spawn flags: 1 the player object, 2 destroyed with the scene, 4 pooled (its shelf's key follows).
     const byte PooledFlag = 4;
@@ -38,8 +37,14 @@ public sealed partial class NetworkManager
             Log.Warning($"cannot spawn '{obj.SceneObject.Name}': it was not built from a registered template");
             return;
         }
+        ulong id = m_Ids.Take(LocalTime);
+        if (id == 0)
+        {
+            Log.Warning($"cannot spawn '{obj.SceneObject.Name}': every network id is in use");
+            return;
+        }
         obj.Manager = this;
-        obj.NetworkId = m_NextNetworkId++;
+        obj.NetworkId = id;
         obj.TemplateId = Templates.IdOf(templateName);
         obj.OwnerClientId = ownerClientId;
         obj.IsPlayerObject = playerObject;
@@ -67,6 +72,7 @@ public sealed partial class NetworkManager
     {
         obj.IsSpawned = false;
         m_Spawned.Remove(obj.NetworkId);
+        if (IsServer) m_Ids.Release(obj.NetworkId, LocalTime);
         m_SpawnedList.Remove(obj);
         if (obj.IsPlayerObject && m_PlayerObjects.TryGetValue(obj.OwnerClientId, out var current) && current == obj)
             m_PlayerObjects.Remove(obj.OwnerClientId);
@@ -142,6 +148,8 @@ public sealed partial class NetworkManager
         m_SpawnedList.Clear();
         m_Spawned.Clear();
         m_PlayerObjects.Clear();
+        m_Ids.Clear();
+        m_FrameReader.Clear();
         m_DirtyBehaviours.Clear();
         foreach (var behaviour in m_LatestBehaviours) behaviour.LatestQueued = false;
         m_LatestBehaviours.Clear();
@@ -178,8 +186,8 @@ public sealed partial class NetworkManager
         writer.WriteByte((byte)((obj.IsPlayerObject ? 1 : 0) | (obj.DestroyWithScene ? 2 : 0) | (obj.Pooled ? PooledFlag : 0)));
         // The shelf it comes from, so each client takes its own copy of the same kind off its own shelf.
         if (obj.Pooled) writer.WriteByte(obj.PoolKey);
-        writer.WriteVector3(obj.SceneObject.Position);
-        writer.WriteQuaternion(obj.SceneObject.Rotation);
+        // Where it appears, to the centimetre, turned by a yaw step (or whole) as transforms travel.
+        TransformCodec.Write(writer, TransformCodec.Quantise(obj.SceneObject.Position, obj.SceneObject.Rotation), TransformCodec.All | TransformCodec.HasYaw);
         var behaviours = obj.Behaviours;
         writer.WriteByte((byte)behaviours.Count);
         for (int b = 0; b < behaviours.Count; b++)
@@ -221,15 +229,19 @@ public sealed partial class NetworkManager
     void ReceiveSpawn(NetReader reader)
     {
         byte key = 0;
+        var placed = TransformCodec.Quantise(Vector3.Zero, Quaternion.Identity);
         if (!reader.TryReadVarUInt(out var networkId) || !reader.TryReadUInt(out var templateId)
             || !reader.TryReadVarUInt(out var owner) || !reader.TryReadByte(out var flags)
             || ((flags & PooledFlag) != 0 && !reader.TryReadByte(out key))
-            || !reader.TryReadVector3(out var position) || !reader.TryReadQuaternion(out var rotation)
+            || !TransformCodec.TryRead(reader, ref placed, out var placedMask) || (placedMask & TransformCodec.All) != TransformCodec.All
+            || (placedMask & (TransformCodec.HasYaw | TransformCodec.HasRotation)) == 0
             || !reader.TryReadByte(out var behaviourCount))
         {
             CountDrop(m_ServerLink, DropReason.Malformed);
             return;
         }
+        var position = TransformCodec.PositionOf(placed);
+        var rotation = TransformCodec.RotationOf(placed);
         var templateName = Templates.NameOf(templateId);
         if (templateName == null || m_Spawned.ContainsKey(networkId))
         {
@@ -264,6 +276,7 @@ public sealed partial class NetworkManager
             nt.ReceiveSample(ServerTimeAsDouble, (byte)(teleports & NetworkTransform.TeleportMask), position, rotation);
         Register(obj);
         NotifySpawned(obj);
+        CatchUpSpawned(obj);
     }
 
     static bool ApplySnapshotValues(NetworkObject obj, NetReader reader, byte behaviourCount)

@@ -134,6 +134,7 @@ public sealed partial class NetworkManager : Component, INetEventListener
         LocalClientId = ServerClientId;
         DisconnectReason = null;
         m_NextClientId = 1;
+        m_Ids.Clear();
         m_StartTimestamp = GameTime.Timestamp();
         m_ServerTimeOffset = 0;
         ResetAdmission(true);
@@ -180,6 +181,7 @@ public sealed partial class NetworkManager : Component, INetEventListener
         LocalClientId = 0;
         m_StartTimestamp = GameTime.Timestamp();
         ResetClock();
+        m_FrameReader.Clear();
         ResetAdmission(false);
         m_ServerPeer = net.Connect(new IPEndPoint(address, Transport.Port), (ConnectionPayload ?? Array.Empty<byte>()).AsSpan());
         net.TriggerUpdate();

@@ -14,4 +14,7 @@ internal sealed class RemoteClient(ulong clientId, NetPeer peer)
 
     /// <summary>The parts of its too-long messages the transport has delivered so far.</summary>
     public readonly OversizeTally Oversize = new();
+
+    /// <summary>The transform frames this client was sent and the one it last acknowledged.</summary>
+    public readonly TransformFrameWriter Frames = new();
 }
