@@ -54,7 +54,6 @@ static class NavigationBench
     static void Chase(TextWriter output, NavGrid grid, string title, float retarget)
     {
         Scene.Reset();
-        NavAgent.ResetRegistry();
         NavGrid.Current = grid;
         GameTime.Reset();
         GameTime.FixedDelta = 1f / 60f;

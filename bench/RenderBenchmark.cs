@@ -70,7 +70,8 @@ public static class RenderBenchmark
         var session = GameScene.Build(scene, content, new GameSceneOptions
         {
             ListenAddress = "127.0.0.1",
-            Port = LoopbackPort.Free(),
+            // Any free port the system gives: nobody joins this host, and a port looked up beforehand can be taken meanwhile.
+            Port = 0,
             Bot = true,
             FillRoom = Zombies,
         });

@@ -1,3 +1,4 @@
+using Morrowgate.Platform;
 using Morrowgate.Session;
 using Morrowgate.UI;
 
@@ -10,6 +11,7 @@ namespace Morrowgate.Desktop;
 /// </summary>
 public static class LinkScreenshotMoments
 {
+    [ProcessWide("a constant table, filled where it is declared and only read")]
     public static readonly string[] Kinds = { "games", "no-host", "silent-host", "reconnecting", "away" };
 
     /// <summary>How many frames past --frames such a moment is waited for (they come when the player's steps are done).</summary>
@@ -20,6 +22,7 @@ public static class LinkScreenshotMoments
     /// <summary>Real seconds a moment must hold before the picture, so screens have faded in and settled.</summary>
     public const double SettleSeconds = 0.8;
 
+    [ProcessWide("a screenshot run's own clock; the program takes one picture per process")]
     static double s_HeldSince = -1;
 
     /// <summary>Whether the moment has held long enough; called once a frame.</summary>

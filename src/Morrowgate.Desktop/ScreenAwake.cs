@@ -17,10 +17,13 @@ public static partial class ScreenAwake
     public const double Period = 30.0;
 
     static nint s_Display;
+    [ProcessWide("belongs to the window and the machine, which live as long as the process")]
     static bool s_Tried, s_Unavailable, s_WindowsHeld;
+    [ProcessWide("belongs to the window and the machine, which live as long as the process")]
     static double s_NextReset;
 
     /// <summary>Resets done since start (the log and tests read it).</summary>
+    [field: ProcessWide("belongs to the window and the machine, which live as long as the process")]
     public static int Resets { get; private set; }
 
     /// <summary>Once a frame: while a match is on and the game wants it, keeps the screen awake.</summary>

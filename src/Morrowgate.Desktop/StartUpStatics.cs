@@ -9,7 +9,5 @@ public static class StartUpStatics
     {
         StartUp.ResetStatics();
         DesktopHooks.Reset();
-        Application.Reset();
-        GameTime.Reset();
     }
 }

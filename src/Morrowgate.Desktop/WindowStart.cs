@@ -23,8 +23,11 @@ public static unsafe class WindowStart
     const int FormatUnavailable = 0x10009;
     const int PlatformUnavailable = 0x1000E;
 
+    [ProcessWide("belongs to the window and the machine, which live as long as the process")]
     static volatile bool s_Opening;
+    [ProcessWide("belongs to the window and the machine, which live as long as the process")]
     static string? s_LastError;
+    [ProcessWide("belongs to the window and the machine, which live as long as the process")]
     static int s_LastCode;
 
     /// <summary>raylib's messages are written by our log from now on.</summary>

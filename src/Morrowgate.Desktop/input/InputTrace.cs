@@ -12,6 +12,7 @@ namespace Morrowgate.Desktop.Input;
 /// </summary>
 public static class InputTrace
 {
+    [ProcessWide("a constant table, filled where it is declared and only read")]
     static readonly Key[] s_Keys = Enum.GetValues<Key>();
     static readonly StringBuilder s_Line = new();
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Morrowgate.Platform;
 using Morrowgate.Platform.Input;
 using Raylib_cs;
 using GameButton = Morrowgate.Platform.Input.MouseButton;
@@ -92,12 +93,14 @@ public static class RaylibInputFeeder
     const int MaxPads = 4;
 
     // raylib's key codes pressed since the last frame, from its queue of presses.
+    [ProcessWide("the window's key queue between two frames; belongs to the window")]
     static readonly bool[] s_Queued = new bool[512];
 
     /// <summary>
     /// The mouse as one finger: off by default, so the mouse stays a mouse; on, the device reports a touchscreen
     /// whose one touch is the held left button, which lets the on-screen sticks be tried on a desktop.
     /// </summary>
+    [field: ProcessWide("chosen on the command line for the whole process")]
     public static bool EmulateTouchWithMouse { get; set; }
 
     public static void Feed()

@@ -19,14 +19,18 @@ public static unsafe class WindowButtonEvents
 {
     const int Capacity = 64;
     static readonly ButtonEvent[] s_Events = new ButtonEvent[Capacity];
+    [ProcessWide("the window's button events between two frames; belongs to the window")]
     static int s_Count;
     static nint s_RaylibCallback;
+    [ProcessWide("belongs to the window and the machine, which live as long as the process")]
     static bool s_Tried;
 
     /// <summary>Whether the window's own button events are read (else the buttons are sampled once a frame).</summary>
+    [field: ProcessWide("belongs to the window and the machine, which live as long as the process")]
     public static bool Installed { get; private set; }
 
     /// <summary>Why not, when they are not.</summary>
+    [field: ProcessWide("belongs to the window and the machine, which live as long as the process")]
     public static string Problem { get; private set; } = "";
 
     /// <summary>Once the window is open: puts the callback in place, or tells once in the log why it cannot.</summary>

@@ -13,15 +13,19 @@ namespace Morrowgate.Desktop.UI;
 /// </summary>
 public static class UiRenderer
 {
+    [ProcessWide("the window's textures, uploaded once for the window's life")]
     static readonly Dictionary<int, Texture2D> s_Textures = new();
 
     public static int TextureCount => s_Textures.Count;
 
     /// <summary>Milliseconds the last frame spent laying the tree out, and issuing its draw calls.</summary>
+    [field: ProcessWide("the window's last frame figures, for its report")]
     public static double LastLayoutMs { get; private set; }
+    [field: ProcessWide("the window's last frame figures, for its report")]
     public static double LastDrawMs { get; private set; }
 
     /// <summary>Draw commands of the last frame.</summary>
+    [field: ProcessWide("the window's last frame figures, for its report")]
     public static int LastCommandCount { get; private set; }
 
     /// <summary>Lays out and draws every canvas; call between BeginDrawing and EndDrawing, after the 3D pass.</summary>

@@ -52,5 +52,6 @@ public static class SoundEvents
         s_Start = 0;
         s_Count = 0;
         s_Raised = 0;
+        Array.Clear(s_Ring);
     }
 }

@@ -17,6 +17,7 @@ namespace Morrowgate.DebugScenes;
 public sealed class MomentShowcase : Component
 {
     const float Long = 600f;
+    [ProcessWide("a constant table, filled where it is declared and only read")]
     static readonly string[] s_Allies = { "Zoé", "Maxime", "Inès" };
 
     public ShowcaseMoment moment;

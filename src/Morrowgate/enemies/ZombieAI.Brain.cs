@@ -133,6 +133,7 @@ public sealed partial class ZombieAI
 
     // Straight away first; along the wall when a wall or the fence is behind; and when pressed into a corner
     // there is nowhere further to go, so it stands its ground instead of walking into the wall forever.
+    [ProcessWide("a constant table, filled where it is declared and only read")]
     static readonly float[] s_BackOffTurns = { 0f, 0.87f, -0.87f, 1.57f, -1.57f };
 
     static Vector3 BackOff(Vector3 self, Vector3 target, Vector3 away, float distance)

@@ -12,6 +12,7 @@ public sealed partial class ZombieAI
 
     static readonly Corpse[] s_Corpses = new Corpse[CorpseCapacity];
     static int s_CorpseCursor;
+    [ProcessWide("tells a corpse from an older one in the same slot; must not repeat")]
     static ulong s_CorpseGeneration;
 
     internal static ReadOnlySpan<Corpse> Corpses => s_Corpses;

@@ -338,5 +338,6 @@ public sealed partial class ZombieAI : NetworkBehaviour, IIncomingDamageFilter, 
         Active.Clear();
         ClearCorpses();
         ResetAbilityCounts();
+        s_Spawns = 0;
     }
 }

@@ -22,7 +22,9 @@ public abstract class AbilityDefinition
 
     // Shared by every radius query; one query's targets are gathered before any of them is acted on.
     static readonly Collider[] s_Overlap = new Collider[64];
+    [ProcessWide("a scratch buffer, emptied before each use")]
     static readonly HashSet<Health> s_Visited = new(64);
+    [ProcessWide("a scratch buffer, emptied before each use")]
     static readonly List<Health> s_Targets = new(64);
 
     /// <summary>Server: what the super does, cast by the hero along a horizontal unit direction.</summary>

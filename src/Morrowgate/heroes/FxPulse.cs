@@ -30,6 +30,7 @@ public sealed class FxPulse : Component
     static readonly int s_ProgressId = MaterialProperties.PropertyToId(MaterialProperties.ProgressName);
     static readonly Stack<FxPulse> s_Pool = new();
     static readonly List<FxPulse> s_Active = new(2 * ReadyRings);
+    [ProcessWide("built once from what never changes; any run may reuse it")]
     static MeshData? s_RingMesh;
 
     /// <summary>The ring's renderer, set with the template.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Morrowgate.Combat;
+using Morrowgate.Platform;
 using Morrowgate.Platform.Physics;
 using Morrowgate.Session;
 
@@ -33,6 +34,7 @@ public sealed class ShadowDashAbility : AbilityDefinition
     const float ProbeRadius = 0.4f;
 
     static readonly RaycastHit[] s_Hits = new RaycastHit[32];
+    [ProcessWide("a scratch buffer, emptied before each use")]
     static readonly HashSet<Health> s_Struck = new(32);
 
     /// <summary>

@@ -241,9 +241,13 @@ public sealed class BotBrain
         return best;
     }
 
+    [ProcessWide("a constant table, filled where it is declared and only read")]
     static readonly BoonKind[] s_TankBoons = { BoonKind.MaxHealth, BoonKind.TeamAura, BoonKind.Lifesteal, BoonKind.Damage, BoonKind.SuperCharge };
+    [ProcessWide("a constant table, filled where it is declared and only read")]
     static readonly BoonKind[] s_HealerBoons = { BoonKind.SuperCharge, BoonKind.TeamAura, BoonKind.MaxHealth, BoonKind.AttackSpeed, BoonKind.ExtraProjectile };
+    [ProcessWide("a constant table, filled where it is declared and only read")]
     static readonly BoonKind[] s_AssassinBoons = { BoonKind.Damage, BoonKind.Lifesteal, BoonKind.AttackSpeed, BoonKind.SuperCharge, BoonKind.Pierce };
+    [ProcessWide("a constant table, filled where it is declared and only read")]
     static readonly BoonKind[] s_DamageBoons = { BoonKind.ExtraProjectile, BoonKind.Fan, BoonKind.Pierce, BoonKind.AttackSpeed, BoonKind.Ricochet, BoonKind.Damage };
 
     static BoonKind[] PreferredBoons(HeroRole role) => role switch

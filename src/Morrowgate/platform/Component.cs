@@ -11,7 +11,9 @@ namespace Morrowgate.Platform;
 /// </summary>
 public abstract class Component
 {
+    [ProcessWide("each component type's execution order, read from its attribute; types never change")]
     static readonly Dictionary<Type, int> s_OrderByType = new();
+    [ProcessWide("whether each component type has frame callbacks of its own; types never change")]
     static readonly Dictionary<Type, bool> s_RunsByType = new();
 
     bool m_Enabled = true;

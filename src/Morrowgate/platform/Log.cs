@@ -8,6 +8,7 @@ public static class Log
 {
     static readonly object s_Lock = new();
 
+    [field: ProcessWide("chosen on the command line for the whole process")]
     public static bool Verbose { get; set; }
 
     /// <summary>Where lines go; tests swap it to capture warnings.</summary>
@@ -16,6 +17,7 @@ public static class Log
     /// <summary>A second copy of every line, with the date, for the player to send with a bug report; none by default.</summary>
     public static TextWriter? File { get; set; }
 
+    [field: ProcessWide("counts the process's warnings, as its exit report says")]
     public static int WarningCount { get; private set; }
 
     public static void Debug(string message)

@@ -3,6 +3,7 @@ namespace Morrowgate.Platform;
 /// <summary>Classic 2D gradient noise remapped to about [0, 1] (0.5 at integer lattice points).</summary>
 public static class PerlinNoise
 {
+    [ProcessWide("a constant table, filled where it is declared and only read")]
     static readonly byte[] s_Permutation = BuildPermutation();
 
     public static float Sample(float x, float y)

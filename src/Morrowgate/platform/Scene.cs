@@ -1,4 +1,8 @@
 using System.Collections;
+using Morrowgate.Platform.Navigation;
+using Morrowgate.Platform.Physics;
+using Morrowgate.Platform.Render;
+using Morrowgate.Platform.UI;
 
 namespace Morrowgate.Platform;
 
@@ -9,6 +13,7 @@ namespace Morrowgate.Platform;
 /// </summary>
 public sealed class Scene
 {
+    [ProcessWide("the current scene; Scene.Reset() drops it, and every engine lookup with it, for a new one")]
     static Scene? s_Current;
 
     readonly List<SceneObject> m_Objects = new();
@@ -39,6 +44,13 @@ public sealed class Scene
     }
 
     public IReadOnlyList<SceneObject> Objects => m_Objects;
+
+    // The engine's lookups belong to the scene: a fresh scene starts with none of the last one's colliders,
+    // agents, renderers or canvases, and nothing has to be cleared by hand between runs.
+    internal ColliderRegistry Colliders { get; } = new();
+    internal NavigationState Navigation { get; } = new();
+    internal RenderRegistry Rendering { get; } = new();
+    internal UiState Ui { get; } = new();
 
     /// <summary>Callbacks that threw; the frame goes on without them, tests expect zero.</summary>
     public int CallbackFailures { get; private set; }

@@ -69,6 +69,7 @@ public sealed class CharacterFx : Component
     Vector3 m_EyeLScale = Vector3.One, m_EyeRScale = Vector3.One;
     readonly List<MeshRenderer> m_Renderers = new();
     // One scratch block for every character's flash (read, change, write back): a zombie's first hit allocates nothing.
+    [ProcessWide("a scratch buffer, emptied before each use")]
     static readonly MaterialProperties s_Block = new();
     Vector3 m_LastPosition;
     float m_Speed;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Morrowgate.Platform;
 using Morrowgate.Platform.Render;
 
 namespace Morrowgate.Presentation;
@@ -10,6 +11,7 @@ namespace Morrowgate.Presentation;
 /// </summary>
 public static class GroundPatterns
 {
+    [ProcessWide("built once from what never changes; any run may reuse it")]
     static MeshData? s_Stripes, s_Dots, s_Bands;
 
     /// <summary>Stripes at 45° clipped to the unit-diameter disc.</summary>

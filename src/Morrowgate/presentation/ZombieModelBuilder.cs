@@ -47,6 +47,7 @@ public static class ZombieModelBuilder
     static readonly MeshData s_Cone = MeshBuilder.Cylinder(0.5f, 0f, 1f, 10);
 
     // Trunk, left leg, right leg, left arm, right arm: built once per kind, shared by all its zombies.
+    [ProcessWide("built once from what never changes; any run may reuse it")]
     static readonly Dictionary<EnemyAbilityKind, MeshData[]> s_Meshes = new();
 
     /// <summary>Builds the figure of that kind under an empty holder (a zombie's variant, built when first shown).</summary>

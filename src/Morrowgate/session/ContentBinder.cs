@@ -18,7 +18,9 @@ internal static class ContentBinder
 
     // Concurrent because tests load content from several threads; a nullability context is not thread-safe,
     // so each shape gets its own.
+    [ProcessWide("what reflection says of each record type; types never change in a process")]
     static readonly ConcurrentDictionary<Type, ContentRecordShape> s_Shapes = new();
+    [ProcessWide("what reflection says of each record type; types never change in a process")]
     static readonly ConcurrentDictionary<Type, Type[]> s_Concrete = new();
 
     /// <summary>Overwrites the fields of target named in json. Keys in <paramref name="refused"/> are rejected with their reason.</summary>

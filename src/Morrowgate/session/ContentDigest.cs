@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Morrowgate.Platform;
 
 namespace Morrowgate.Session;
 
@@ -12,6 +13,7 @@ public static class ContentDigest
 {
     public const int Bytes = 32;
 
+    [ProcessWide("a constant table, filled where it is declared and only read")]
     static readonly string[] s_Files =
     {
         ContentLoader.GameFile, ContentLoader.HeroesFile, ContentLoader.EnemiesFile, ContentLoader.BoonsFile,

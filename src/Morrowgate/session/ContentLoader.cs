@@ -3,6 +3,7 @@ using System.Text.Json;
 using Morrowgate.Boss;
 using Morrowgate.Enemies;
 using Morrowgate.Heroes;
+using Morrowgate.Platform;
 
 namespace Morrowgate.Session;
 
@@ -29,11 +30,15 @@ public static class ContentLoader
         AllowTrailingCommas = true,
     };
 
+    [ProcessWide("a constant table, filled where it is declared and only read")]
     static readonly byte[] s_Utf8Mark = [0xEF, 0xBB, 0xBF];
+    [ProcessWide("a constant table, filled where it is declared and only read")]
     static readonly byte[] s_Utf16Little = [0xFF, 0xFE];
+    [ProcessWide("a constant table, filled where it is declared and only read")]
     static readonly byte[] s_Utf16Big = [0xFE, 0xFF];
 
     // The lists live in their own files; game.json says so instead of calling them unknown.
+    [ProcessWide("a constant table, filled where it is declared and only read")]
     static readonly Dictionary<string, string> s_ListsElsewhere = new(StringComparer.Ordinal)
     {
         [nameof(GameConfig.heroes)] = $"belongs in {HeroesFile}",

@@ -34,6 +34,7 @@ public static class GameSettings
     public const float MaxStickScale = 1.4f;
 
     /// <summary>The interface sizes on offer, in per cent of the layout's own size.</summary>
+    [ProcessWide("a constant table, filled where it is declared and only read")]
     public static readonly int[] InterfaceScales = { 100, 125, 150 };
 
     /// <summary>The world's fixed render scale, in percent of the window, when dynamic resolution is off.</summary>
@@ -329,6 +330,11 @@ public static class GameSettings
     internal static void ResetStatics()
     {
         s_Loaded = false;
+        // What the store held is read again on first use; until then the values are a new process's.
+        s_Music = s_Sfx = s_StickScale = 0f;
+        s_Quality = s_Fps = s_InterfaceScale = s_RenderScale = 0;
+        s_ShowFps = s_Left = s_Vibrate = s_ColorBlind = s_ScreenShake = false;
+        s_Name = DefaultName;
         s_QualityLookedUp = false;
         s_ApplyQuality = null;
         s_FindQualityHook = FindGraphicsQuality;

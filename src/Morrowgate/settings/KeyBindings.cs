@@ -1,3 +1,4 @@
+using Morrowgate.Platform;
 using Morrowgate.Platform.Input;
 using Morrowgate.Platform.Preferences;
 
@@ -14,19 +15,25 @@ public static class KeyBindings
     const char Nbsp = '\u00A0';
 
     /// <summary>The actions the keyboard can be given, in the order the controls screen lists them.</summary>
+    [ProcessWide("a constant table, filled where it is declared and only read")]
     public static readonly GameAction[] KeyboardActions =
         { GameAction.MoveUp, GameAction.MoveDown, GameAction.MoveLeft, GameAction.MoveRight, GameAction.Super };
 
     /// <summary>The actions a pad's buttons can be given (it moves and aims with its sticks).</summary>
+    [ProcessWide("a constant table, filled where it is declared and only read")]
     public static readonly GameAction[] PadActions = { GameAction.Super, GameAction.Pause };
 
     /// <summary>Keys the menus keep for themselves: back, confirm, next control, and the window's own.</summary>
+    [ProcessWide("a constant table, filled where it is declared and only read")]
     public static readonly Key[] ReservedKeys = { Key.Escape, Key.Enter, Key.Tab, Key.F3, Key.F11 };
 
     /// <summary>Pad buttons the menus keep: A presses, B goes back.</summary>
+    [ProcessWide("a constant table, filled where it is declared and only read")]
     public static readonly GamepadButton[] ReservedButtons = { GamepadButton.FaceDown, GamepadButton.FaceRight };
 
+    [ProcessWide("a constant table, filled where it is declared and only read")]
     static readonly Key[] s_DefaultKeys = { Key.W, Key.S, Key.A, Key.D, Key.Space, Key.Escape };
+    [ProcessWide("a constant table, filled where it is declared and only read")]
     static readonly GamepadButton[] s_DefaultButtons =
         { GamepadButton.DPadUp, GamepadButton.DPadDown, GamepadButton.DPadLeft, GamepadButton.DPadRight, GamepadButton.FaceLeft, GamepadButton.Start };
 

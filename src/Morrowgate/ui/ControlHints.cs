@@ -1,3 +1,4 @@
+using Morrowgate.Platform;
 using Morrowgate.Platform.Input;
 using Morrowgate.Settings;
 
@@ -12,7 +13,9 @@ public static class ControlHints
     public const string Gamepad =
         "Stick gauche : se déplacer · stick droit ou gâchette droite : tirer · X ou gâchette gauche : super · Start : pause";
 
+    [ProcessWide("the hints' text, rebuilt whenever the bindings it was made from change")]
     static string? s_Keyboard, s_Pad;
+    [ProcessWide("the hints' text, rebuilt whenever the bindings it was made from change")]
     static string s_KeyboardKeys = "", s_PadKeys = "";
 
     /// <summary>The hint for the device, with the keys and buttons the player bound (the shipped texts when none were).</summary>

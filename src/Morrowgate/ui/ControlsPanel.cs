@@ -154,6 +154,7 @@ public sealed class ControlsPanel : Component
             }
     }
 
+    [ProcessWide("a constant table, filled where it is declared and only read")]
     static readonly Key[] s_Keys = Enum.GetValues<Key>();
 
     void Answer(BindResult result)

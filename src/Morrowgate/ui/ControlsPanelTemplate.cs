@@ -20,6 +20,7 @@ public static class ControlsPanelTemplate
     const float ColumnWidth = 360f;
 
     static readonly Rgba KeyColor = new(0.3f, 0.34f, 0.55f, 1f);
+    [ProcessWide("a constant table, filled where it is declared and only read")]
     static readonly string[] s_Fixed =
     {
         "Viser et tirer", "Clic gauche, tenu pour viser", "Stick droit ou gâchette droite",

@@ -28,6 +28,7 @@ public sealed partial class Hud
     static readonly Rgba s_ChosenRim = new(1f, 0.82f, 0.18f, 1f);
     readonly int[] m_CardLook = { -1, -1, -1 };
 
+    [ProcessWide("a constant table, filled where it is declared and only read")]
     static readonly Key[] s_BoonKeys = { Key.Digit1, Key.Digit2, Key.Digit3 };
     static readonly Rgba s_Met = new(0.4f, 1f, 0.5f, 1f);
     static readonly Rgba s_Failed = new(1f, 0.45f, 0.35f, 1f);

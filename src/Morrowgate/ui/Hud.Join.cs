@@ -40,6 +40,7 @@ public sealed partial class Hud
 
     /// <summary>The games the join screen lists now (for tests and tools).</summary>
     public IReadOnlyList<LanGameInfo> ListedGames => m_Lan?.Games ?? s_NoGames;
+    [ProcessWide("an empty list that stands for none; never filled")]
     static readonly List<LanGameInfo> s_NoGames = new();
 
     void InitializeJoin()

@@ -20,6 +20,7 @@ public sealed partial class Hud
     static readonly Rgba s_WaveBannerColor = new(1f, 0.85f, 0.25f, 1f);
     static readonly IntTextCache s_Fps = new("{0} FPS");
     // "60 FPS · 75 %" (a no-break space before the sign): the rate and the world's render scale, each pair built once.
+    [ProcessWide("the frame counter's texts, one per figure shown; the same figure always reads the same")]
     static readonly Dictionary<int, string> s_FpsAndScale = new();
     static readonly IntTextCache s_Countdown = new("Prochaine salle dans <size=70>{0}</size>", 1000);
     static readonly IntTextCache s_Zombies = new("{0}", 1000);

@@ -159,6 +159,7 @@ public sealed partial class Hud : Component
         _ => s_NoButtons,
     };
 
+    [ProcessWide("an empty list that stands for none; never filled")]
     static readonly List<Component> s_NoButtons = new();
 
     static bool Shown(SceneObject? o) => o != null && o.ActiveSelf;

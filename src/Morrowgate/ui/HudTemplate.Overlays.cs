@@ -87,6 +87,7 @@ public static partial class HudTemplate
 
     // The summary's columns: where each starts from the card's left edge, and how wide it is.
     static readonly (float X, float Width)[] s_Columns = { (40f, 480f), (530f, 190f), (730f, 200f), (940f, 150f), (1100f, 150f), (1260f, 260f) };
+    [ProcessWide("a constant table, filled where it is declared and only read")]
     static readonly string[] s_Headings = { "Héros", "Dégâts", "Éliminations", "À terre", "Relevés", "Temps" };
 
     static void BuildEndOfRun(Hud hud, SceneObject parent)

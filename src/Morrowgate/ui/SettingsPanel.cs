@@ -44,7 +44,9 @@ public sealed class SettingsPanel : Component
     public Rgba offColor = new(0.85f, 0.3f, 0.35f, 1f);
 
     /// <summary>The fixed render scales the resolution button steps through after « OUI », in percent.</summary>
+    [ProcessWide("a constant table, filled where it is declared and only read")]
     public static readonly int[] FixedScales = [100, 75, 50];
+    [ProcessWide("a constant table, filled where it is declared and only read")]
     static readonly string[] s_FixedScaleTexts = ["100\u00a0%", "75\u00a0%", "50\u00a0%"];
 
     bool m_Wired;

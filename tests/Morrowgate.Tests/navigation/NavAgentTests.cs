@@ -18,8 +18,6 @@ public class NavAgentTests
     public NavAgentTests()
     {
         Reset();
-        NavAgent.ResetRegistry();
-        NavGrid.Current = null;
         GameTime.Reset();
         Floor();
         Box(new Vector3(0, 1, 0), new Vector3(1, 2, 6), "wall");

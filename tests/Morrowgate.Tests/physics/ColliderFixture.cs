@@ -38,6 +38,5 @@ static class ColliderFixture
     public static void Reset()
     {
         Scene.Reset();
-        Collider.ResetRegistry();
     }
 }

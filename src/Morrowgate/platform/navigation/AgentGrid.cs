@@ -9,7 +9,7 @@ namespace Morrowgate.Platform.Navigation;
 /// a little during the frame after the grid was built; a query pads its reach by <see cref="Slack"/> for that,
 /// and callers still check true distances.
 /// </summary>
-internal static class AgentGrid
+internal sealed class AgentGrid
 {
     /// <summary>
     /// A metre: about two bodies across, so a query in a packed crowd looks at the few agents that can touch, not at
@@ -22,47 +22,40 @@ internal static class AgentGrid
 
     const int TableSize = 4096;
 
-    static readonly int[] s_Head = new int[TableSize];
-    static int[] s_Next = new int[64];
-    static long s_BuiltFrame = -1;
-    static int s_BuiltCount = -1;
-    static bool s_Dirty = true;
-    static readonly int[] s_Buckets = new int[64];
-    static float s_MaxRadius;
+    readonly int[] m_Head = new int[TableSize];
+    int[] m_Next = new int[64];
+    long m_BuiltFrame = -1;
+    int m_BuiltCount = -1;
+    bool m_Dirty = true;
+    readonly int[] m_Buckets = new int[64];
+    float m_MaxRadius;
 
     /// <summary>The widest agent's radius when the grid was built: a query for touching agents reaches this far beyond its own.</summary>
-    public static float MaxRadius => s_MaxRadius;
+    public float MaxRadius => m_MaxRadius;
 
     /// <summary>Forces a rebuild before the next query (an agent was warped or the list changed).</summary>
-    public static void MarkDirty() => s_Dirty = true;
-
-    internal static void Reset()
-    {
-        s_BuiltFrame = -1;
-        s_BuiltCount = -1;
-        s_Dirty = true;
-    }
+    public void MarkDirty() => m_Dirty = true;
 
     static int Bucket(int cx, int cz) => (int)((uint)(cx * 73856093 ^ cz * 19349663) & (TableSize - 1));
 
     static int CellOf(float v) => (int)MathF.Floor(v / CellSize);
 
-    static void EnsureBuilt(IReadOnlyList<NavAgent> agents)
+    void EnsureBuilt(IReadOnlyList<NavAgent> agents)
     {
-        if (!s_Dirty && s_BuiltFrame == GameTime.FrameCount && s_BuiltCount == agents.Count) return;
-        s_Dirty = false;
-        s_BuiltFrame = GameTime.FrameCount;
-        s_BuiltCount = agents.Count;
-        Array.Fill(s_Head, -1);
-        s_MaxRadius = 0f;
-        if (s_Next.Length < agents.Count) s_Next = new int[Math.Max(agents.Count, s_Next.Length * 2)];
+        if (!m_Dirty && m_BuiltFrame == GameTime.FrameCount && m_BuiltCount == agents.Count) return;
+        m_Dirty = false;
+        m_BuiltFrame = GameTime.FrameCount;
+        m_BuiltCount = agents.Count;
+        Array.Fill(m_Head, -1);
+        m_MaxRadius = 0f;
+        if (m_Next.Length < agents.Count) m_Next = new int[Math.Max(agents.Count, m_Next.Length * 2)];
         for (int i = 0; i < agents.Count; i++)
         {
             var p = agents[i].SceneObject.Position;
-            s_MaxRadius = MathF.Max(s_MaxRadius, agents[i].Radius);
+            m_MaxRadius = MathF.Max(m_MaxRadius, agents[i].Radius);
             int b = Bucket(CellOf(p.X), CellOf(p.Z));
-            s_Next[i] = s_Head[b];
-            s_Head[b] = i;
+            m_Next[i] = m_Head[b];
+            m_Head[b] = i;
         }
     }
 
@@ -71,14 +64,14 @@ internal static class AgentGrid
     /// a body of <paramref name="radius"/> at the point, its reach widened by <paramref name="widen"/>, in no
     /// particular order; returns how many. A reach wider than 64 cells lists every agent.
     /// </summary>
-    public static int Touching(IReadOnlyList<NavAgent> agents, Vector3 point, float radius, float widen, ref int[] into)
+    public int Touching(IReadOnlyList<NavAgent> agents, Vector3 point, float radius, float widen, ref int[] into)
     {
         EnsureBuilt(agents);
-        float r = (radius + s_MaxRadius) * widen + Slack;
+        float r = (radius + m_MaxRadius) * widen + Slack;
         int x0 = CellOf(point.X - r), x1 = CellOf(point.X + r);
         int z0 = CellOf(point.Z - r), z1 = CellOf(point.Z + r);
         int count = 0;
-        if ((x1 - x0 + 1) * (z1 - z0 + 1) > s_Buckets.Length)
+        if ((x1 - x0 + 1) * (z1 - z0 + 1) > m_Buckets.Length)
         {
             for (int i = 0; i < agents.Count; i++)
             {
@@ -93,11 +86,11 @@ internal static class AgentGrid
             {
                 int b = Bucket(cx, cz);
                 bool seen = false;
-                for (int k = 0; k < buckets; k++) seen |= s_Buckets[k] == b;
-                if (!seen) s_Buckets[buckets++] = b;
+                for (int k = 0; k < buckets; k++) seen |= m_Buckets[k] == b;
+                if (!seen) m_Buckets[buckets++] = b;
             }
         for (int k = 0; k < buckets; k++)
-            for (int i = s_Head[s_Buckets[k]]; i >= 0; i = s_Next[i])
+            for (int i = m_Head[m_Buckets[k]]; i >= 0; i = m_Next[i])
             {
                 if (count == into.Length) Array.Resize(ref into, into.Length * 2);
                 into[count++] = i;

@@ -12,17 +12,16 @@ namespace Morrowgate.Platform.Navigation;
 [ExecutionOrder(100)]
 public sealed class NavAgent : Component
 {
-    // Room for a whole horde from the start: a zombie joining in mid-fight never grows the list.
-    static readonly List<NavAgent> s_All = new(256);
-    static long s_SearchFrame = -1;
-    static int s_SearchesThisFrame;
-    static int[] s_Near = new int[64];
+    // The current scene's navigation (see Scene.Navigation) for the static questions; an agent walks in its own scene's.
+    static NavigationState Current => Scene.Current.Navigation;
+
+    NavigationState Nav => SceneObject.Scene.Navigation;
 
     /// <summary>
     /// Full path searches allowed per frame over all agents; the rest wait a frame or two (keeping their old path),
     /// so a horde retargeting at once does not stall one frame. Straight-line paths do not count.
     /// </summary>
-    public static int MaxSearchesPerFrame { get; set; } = 4;
+    public static int MaxSearchesPerFrame { get => Current.MaxSearchesPerFrame; set => Current.MaxSearchesPerFrame = value; }
 
     /// <summary>How far from the grid an agent may be enabled or warped and still be placed on it.</summary>
     public const float PlacementDistance = 1f;
@@ -41,7 +40,7 @@ public sealed class NavAgent : Component
     bool m_SearchPending;
 
     /// <summary>Every enabled agent, in the order they were enabled.</summary>
-    public static IReadOnlyList<NavAgent> All => s_All;
+    public static IReadOnlyList<NavAgent> All => Current.Agents;
 
     public float Speed { get; set; } = 3.5f;
 
@@ -86,38 +85,30 @@ public sealed class NavAgent : Component
 
     public override void OnEnable()
     {
-        s_All.Add(this);
-        AgentGrid.MarkDirty();
+        Nav.Agents.Add(this);
+        Nav.Neighbours.MarkDirty();
         Place(SceneObject.Position);
     }
 
     public override void OnDisable()
     {
-        s_All.Remove(this);
-        AgentGrid.MarkDirty();
+        Nav.Agents.Remove(this);
+        Nav.Neighbours.MarkDirty();
         Velocity = Vector3.Zero;
         IsOnNavMesh = false;
         ClearPath();
     }
 
-    internal static void ResetRegistry()
+    bool TakeSearch()
     {
-        s_All.Clear();
-        s_SearchFrame = -1;
-        s_SearchesThisFrame = 0;
-        MaxSearchesPerFrame = 4;
-        AgentGrid.Reset();
-    }
-
-    static bool TakeSearch()
-    {
-        if (GameTime.FrameCount != s_SearchFrame)
+        var nav = Nav;
+        if (GameTime.FrameCount != nav.SearchFrame)
         {
-            s_SearchFrame = GameTime.FrameCount;
-            s_SearchesThisFrame = 0;
+            nav.SearchFrame = GameTime.FrameCount;
+            nav.SearchesThisFrame = 0;
         }
-        if (s_SearchesThisFrame >= MaxSearchesPerFrame) return false;
-        s_SearchesThisFrame++;
+        if (nav.SearchesThisFrame >= nav.MaxSearchesPerFrame) return false;
+        nav.SearchesThisFrame++;
         return true;
     }
 
@@ -132,8 +123,8 @@ public sealed class NavAgent : Component
 
     bool Place(Vector3 position)
     {
-        AgentGrid.MarkDirty();
-        m_Grid = NavGrid.Current;
+        Nav.Neighbours.MarkDirty();
+        m_Grid = Nav.Grid;
         m_GridVersion = m_Grid?.Version ?? 0;
         if (m_Grid != null && m_Grid.SamplePosition(position, PlacementDistance, out var hit))
         {
@@ -214,13 +205,13 @@ public sealed class NavAgent : Component
         if (!IsActiveAndEnabled || !Ready()) return;
         SceneObject.Position = m_Grid!.MoveAlong(SceneObject.Position, offset);
         m_CheckPath = true;
-        if (offset.LengthSquared() > AgentGrid.Slack * AgentGrid.Slack) AgentGrid.MarkDirty();
+        if (offset.LengthSquared() > AgentGrid.Slack * AgentGrid.Slack) Nav.Neighbours.MarkDirty();
     }
 
     /// <summary>True when on the grid; a rebuilt grid re-places the agent and drops its old path.</summary>
     bool Ready()
     {
-        var current = NavGrid.Current;
+        var current = Nav.Grid;
         if (current != m_Grid || (current != null && current.Version != m_GridVersion))
         {
             ClearPath();
@@ -290,10 +281,11 @@ public sealed class NavAgent : Component
     Vector3 AroundSettled(Vector3 position, Vector3 step)
     {
         float mine = GameMath.HorizontalDistance(position, m_Destination);
-        int near = AgentGrid.Touching(s_All, position, Radius, 1.03f, ref s_Near);
+        var nav = Nav;
+        int near = nav.Neighbours.Touching(nav.Agents, position, Radius, 1.03f, ref nav.Near);
         for (int n = 0; n < near; n++)
         {
-            var other = s_All[s_Near[n]];
+            var other = nav.Agents[nav.Near[n]];
             if (other == this || !other.HasPath) continue;
             float reach = Radius + other.Radius;
             var p = other.SceneObject.Position;
@@ -313,11 +305,12 @@ public sealed class NavAgent : Component
     Vector3 Separation(Vector3 position)
     {
         var push = Vector3.Zero;
-        int near = AgentGrid.Touching(s_All, position, Radius, 1f, ref s_Near);
+        var nav = Nav;
+        int near = nav.Neighbours.Touching(nav.Agents, position, Radius, 1f, ref nav.Near);
         for (int n = 0; n < near; n++)
         {
-            int i = s_Near[n];
-            var other = s_All[i];
+            int i = nav.Near[n];
+            var other = nav.Agents[i];
             if (other == this || !other.IsOnNavMesh) continue;
             var p = other.SceneObject.Position;
             float dx = position.X - p.X, dz = position.Z - p.Z;
@@ -328,7 +321,7 @@ public sealed class NavAgent : Component
             if (d < 1e-4f)
             {
                 // Exactly on top of each other: the pair splits along a direction fixed by their places in the list.
-                int me = s_All.IndexOf(this);
+                int me = nav.Agents.IndexOf(this);
                 float angle = Math.Min(me, i) * 2.39996323f + Math.Max(me, i) * 0.61803399f;
                 float side = me < i ? 1f : -1f;
                 dx = side * MathF.Sin(angle);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Morrowgate.Platform;
 using Morrowgate.Platform.Physics;
 
 namespace Morrowgate.Platform.Navigation;
@@ -10,6 +11,7 @@ namespace Morrowgate.Platform.Navigation;
 /// </summary>
 public sealed class NavGrid
 {
+    [ProcessWide("a sequence of ids that must not repeat in the process, or old holders would take new ones for theirs")]
     static int s_NextVersion;
 
     readonly bool[] m_Walkable;
@@ -17,8 +19,12 @@ public sealed class NavGrid
     readonly int[] m_Region;
     readonly NavPathfinder m_Pathfinder;
 
-    /// <summary>The grid agents walk on; set by the scene's navigation surface.</summary>
-    public static NavGrid? Current { get; set; }
+    /// <summary>The grid agents of the current scene walk on; set by the scene's navigation surface.</summary>
+    public static NavGrid? Current
+    {
+        get => Scene.Current.Navigation.Grid;
+        set => Scene.Current.Navigation.Grid = value;
+    }
 
     NavGrid(Vector3 origin, int width, int depth, float cellSize, float agentRadius)
     {

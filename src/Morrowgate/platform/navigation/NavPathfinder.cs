@@ -1,4 +1,5 @@
 using System.Numerics;
+using Morrowgate.Platform;
 
 namespace Morrowgate.Platform.Navigation;
 
@@ -15,7 +16,9 @@ internal sealed class NavPathfinder
     /// may then run up to this factor longer, which straightening takes back almost entirely.
     /// </summary>
     const float Greed = 1.3f;
+    [ProcessWide("a constant table, filled where it is declared and only read")]
     static readonly int[] s_StepX = { 1, -1, 0, 0, 1, 1, -1, -1 };
+    [ProcessWide("a constant table, filled where it is declared and only read")]
     static readonly int[] s_StepZ = { 0, 0, 1, -1, 1, -1, 1, -1 };
 
     readonly NavGrid m_Grid;

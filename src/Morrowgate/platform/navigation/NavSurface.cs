@@ -39,17 +39,18 @@ public sealed class NavSurface : Component
         }
         Grid = NavGrid.Build(min, max, Settings);
         LastBuildMilliseconds = watch.Elapsed.TotalMilliseconds;
-        if (IsActiveAndEnabled) NavGrid.Current = Grid;
+        if (IsActiveAndEnabled) SceneObject.Scene.Navigation.Grid = Grid;
         return Grid;
     }
 
     public override void OnEnable()
     {
-        if (Grid != null) NavGrid.Current = Grid;
+        if (Grid != null) SceneObject.Scene.Navigation.Grid = Grid;
     }
 
     public override void OnDisable()
     {
-        if (NavGrid.Current == Grid) NavGrid.Current = null;
+        var navigation = SceneObject.Scene.Navigation;
+        if (navigation.Grid == Grid) navigation.Grid = null;
     }
 }

@@ -8,8 +8,10 @@ namespace Morrowgate.Platform.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
-    // Room for a whole horde from the start: a zombie joining in mid-fight never grows the list.
-    static readonly List<Collider> s_All = new(1024);
+    // The current scene's colliders (see Scene.Colliders); an enabled one joins its own scene's.
+    static List<Collider> s_All => Scene.Current.Colliders.All;
+
+    List<Collider> Registry => SceneObject.Scene.Colliders.All;
 
     public static IReadOnlyList<Collider> All => s_All;
 
@@ -51,9 +53,7 @@ public abstract class Collider : Component
 
     public Vector3 WorldCenter => SceneObject.TransformPoint(Center);
 
-    public override void OnEnable() => s_All.Add(this);
+    public override void OnEnable() => Registry.Add(this);
 
-    public override void OnDisable() => s_All.Remove(this);
-
-    internal static void ResetRegistry() => s_All.Clear();
+    public override void OnDisable() => Registry.Remove(this);
 }

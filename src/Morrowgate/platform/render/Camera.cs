@@ -9,7 +9,10 @@ namespace Morrowgate.Platform.Render;
 /// </summary>
 public sealed class Camera : Component
 {
-    static readonly List<Camera> s_All = new();
+    // The current scene's list (see Scene.Rendering); an enabled one joins its own scene's.
+    static List<Camera> s_All => Scene.Current.Rendering.Cameras;
+
+    List<Camera> Registry => SceneObject.Scene.Rendering.Cameras;
 
     float m_FieldOfView = MainCamera.DefaultVerticalFieldOfView;
     float m_NearClip = MainCamera.DefaultNearClip;
@@ -48,11 +51,9 @@ public sealed class Camera : Component
 
     public override void OnEnable()
     {
-        s_All.Add(this);
+        Registry.Add(this);
         PublishLens();
     }
 
-    public override void OnDisable() => s_All.Remove(this);
-
-    internal static void ResetRegistry() => s_All.Clear();
+    public override void OnDisable() => Registry.Remove(this);
 }

@@ -7,7 +7,10 @@ namespace Morrowgate.Platform.Render;
 /// </summary>
 public sealed class Light : Component
 {
-    static readonly List<Light> s_All = new();
+    // The current scene's list (see Scene.Rendering); an enabled one joins its own scene's.
+    static List<Light> s_All => Scene.Current.Rendering.Lights;
+
+    List<Light> Registry => SceneObject.Scene.Rendering.Lights;
 
     public static IReadOnlyList<Light> All => s_All;
 
@@ -43,9 +46,7 @@ public sealed class Light : Component
         return null;
     }
 
-    public override void OnEnable() => s_All.Add(this);
+    public override void OnEnable() => Registry.Add(this);
 
-    public override void OnDisable() => s_All.Remove(this);
-
-    internal static void ResetRegistry() => s_All.Clear();
+    public override void OnDisable() => Registry.Remove(this);
 }

@@ -8,7 +8,10 @@ namespace Morrowgate.Platform.Render;
 /// </summary>
 public sealed class LineRenderer : Component
 {
-    static readonly List<LineRenderer> s_All = new();
+    // The current scene's list (see Scene.Rendering); an enabled one joins its own scene's.
+    static List<LineRenderer> s_All => Scene.Current.Rendering.Lines;
+
+    List<LineRenderer> Registry => SceneObject.Scene.Rendering.Lines;
 
     public static IReadOnlyList<LineRenderer> All => s_All;
 
@@ -46,9 +49,7 @@ public sealed class LineRenderer : Component
     /// <summary>The point in world space, whatever <see cref="UseWorldSpace"/> says.</summary>
     public Vector3 GetWorldPoint(int index) => UseWorldSpace ? m_Points[index] : SceneObject.TransformPoint(m_Points[index]);
 
-    public override void OnEnable() => s_All.Add(this);
+    public override void OnEnable() => Registry.Add(this);
 
-    public override void OnDisable() => s_All.Remove(this);
-
-    internal static void ResetRegistry() => s_All.Clear();
+    public override void OnDisable() => Registry.Remove(this);
 }

@@ -6,8 +6,10 @@ namespace Morrowgate.Platform.Render;
 /// </summary>
 public sealed class MeshRenderer : Component
 {
-    // Room for a whole horde from the start: a zombie joining in mid-fight never grows the list.
-    static readonly List<MeshRenderer> s_All = new(4096);
+    // The current scene's list (see Scene.Rendering); an enabled one joins its own scene's.
+    static List<MeshRenderer> s_All => Scene.Current.Rendering.MeshRenderers;
+
+    List<MeshRenderer> Registry => SceneObject.Scene.Rendering.MeshRenderers;
 
     // Where this renderer sits in the registry while enabled: a parked zombie's thirty renderers leave it in
     // constant time each, not by a search through every renderer of the horde.
@@ -72,8 +74,8 @@ public sealed class MeshRenderer : Component
     {
         if (m_Slot < 0)
         {
-            m_Slot = s_All.Count;
-            s_All.Add(this);
+            m_Slot = Registry.Count;
+            Registry.Add(this);
         }
         RenderGroup.MarkDirtyAbove(SceneObject);
     }
@@ -83,18 +85,13 @@ public sealed class MeshRenderer : Component
         if (m_Slot >= 0)
         {
             // The last one takes this one's place.
-            var last = s_All[^1];
-            s_All[m_Slot] = last;
+            var registry = Registry;
+            var last = registry[^1];
+            registry[m_Slot] = last;
             last.m_Slot = m_Slot;
-            s_All.RemoveAt(s_All.Count - 1);
+            registry.RemoveAt(registry.Count - 1);
             m_Slot = -1;
         }
         RenderGroup.MarkDirtyAbove(SceneObject);
-    }
-
-    internal static void ResetRegistry()
-    {
-        for (int i = 0; i < s_All.Count; i++) s_All[i].m_Slot = -1;
-        s_All.Clear();
     }
 }

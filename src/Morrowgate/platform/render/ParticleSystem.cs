@@ -10,8 +10,10 @@ namespace Morrowgate.Platform.Render;
 /// </summary>
 public sealed class ParticleSystem : Component
 {
-    // Room for every effect of the pools playing at once, so a burst of deaths never grows the list.
-    static readonly List<ParticleSystem> s_All = new(128);
+    // The current scene's list (see Scene.Rendering); an enabled one joins its own scene's.
+    static List<ParticleSystem> s_All => Scene.Current.Rendering.Particles;
+
+    List<ParticleSystem> Registry => SceneObject.Scene.Rendering.Particles;
 
     /// <summary>Systems with live particles, drawn after the world's opaque pass.</summary>
     public static IReadOnlyList<ParticleSystem> All => s_All;
@@ -155,14 +157,14 @@ public sealed class ParticleSystem : Component
     {
         if (m_Listed) return;
         m_Listed = true;
-        s_All.Add(this);
+        Registry.Add(this);
     }
 
     void Unlist()
     {
         if (!m_Listed) return;
         m_Listed = false;
-        s_All.Remove(this);
+        Registry.Remove(this);
     }
 
     static Vector3 OnSphere()
@@ -181,6 +183,4 @@ public sealed class ParticleSystem : Component
         float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
         return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
     }
-
-    internal static void ResetRegistry() => s_All.Clear();
 }

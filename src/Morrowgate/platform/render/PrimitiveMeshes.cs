@@ -1,4 +1,5 @@
 using System.Numerics;
+using Morrowgate.Platform;
 
 namespace Morrowgate.Platform.Render;
 
@@ -8,7 +9,9 @@ namespace Morrowgate.Platform.Render;
 /// </summary>
 public static class PrimitiveMeshes
 {
+    [ProcessWide("built once from what never changes; any run may reuse it")]
     static MeshData? s_Box, s_Sphere, s_Cylinder, s_Cone, s_Capsule, s_Plane, s_Quad, s_Disc;
+    [ProcessWide("built once from what never changes; any run may reuse it")]
     static readonly Dictionary<int, MeshData> s_Rings = new();
 
     /// <summary>1 × 1 × 1, centred.</summary>

@@ -1,3 +1,4 @@
+using Morrowgate.Platform;
 namespace Morrowgate.Platform.Render;
 
 /// <summary>
@@ -8,10 +9,13 @@ namespace Morrowgate.Platform.Render;
 /// </summary>
 public sealed class RenderGroup : Component
 {
-    // Room for a whole horde from the start: a zombie joining in mid-fight never grows the list.
-    static readonly List<RenderGroup> s_All = new(256);
+    // The current scene's list (see Scene.Rendering); an enabled one joins its own scene's.
+    static List<RenderGroup> s_All => Scene.Current.Rendering.Groups;
+
+    List<RenderGroup> Registry => SceneObject.Scene.Rendering.Groups;
     // Room for a character's parts from the start: a pooled zombie drawn for the first time grows no list.
     const int PartRoom = 48;
+    [ProcessWide("a scratch buffer, emptied before each use")]
     static readonly List<MeshRenderer> s_Scratch = new(2 * PartRoom);
 
     readonly List<MeshRenderer> m_Members = new(PartRoom);
@@ -83,17 +87,15 @@ public sealed class RenderGroup : Component
 
     public override void OnEnable()
     {
-        s_All.Add(this);
+        Registry.Add(this);
         m_Dirty = true;
     }
 
     public override void OnDisable()
     {
-        s_All.Remove(this);
+        Registry.Remove(this);
         Release();
         Version++;
         m_Dirty = true;
     }
-
-    internal static void ResetRegistry() => s_All.Clear();
 }

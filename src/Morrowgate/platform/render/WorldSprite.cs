@@ -11,8 +11,10 @@ namespace Morrowgate.Platform.Render;
 /// </summary>
 public sealed class WorldSprite : Component
 {
-    // Room for a whole horde from the start: a zombie joining in mid-fight never grows the list.
-    static readonly List<WorldSprite> s_All = new(1024);
+    // The current scene's list (see Scene.Rendering); an enabled one joins its own scene's.
+    static List<WorldSprite> s_All => Scene.Current.Rendering.Sprites;
+
+    List<WorldSprite> Registry => SceneObject.Scene.Rendering.Sprites;
 
     public static IReadOnlyList<WorldSprite> All => s_All;
 
@@ -42,23 +44,19 @@ public sealed class WorldSprite : Component
     public override void OnEnable()
     {
         if (m_Slot >= 0) return;
-        m_Slot = s_All.Count;
-        s_All.Add(this);
+        var registry = Registry;
+        m_Slot = registry.Count;
+        registry.Add(this);
     }
 
     public override void OnDisable()
     {
         if (m_Slot < 0) return;
-        var last = s_All[^1];
-        s_All[m_Slot] = last;
+        var registry = Registry;
+        var last = registry[^1];
+        registry[m_Slot] = last;
         last.m_Slot = m_Slot;
-        s_All.RemoveAt(s_All.Count - 1);
+        registry.RemoveAt(registry.Count - 1);
         m_Slot = -1;
-    }
-
-    internal static void ResetRegistry()
-    {
-        for (int i = 0; i < s_All.Count; i++) s_All[i].m_Slot = -1;
-        s_All.Clear();
     }
 }

@@ -6,7 +6,10 @@ namespace Morrowgate.Platform.Render;
 /// </summary>
 public sealed class WorldText : Component
 {
-    static readonly List<WorldText> s_All = new();
+    // The current scene's list (see Scene.Rendering); an enabled one joins its own scene's.
+    static List<WorldText> s_All => Scene.Current.Rendering.Texts;
+
+    List<WorldText> Registry => SceneObject.Scene.Rendering.Texts;
 
     public static IReadOnlyList<WorldText> All => s_All;
 
@@ -20,9 +23,7 @@ public sealed class WorldText : Component
 
     public int SortingOrder { get; set; }
 
-    public override void OnEnable() => s_All.Add(this);
+    public override void OnEnable() => Registry.Add(this);
 
-    public override void OnDisable() => s_All.Remove(this);
-
-    internal static void ResetRegistry() => s_All.Clear();
+    public override void OnDisable() => Registry.Remove(this);
 }

@@ -9,7 +9,7 @@ namespace Morrowgate.Platform.UI;
 /// </summary>
 public sealed class UiCanvas : Component
 {
-    static readonly List<UiCanvas> s_Active = new();
+    List<UiCanvas> Registry => SceneObject.Scene.Ui.Canvases;
 
     readonly List<UiElement> m_Hittable = new();
 
@@ -22,7 +22,8 @@ public sealed class UiCanvas : Component
     public float ReferenceWidth;
     public int SortOrder;
 
-    public static IReadOnlyList<UiCanvas> Active => s_Active;
+    /// <summary>The current scene's enabled canvases, in drawing order.</summary>
+    public static IReadOnlyList<UiCanvas> Active => Scene.Current.Ui.Canvases;
 
     public UiElement Root => SceneObject.GetComponent<UiElement>()
         ?? throw new InvalidOperationException($"canvas '{SceneObject.Name}' has no UiElement");
@@ -35,15 +36,16 @@ public sealed class UiCanvas : Component
 
     public override void OnEnable()
     {
-        if (s_Active.Contains(this)) return;
+        var active = Registry;
+        if (active.Contains(this)) return;
         int at = 0;
-        while (at < s_Active.Count && s_Active[at].SortOrder <= SortOrder) at++;
-        s_Active.Insert(at, this);
+        while (at < active.Count && active[at].SortOrder <= SortOrder) at++;
+        active.Insert(at, this);
     }
 
-    public override void OnDisable() => s_Active.Remove(this);
+    public override void OnDisable() => Registry.Remove(this);
 
-    public override void OnDestroy() => s_Active.Remove(this);
+    public override void OnDestroy() => Registry.Remove(this);
 
     /// <summary>Lays the tree out for a screen of that many pixels and appends its draw commands.</summary>
     public void Layout(int screenWidth, int screenHeight, UiDrawList? into, long stamp)
@@ -114,6 +116,4 @@ public sealed class UiCanvas : Component
             Visit(childElement, alpha, hittable, into, screenHeight, stamp);
         }
     }
-
-    internal static void ResetStatics() => s_Active.Clear();
 }

@@ -1,3 +1,4 @@
+using Morrowgate.Platform;
 namespace Morrowgate.Platform.UI;
 
 /// <summary>
@@ -6,6 +7,7 @@ namespace Morrowgate.Platform.UI;
 /// </summary>
 public sealed class UiSprite
 {
+    [ProcessWide("a sequence of ids that must not repeat in the process, or old holders would take new ones for theirs")]
     static int s_NextId;
 
     byte[]? m_Pixels;

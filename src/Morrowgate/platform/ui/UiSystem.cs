@@ -10,9 +10,7 @@ namespace Morrowgate.Platform.UI;
 public static class UiSystem
 {
     public const int MousePointerId = -1;
-    const int MaxPointers = 12;
-
-    struct PointerState
+    internal struct PointerState
     {
         public bool Used;
         public int Id;
@@ -21,30 +19,35 @@ public static class UiSystem
         public Vector2 Position;
     }
 
-    static readonly PointerState[] s_Pointers = new PointerState[MaxPointers];
-    static readonly UiDrawList s_DrawList = new();
-    static long s_Stamp;
+    // Pointers, focus and the draw list belong to the current scene (see Scene.Ui).
+    static UiState State => Scene.Current.Ui;
 
     /// <summary>The text field that receives typed characters, or none.</summary>
-    public static UiTextInput? Focused { get; private set; }
+    public static UiTextInput? Focused
+    {
+        get => State.Focused;
+        private set => State.Focused = value;
+    }
 
     /// <summary>What the last <see cref="Layout"/> listed to draw.</summary>
-    public static UiDrawList DrawList => s_DrawList;
+    public static UiDrawList DrawList => State.DrawList;
 
     /// <summary>Lays out every active canvas against <see cref="UiScreen"/> and rebuilds the draw list.</summary>
     public static UiDrawList Layout()
     {
-        s_DrawList.Clear();
-        s_Stamp++;
+        var state = State;
+        state.DrawList.Clear();
+        long stamp = ++state.Stamp;
         var canvases = UiCanvas.Active;
         for (int i = 0; i < canvases.Count; i++)
-            if (canvases[i].IsActiveAndEnabled) canvases[i].Layout(UiScreen.Width, UiScreen.Height, s_DrawList, s_Stamp);
-        return s_DrawList;
+            if (canvases[i].IsActiveAndEnabled) canvases[i].Layout(UiScreen.Width, UiScreen.Height, state.DrawList, stamp);
+        return state.DrawList;
     }
 
     /// <summary>The topmost element under a screen point (pixels, y up) that takes pointers, or none.</summary>
     public static UiElement? Raycast(Vector2 screen)
     {
+        long stamp = State.Stamp;
         var canvases = UiCanvas.Active;
         for (int c = canvases.Count - 1; c >= 0; c--)
         {
@@ -53,7 +56,7 @@ public static class UiSystem
             for (int i = hittable.Count - 1; i >= 0; i--)
             {
                 var e = hittable[i];
-                if (e.LayoutStamp != s_Stamp || !e.IsActiveAndEnabled) continue;
+                if (e.LayoutStamp != stamp || !e.IsActiveAndEnabled) continue;
                 if (e.ContainsScreenPoint(screen)) return e;
             }
         }
@@ -67,14 +70,14 @@ public static class UiSystem
     {
         int slot = Find(pointerId);
         if (slot < 0) return false;
-        return s_Pointers[slot].Pressed != null || Raycast(s_Pointers[slot].Position) != null;
+        return State.Pointers[slot].Pressed != null || Raycast(State.Pointers[slot].Position) != null;
     }
 
     /// <summary>The element a pointer holds since its press, or none.</summary>
     public static SceneObject? Captured(int pointerId)
     {
         int slot = Find(pointerId);
-        return slot < 0 ? null : s_Pointers[slot].Pressed;
+        return slot < 0 ? null : State.Pointers[slot].Pressed;
     }
 
     public static void PointerDown(int pointerId, Vector2 screen)
@@ -84,7 +87,7 @@ public static class UiSystem
         int slot = Find(pointerId);
         if (slot < 0) slot = Claim(pointerId);
         if (slot < 0) return;
-        ref var p = ref s_Pointers[slot];
+        ref var p = ref State.Pointers[slot];
         p.Position = screen;
 
         var hit = Raycast(screen);
@@ -104,7 +107,7 @@ public static class UiSystem
         int slot = Find(pointerId);
         if (slot < 0) slot = Claim(pointerId);
         if (slot < 0) return;
-        ref var p = ref s_Pointers[slot];
+        ref var p = ref State.Pointers[slot];
         var delta = screen - p.Position;
         if (delta == Vector2.Zero) return;
         p.Position = screen;
@@ -128,7 +131,7 @@ public static class UiSystem
     {
         int slot = Find(pointerId);
         if (slot < 0) return;
-        ref var p = ref s_Pointers[slot];
+        ref var p = ref State.Pointers[slot];
         var target = p.Pressed;
         p.Pressed = null;
         p.Position = screen;
@@ -147,7 +150,7 @@ public static class UiSystem
     /// <summary>Drops every pointer's capture without telling anyone (the window lost focus, say).</summary>
     public static void CancelPointers()
     {
-        for (int i = 0; i < s_Pointers.Length; i++) s_Pointers[i] = default;
+        for (int i = 0; i < State.Pointers.Length; i++) State.Pointers[i] = default;
     }
 
     /// <summary>A typed character for the focused text field.</summary>
@@ -207,30 +210,25 @@ public static class UiSystem
 
     static int Find(int pointerId)
     {
-        for (int i = 0; i < s_Pointers.Length; i++)
-            if (s_Pointers[i].Used && s_Pointers[i].Id == pointerId) return i;
+        for (int i = 0; i < State.Pointers.Length; i++)
+            if (State.Pointers[i].Used && State.Pointers[i].Id == pointerId) return i;
         return -1;
     }
 
     static int Claim(int pointerId)
     {
-        for (int i = 0; i < s_Pointers.Length; i++)
+        for (int i = 0; i < State.Pointers.Length; i++)
         {
-            if (s_Pointers[i].Used) continue;
-            s_Pointers[i] = new PointerState { Used = true, Id = pointerId };
+            if (State.Pointers[i].Used) continue;
+            State.Pointers[i] = new PointerState { Used = true, Id = pointerId };
             return i;
         }
         return -1;
     }
 
-    /// <summary>Forgets canvases, pointers, focus and the screen: the state at program start.</summary>
+    /// <summary>The window's side of the interface as at program start: the screen's size and the text measurer.</summary>
     public static void ResetStatics()
     {
-        CancelPointers();
-        Focused = null;
-        s_DrawList.Clear();
-        s_Stamp = 0;
-        UiCanvas.ResetStatics();
         UiScreen.Reset();
         UiText.Measurer = FixedPitchMeasurer.Instance;
     }

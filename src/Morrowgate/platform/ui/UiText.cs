@@ -1,4 +1,5 @@
 using System.Globalization;
+using Morrowgate.Platform;
 
 namespace Morrowgate.Platform.UI;
 
@@ -10,6 +11,7 @@ namespace Morrowgate.Platform.UI;
 public sealed class UiText : UiGraphic
 {
     static IUiTextMeasurer s_Measurer = FixedPitchMeasurer.Instance;
+    [ProcessWide("a sequence of ids that must not repeat in the process, or old holders would take new ones for theirs")]
     static int s_MeasurerVersion;
 
     string m_Text = "";

@@ -12,7 +12,6 @@ public class LineRendererTests
     public void Points_are_clamped_to_the_buffer_broken_points_are_ignored_and_local_points_follow_the_object()
     {
         Scene.Reset();
-        RenderState.ResetStatics();
         var obj = new SceneObject("aim") { LocalPosition = new Vector3(2f, 0f, 3f) };
         var line = obj.AddComponent<LineRenderer>();
         Assert.Contains(line, LineRenderer.All);

@@ -31,7 +31,6 @@ public class MaterialPropertiesTests
         public void A_read_modify_write_of_the_flash_keeps_the_tint_and_only_enabled_renderers_are_listed()
         {
             Scene.Reset();
-            RenderState.ResetStatics();
             var obj = new SceneObject("zombie");
             var renderer = obj.AddComponent<MeshRenderer>();
             renderer.Properties.BaseColor = new Rgba(0.2f, 0.8f, 0.2f);

@@ -17,7 +17,6 @@ public sealed class MeshRendererRegistryTests
     public void The_registry_is_always_the_enabled_renderers(int seed)
     {
         var scene = Scene.Reset();
-        RenderState.ResetStatics();
         var random = new Random(seed);
         var roots = new List<SceneObject>();
         var renderers = new List<MeshRenderer>();
@@ -47,6 +46,5 @@ public sealed class MeshRendererRegistryTests
             }
         }
         Scene.Reset();
-        RenderState.ResetStatics();
     }
 }

@@ -19,7 +19,6 @@ public class RenderGroupTests
     public void A_group_holds_its_active_opaque_lit_parts_and_follows_enables_and_mesh_changes()
     {
         Scene.Reset();
-        RenderState.ResetStatics();
         var root = new SceneObject("Hero");
         var group = root.AddComponent<RenderGroup>();
         var torso = Part(root, "Torso", PrimitiveMeshes.Capsule);
@@ -64,7 +63,6 @@ public class RenderGroupTests
     public void A_nested_group_keeps_its_own_parts()
     {
         Scene.Reset();
-        RenderState.ResetStatics();
         var root = new SceneObject("Boss");
         var outer = root.AddComponent<RenderGroup>();
         var body = Part(root, "Body", PrimitiveMeshes.Box);

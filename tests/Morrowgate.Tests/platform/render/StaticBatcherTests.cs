@@ -43,7 +43,6 @@ public class StaticBatcherTests
     public void Props_merge_per_cell_and_look_with_their_tints_and_glows_in_their_vertices()
     {
         Scene.Reset();
-        RenderState.ResetStatics();
         var root = new SceneObject("Arena");
         var red = new Rgba(0.8f, 0.1f, 0.1f);
         var a = Prop(root, new Vector3(1f, 0f, 1f), red);
@@ -80,7 +79,6 @@ public class StaticBatcherTests
     public void A_mesh_wider_than_a_cell_is_cut_along_its_triangles_without_losing_any()
     {
         Scene.Reset();
-        RenderState.ResetStatics();
         var root = new SceneObject("Arena");
         var floor = Grid(40f, 8);
         Prop(root, Vector3.Zero, Rgba.White, floor);
@@ -103,7 +101,6 @@ public class StaticBatcherTests
     public void A_cut_mesh_s_stand_in_is_cut_into_the_same_cells_or_left_out(int simplerCells, bool used)
     {
         Scene.Reset();
-        RenderState.ResetStatics();
         var root = new SceneObject("Arena");
         var floor = MeshBuilder.WithSimpler(Grid(40f, 8), Grid(40f, simplerCells));
         Prop(root, Vector3.Zero, Rgba.White, floor);
@@ -129,7 +126,6 @@ public class StaticBatcherTests
     public void Merged_cells_drop_the_undersides_and_carry_the_simpler_stand_in_of_their_props()
     {
         Scene.Reset();
-        RenderState.ResetStatics();
         var root = new SceneObject("Arena");
         Prop(root, new Vector3(1f, 0.5f, 1f), Rgba.White);
         Prop(root, new Vector3(2f, 1f, 2f), Rgba.White, PrimitiveMeshes.Sphere);
