@@ -50,13 +50,6 @@ static class ArenaFixture
         box.Layer = layer;
     }
 
-    public static NavSurface Surface()
-    {
-        var surface = new SceneObject("navigation").AddComponent<NavSurface>();
-        surface.Build();
-        return surface;
-    }
-
     public static Vector3 RandomPoint(Random random, float height = 1f) =>
         new(random.NextSingle() * 36f - 18f, height, random.NextSingle() * 36f - 18f);
 

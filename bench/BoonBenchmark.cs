@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Morrowgate.Combat;
+using Morrowgate.DebugScenes;
 using Morrowgate.Director;
 using Morrowgate.Heroes;
 using Morrowgate.Platform;

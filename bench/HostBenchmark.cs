@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Morrowgate.Combat;
+using Morrowgate.DebugScenes;
 using Morrowgate.Director;
 using Morrowgate.Enemies;
 using Morrowgate.Platform;
@@ -28,8 +29,6 @@ public static class HostBenchmark
     // `frames=N` measures longer: a run spawns a zombie every ten frames or so, so the spawn frames' p99 needs many.
     static int MeasuredFrames => Math.Max(60, BenchArgs.Int("frames", 900));
     const double Frame = 1.0 / 60.0;
-
-    public static void Run(TextWriter output) => Run(output, Array.Empty<string>());
 
     public static void Run(TextWriter output, string[] args)
     {

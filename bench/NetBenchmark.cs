@@ -121,13 +121,13 @@ public static class NetBenchmark
         output.WriteLine($"  host frame (poll + send): median {Percentile(hostFrames, 0.5):F0} us, p99 {Percentile(hostFrames, 0.99):F0} us, {hostAllocated / (double)frames:F0} B allocated/frame");
         output.WriteLine($"  client frame (poll + interpolate {objectCount}): median {Percentile(clientFrames, 0.5):F0} us, p99 {Percentile(clientFrames, 0.99):F0} us, {clientAllocated / (double)frames:F0} B allocated/frame");
 
-        MeasureLatency(output, host, peers, all, probe);
+        MeasureLatency(output, peers, all, probe);
 
         foreach (var peer in all) peer.Shutdown();
         Templates.Clear();
     }
 
-    static void MeasureLatency(TextWriter output, NetworkManager host, List<NetworkManager> peers, List<NetworkManager> all, BenchProbe probe)
+    static void MeasureLatency(TextWriter output, List<NetworkManager> peers, List<NetworkManager> all, BenchProbe probe)
     {
         // The host writes a value; the time until the first client's notification is the latency. Frames run
         // flat out (no frame pacing), so the figure is the layer's own, without waiting for a 60 Hz frame.

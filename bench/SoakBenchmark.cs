@@ -49,7 +49,7 @@ public static class SoakBenchmark
                          $"{options.Delay * 1000:F0} ms added each way");
         foreach (var loss in options.Losses)
         {
-            var r = RunOne(options, loss, output);
+            var r = RunOne(options, loss);
             Print(output, r);
         }
     }
@@ -65,7 +65,7 @@ public static class SoakBenchmark
 
     static string EndName(int phase) => phase switch { 2 => "GameOver", 4 => "Victory", _ => $"phase {phase}" };
 
-    public static Result RunOne(Options options, double loss, TextWriter log)
+    public static Result RunOne(Options options, double loss)
     {
         string executable = BenchArgs.Text("exe") ?? MatchBenchmark.FindExecutable();
         var link = new List<string> { "--listen", "127.0.0.1", "--bot", "--time-scale", options.TimeScale.ToString(CultureInfo.InvariantCulture) };

@@ -20,8 +20,6 @@ namespace Morrowgate.Desktop;
 /// <summary>The window and its frame loop: device hooks, the scene's updates, the 3D pass, the interface hook.</summary>
 public sealed class DesktopLoop
 {
-    public const int Width = 1280;
-    public const int Height = 720;
     public const string Title = "Morrowgate";
 
     /// <summary>The random draws' seed with fixed steps.</summary>

@@ -1,13 +1,11 @@
 using System.Globalization;
-using Morrowgate.Director;
+using Morrowgate.DebugScenes;
 
 namespace Morrowgate.Desktop;
 
 /// <summary>The command line of the desktop program, parsed. Unknown or malformed options are errors (exit code 2).</summary>
 public sealed record DesktopOptions
 {
-    public const int DefaultPort = 7777;
-
     public bool Help { get; init; }
 
     /// <summary>Print the game's version and exit.</summary>

@@ -83,7 +83,7 @@ public static class Program
             Log.Failure(displayProblem);
             return WindowStart.ExitCode;
         }
-        if (options.UiGallery) return UI.UiGallery.Run(options.ScreenshotPath, options.Frames);
+        if (options.UiGallery) return DebugScenes.UiGallery.Run(options.ScreenshotPath, options.Frames);
         return new DesktopLoop(options).Run();
     }
 

@@ -1,4 +1,5 @@
 using Morrowgate.Arena;
+using Morrowgate.DebugScenes;
 using Morrowgate.Director;
 using Morrowgate.Heroes;
 using Morrowgate.Input;
@@ -59,7 +60,7 @@ public static class GameScene
             bot.chooseBoons = options.BotChoosesBoons;
             bot.fireSuper = options.BotFiresSuper;
         }
-        if (options.BossStage) new SceneObject("BossStage", scene).AddComponent<Boss.BossStage>();
+        if (options.BossStage) new SceneObject("BossStage", scene).AddComponent<BossStage>();
         if (options.FillRoom > 0)
         {
             var filler = new SceneObject("RoomFiller", scene).AddComponent<RoomFiller>();

@@ -1,4 +1,4 @@
-using Morrowgate.Director;
+using Morrowgate.DebugScenes;
 namespace Morrowgate;
 
 /// <summary>How <see cref="GameScene"/> builds a scene: what a window needs and a headless peer does not.</summary>

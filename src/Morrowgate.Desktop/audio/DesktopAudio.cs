@@ -20,9 +20,6 @@ public sealed class DesktopAudio : IDisposable
     readonly bool m_Ready;
     float m_AppliedAmbient = -1f;
 
-    /// <summary>Whether sound reaches a device (false: everything is silently dropped).</summary>
-    public bool IsReady => m_Ready;
-
     /// <summary>Effects started since the program began.</summary>
     public int Played { get; private set; }
 

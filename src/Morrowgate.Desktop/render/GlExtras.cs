@@ -15,7 +15,6 @@ static unsafe class GlExtras
     public const int Rgba8 = 0x8058;
     public const int DepthComponent24 = 0x81A6;
     public const int RenderbufferSamples = 0x8CAB;
-    public const int MaxSamples = 0x8D57;
     public const int Texture2D = 0x0DE1;
     public const int TextureCompareMode = 0x884C;
     public const int TextureCompareFunc = 0x884D;
@@ -39,7 +38,6 @@ static unsafe class GlExtras
         (delegate* unmanaged<int, int, int, int, int, void>)Find("glRenderbufferStorageMultisample");
     static readonly delegate* unmanaged<int, int, int*, void> s_GetRenderbufferParameteriv =
         (delegate* unmanaged<int, int, int*, void>)Find("glGetRenderbufferParameteriv");
-    static readonly delegate* unmanaged<int, int*, void> s_GetIntegerv = (delegate* unmanaged<int, int*, void>)Find("glGetIntegerv");
     static readonly delegate* unmanaged<int, int, int, void> s_TexParameteri = (delegate* unmanaged<int, int, int, void>)Find("glTexParameteri");
     static readonly delegate* unmanaged<int, uint, void> s_BindTexture = (delegate* unmanaged<int, uint, void>)Find("glBindTexture");
     static readonly delegate* unmanaged<int, void> s_DrawBuffer = (delegate* unmanaged<int, void>)Find("glDrawBuffer");
@@ -54,15 +52,6 @@ static unsafe class GlExtras
 
     /// <summary>A depth texture can compare in the sampler (a filtered comparison: soft edges for one fetch).</summary>
     public static bool DepthCompare => s_TexParameteri != null && s_BindTexture != null && s_DrawBuffer != null && s_ReadBuffer != null;
-
-    /// <summary>The most samples a render buffer may have; 0 when unknown.</summary>
-    public static int MostSamples()
-    {
-        if (s_GetIntegerv == null) return 0;
-        int samples = 0;
-        s_GetIntegerv(MaxSamples, &samples);
-        return samples;
-    }
 
     /// <summary>A render buffer of that format and sample count; returns its id and the samples the driver gave.</summary>
     public static uint MultisampleBuffer(int format, int samples, int width, int height, out int given)

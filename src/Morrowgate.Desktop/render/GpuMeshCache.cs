@@ -28,11 +28,11 @@ public sealed unsafe class GpuMeshCache : IDisposable
         {
             if (entry.Version == data.Version) return entry;
             Raylib.UnloadMesh(entry.Mesh);
-            entry.Set(Upload(data, 1, data.VertexCount, data.TriangleCount), 1, entry.Id, data.Version);
+            entry.Set(Upload(data, data.VertexCount, data.TriangleCount), 1, entry.Id, data.Version);
             return entry;
         }
         // A mesh first drawn in a fight (a static cell first in view, a ring first shown) takes a record made ahead.
-        entry = Record(Upload(data, 1, data.VertexCount, data.TriangleCount), 1, data.Version);
+        entry = Record(Upload(data, data.VertexCount, data.TriangleCount), 1, data.Version);
         m_Meshes[data] = entry;
         return entry;
     }
@@ -101,7 +101,7 @@ public sealed unsafe class GpuMeshCache : IDisposable
         return keys;
     }
 
-    static Mesh Upload(MeshData data, int parts, int vertices, int triangles)
+    static Mesh Upload(MeshData data, int vertices, int triangles)
     {
         var mesh = new Mesh(vertices, triangles);
         Alloc(ref mesh);

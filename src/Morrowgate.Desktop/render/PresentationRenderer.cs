@@ -12,14 +12,6 @@ public sealed class PresentationRenderer
 
     public int DrawCalls => m_Particles.DrawCalls + m_Bars.DrawCalls;
 
-    public ParticleRenderer Particles => m_Particles;
-
-    public void Draw(int width, int height)
-    {
-        DrawParticles(width, height);
-        DrawBars(width, height);
-    }
-
     public void DrawParticles(int width, int height)
     {
         if (!WorldView.TryGet(width, height, out var view)) return;

@@ -141,17 +141,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>What the shadow pass took of this thread last frame (gathering, drawing, waiting for the map), milliseconds.</summary>
     public double ShadowPassMs { get; private set; }
 
-    /// <summary>Uniform sends of every shader so far.</summary>
-    public long UniformSends
-    {
-        get
-        {
-            long total = m_DepthShader.UniformSends;
-            foreach (var shader in m_Shaders) total += shader?.UniformSends ?? 0;
-            return total;
-        }
-    }
-
     /// <summary>Off only to compare pictures: then everything is drawn whether in view or not.</summary>
     public bool Culling { get; set; } = true;
 

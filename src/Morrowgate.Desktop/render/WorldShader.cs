@@ -62,9 +62,6 @@ public sealed unsafe class WorldShader : IDisposable
 
     public WorldLighting Lighting { get; }
 
-    /// <summary>The variant without lighting, for glows, shadows and effects.</summary>
-    public bool Unlit => Lighting == WorldLighting.Unlit;
-
     /// <summary>Lets the sun through only where its shadow map says so.</summary>
     public bool Shadows { get; }
 

@@ -23,7 +23,6 @@ public sealed partial class BossController
     bool m_ShieldUsed;
     bool m_ShieldShown;
 
-    internal bool ShieldUsed => m_ShieldUsed;
     internal BossCrystal? CrystalAt(int slot) => slot is 0 or 1 ? m_Crystals[slot] : null;
 
     /// <summary>

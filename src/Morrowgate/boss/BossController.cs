@@ -142,13 +142,8 @@ public sealed partial class BossController : NetworkBehaviour, IShieldLimiter, I
     /// <summary>Factor on every warning and rest while enraged.</summary>
     public float TelegraphScale => Enraged.Value && definition != null ? definition.enrageTelegraphMultiplier : 1f;
 
-    public HeroController? Target => m_Target;
-
     // Read by tests and tools.
-    internal int SummonsPending => m_SummonsPending;
     internal int NextSummon => m_NextSummon;
-    internal int AttackIndex => m_AttackIndex;
-    internal float PendingMaxHealth => m_PendingMaxHealth;
     internal bool BrainRunning => m_Brain is { IsRunning: true };
     internal NavAgent? Agent => m_Agent;
 

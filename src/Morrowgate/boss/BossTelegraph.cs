@@ -68,14 +68,10 @@ public sealed class BossTelegraph : Component
 
     public static int PooledCount => s_Pool.Count;
 
-    public bool IsCircle => m_Circle;
-    public Vector3 Size => m_Size;
     public float Duration => m_Duration;
-    public float Elapsed => m_Elapsed;
     public bool Running => SceneObject.ActiveSelf;
     public MeshRenderer? BaseRenderer => m_BaseRenderer;
     public MeshRenderer? FillRenderer => m_FillRenderer;
-    public MeshRenderer? PatternRenderer => m_PatternRenderer;
 
     /// <summary>The fill's scale: the share of the shape already covered.</summary>
     public Vector3 FillScale => m_Fill?.LocalScale ?? Vector3.Zero;

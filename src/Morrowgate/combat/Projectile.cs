@@ -70,7 +70,6 @@ public sealed class Projectile : Component
     public bool Authoritative => m_Authoritative;
     public AttackDefinition? Attack => m_Attack;
     public HeroController? Source => m_Source;
-    public Rgba Color => m_Color;
 
     public override void OnCreate()
     {

@@ -543,9 +543,6 @@ public sealed partial class GameDirector : NetworkBehaviour
         return true;
     }
 
-    /// <summary>Whether the boon phase is open; the heroes' offers for <see cref="Wave"/> are then on show.</summary>
-    public bool BoonChoiceOpen => Phase.Value == GamePhase.BoonChoice;
-
     static void CreateBoonOffer(HeroController hero, int room) => hero.CreateBoonOffer(room);
 
     static void AutoChooseBoon(HeroController hero) => hero.AutoChooseBoon();

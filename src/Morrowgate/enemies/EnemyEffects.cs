@@ -78,19 +78,10 @@ public sealed class EnemyEffects : Component
     public Vector3 To => m_To;
     public float Radius => m_Radius;
     public float Duration => m_Duration;
-    public float Elapsed => m_Elapsed;
     public float DamagePerSecond => m_Damage;
     public bool Authority => m_Authority;
     public Rgba Color => m_Color;
     public MeshRenderer? Renderer => m_Renderer;
-
-    /// <summary>The pattern over a flat effect, shown in the colour-blind mode.</summary>
-    public MeshRenderer? Pattern => m_Pattern;
-
-    /// <summary>Whether the point stands inside this effect's disc (a warning or a puddle), horizontally.</summary>
-    public bool Covers(Vector3 point) =>
-        m_Kind is EnemyEffectKind.TelegraphDisc or EnemyEffectKind.GroundZone
-        && GameMath.Horizontal(point - m_To).LengthSquared() <= m_Radius * m_Radius;
 
     // ---- the pool ----
 

@@ -79,9 +79,6 @@ public sealed class HeadlessPeer
     bool m_DeafWasEnabled;
     float m_DeafWasChance;
 
-    public bool InGame => m_InGame;
-    public string Status => m_Status;
-
     /// <summary>Microseconds of the machine's monotonic clock, comparable between processes of one machine.</summary>
     public static long MonotonicMicroseconds() => (long)(Stopwatch.GetTimestamp() * (1_000_000.0 / Stopwatch.Frequency));
 

@@ -297,7 +297,7 @@ public sealed partial class HeroController : NetworkBehaviour, ILocalHero
             {
                 var other = All[i];
                 if (other == this || other.Health == null || other.Health.IsDead) continue;
-                if (Vector3.DistanceSquared(other.SceneObject.Position, position) <= 36f) factor += other.TeamAura.Value;
+                if (Vector3.DistanceSquared(other.SceneObject.Position, position) <= AuraRadiusSquared) factor += other.TeamAura.Value;
             }
             return factor;
         }

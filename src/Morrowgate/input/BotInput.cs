@@ -25,8 +25,6 @@ public sealed class BotInput : Component
     HeroController? m_Hero;
     double m_NextBoonTry;
 
-    public BotBrain? Brain => m_Brain;
-
     public override void OnUpdate()
     {
         var hero = HeroController.Local;

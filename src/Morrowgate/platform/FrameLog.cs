@@ -33,8 +33,6 @@ public sealed class FrameLog
     readonly float[] m_Scale;
     long m_Frames;
 
-    public long Frames => m_Frames;
-
     /// <summary>One frame: its work (update, drawing, swap; not the wait), what this thread allocated, whether it built objects, its scale.</summary>
     public void Add(double workMs, long bytes, bool built, float scale)
     {

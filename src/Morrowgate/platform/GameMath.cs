@@ -10,13 +10,6 @@ public static class GameMath
 
     public static float Clamp01(float value) => value < 0f ? 0f : value > 1f ? 1f : value;
 
-    public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
-
-    public static float InverseLerp(float a, float b, float value) => a == b ? 0f : Clamp01((value - a) / (b - a));
-
-    public static float MoveTowards(float current, float target, float maxDelta) =>
-        MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
-
     public static Vector3 Horizontal(Vector3 v) => new(v.X, 0f, v.Z);
 
     public static float HorizontalDistance(Vector3 a, Vector3 b)

@@ -30,25 +30,4 @@ public static class GameRandom
 
     /// <summary>Uniform float in [0, 1).</summary>
     public static float Value => (float)s_Random.NextDouble();
-
-    /// <summary>Uniform point in the unit disc.</summary>
-    public static Vector2 InsideUnitCircle
-    {
-        get
-        {
-            float angle = Value * MathF.Tau;
-            float radius = MathF.Sqrt(Value);
-            return new Vector2(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius);
-        }
-    }
-
-    /// <summary>Uniform direction on the unit circle.</summary>
-    public static Vector2 OnUnitCircle
-    {
-        get
-        {
-            float angle = Value * MathF.Tau;
-            return new Vector2(MathF.Cos(angle), MathF.Sin(angle));
-        }
-    }
 }

@@ -238,8 +238,6 @@ public sealed class SceneObject
         for (int i = 0; i < m_Children.Count; i++) m_Children[i].GetComponentsInChildren(into);
     }
 
-    internal void RemoveComponent(Component component) => m_Components.Remove(component);
-
     internal void DetachChild(SceneObject child) => m_Children.Remove(child);
 
     /// <summary>Destroys this object and its children at the end of the frame.</summary>

@@ -24,8 +24,6 @@ public sealed class HeroAnimator : Component
     bool m_Subscribed;
     Action? m_OnFired;
 
-    public Animator? Controller => m_Animator;
-
     public override void OnCreate() => m_Hero = GetComponent<HeroController>();
 
     public override void OnEnable()

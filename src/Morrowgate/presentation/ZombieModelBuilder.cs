@@ -50,14 +50,6 @@ public static class ZombieModelBuilder
     [ProcessWide("built once from what never changes; any run may reuse it")]
     static readonly Dictionary<EnemyAbilityKind, MeshData[]> s_Meshes = new();
 
-    /// <summary>One figure of that kind under the parent.</summary>
-    public static SceneObject Build(SceneObject parent, string name, EnemyAbilityKind kind)
-    {
-        var root = new SceneObject(name, parent);
-        Fill(root, kind);
-        return root;
-    }
-
     /// <summary>Builds the figure of that kind under an empty holder (a zombie's variant, built when first shown).</summary>
     public static void Fill(SceneObject root, EnemyAbilityKind kind)
     {

@@ -61,7 +61,6 @@ public sealed partial class GameSession
     int m_Attempts;
     Task<IPAddress[]>? m_Resolving;
     string m_ResolvingName = "";
-    int m_JoinGeneration;
     Task<bool>? m_Probe;
     string m_ProbedAt = "";
 
@@ -86,7 +85,6 @@ public sealed partial class GameSession
     void BeginJoin(string typed)
     {
         StopReconnecting();
-        m_JoinGeneration++;
         m_Resolving = null;
         m_Probe = null;
         SetDetail("");

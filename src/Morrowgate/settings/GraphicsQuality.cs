@@ -45,9 +45,6 @@ public static class GraphicsQuality
     /// <summary>The last applied level kept across runs; when absent, 1 on a phone and 2 elsewhere.</summary>
     public static int Stored => PreferenceStore.Current.GetInt(PrefKey, Application.IsMobile ? 1 : 2);
 
-    /// <summary>Anti-aliasing samples of the window, as told by <see cref="NoteWindowCreated"/>; 0 without a window.</summary>
-    public static int WindowAntiAliasingSamples => s_WindowSamples;
-
     /// <summary>
     /// The level in force asks for anti-aliasing the window was not made with; it takes effect at the next start
     /// (the desktop program makes its window for the player's chosen level). Always false without a window.

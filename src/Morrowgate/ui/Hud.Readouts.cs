@@ -154,9 +154,6 @@ public sealed partial class Hud
                 + ((int)MathF.Ceiling(health.Max.Value)).ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The trail's share of the bar, for tests.</summary>
-    public float BossTrailValue => m_BossTrailValue;
-
     public void UpdateSuper(HeroController hero)
     {
         float charge = hero.SuperCharge.Value;

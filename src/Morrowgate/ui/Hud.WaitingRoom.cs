@@ -30,8 +30,6 @@ public sealed partial class Hud
     string? m_LastAwayRaw;
     bool m_AddressesShown;
 
-    /// <summary>The addresses the waiting room offers, found once each time it opens.</summary>
-    public IReadOnlyList<string> ShownAddresses => m_Addresses;
     List<string> m_Addresses = new();
 
     void InitializeWaitingRoom()

@@ -26,8 +26,6 @@ public sealed class MenuPad
     public bool Back { get; private set; }
     public bool Pause { get; private set; }
 
-    public bool Any => Step != Vector2.Zero || Press || Back || Pause;
-
     public void Update(InputState devices, double now)
     {
         Step = Vector2.Zero;

@@ -45,9 +45,6 @@ public sealed class PadFocus : Component
     /// <summary>Whether the ring shows this frame (the pad was used last and a control has the focus).</summary>
     public bool RingShown => m_Ring != null && m_Ring.SceneObject.ActiveSelf;
 
-    /// <summary>Whether the keyboard is walking the menu (its last press was a menu key, the mouse has not moved since).</summary>
-    public bool KeyboardWalks => m_KeyboardWalks;
-
     /// <summary>Builds the focus ring's canvas over every other interface, in the current scene.</summary>
     public static PadFocus Build()
     {

@@ -55,9 +55,6 @@ public static class Tween
     public static void Scale(SceneObject? target, float to, float duration, Ease ease, float delay, Action? onDone) =>
         Start(TweenKind.Scale, target, new Vector3(to, to, to), duration, ease, delay, onDone);
 
-    public static void Scale(SceneObject? target, Vector3 to, float duration, Ease ease, float delay, Action? onDone) =>
-        Start(TweenKind.Scale, target, to, duration, ease, delay, onDone);
-
     public static void ScaleFrom(SceneObject? target, float from, float to, float duration, Ease ease, float delay,
         Action? onDone)
     {

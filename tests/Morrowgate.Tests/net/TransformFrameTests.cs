@@ -108,7 +108,7 @@ public class TransformFrameTests
         public void Send(World world)
         {
             m_Tick++;
-            Writer.Begin(world.Candidates, world.Length, Client, world.Now);
+            Writer.Begin(world.Length, Client, world.Now);
             int seq = Writer.Seq;
             while (Writer.WritePart(m_Part, world.Candidates, world.Length, MaxBytes))
             {
@@ -317,9 +317,9 @@ public class TransformFrameTests
         var held = new TransformCandidate { Id = NetworkIds.IdOf(0, Generation1), Transform = TransformCodec.Quantise(new Vector3(1f, 0f, -short.MaxValue * TransformCodec.PositionStep + 0.01f), Quaternion.Identity), Age = -1f, Mover = ulong.MaxValue, Every = 1 };
         var writer = new TransformFrameWriter();
         var candidates = new[] { held };
-        writer.Begin(candidates, 1, Client, 0.5);
+        writer.Begin(1, Client, 0.5);
         writer.WritePart(good, candidates, 1, 1400);
-        writer.Begin(candidates, 1, Client, 0.9);
+        writer.Begin(1, Client, 0.9);
         writer.WritePart(good, candidates, 1, 1400);
         var bytes = good.Span.ToArray();
         var input = new NetReader();

@@ -45,7 +45,6 @@ public sealed class InputState
     int m_ButtonEventCount;
     readonly bool[] m_PadHeld = new bool[PadButtonCount];
     readonly bool[] m_PadPressed = new bool[PadButtonCount];
-    readonly bool[] m_PadReleased = new bool[PadButtonCount];
     readonly float[] m_PadAxes = new float[PadAxisCount];
     readonly float[] m_PadAxesBefore = new float[PadAxisCount];
     bool m_KeyOrMouseActive;
@@ -106,7 +105,6 @@ public sealed class InputState
         Array.Clear(m_ButtonPressed);
         Array.Clear(m_ButtonReleased);
         Array.Clear(m_PadPressed);
-        Array.Clear(m_PadReleased);
         Array.Copy(m_PadAxes, m_PadAxesBefore, PadAxisCount);
         m_KeyOrMouseActive = false;
         m_PointerBefore = m_PointerPosition;
@@ -202,13 +200,12 @@ public sealed class InputState
         if (notches != 0f) m_KeyOrMouseActive = true;
     }
 
-    /// <summary>Reports a gamepad button's state, with the same press and release rules as <see cref="SetKey"/>.</summary>
+    /// <summary>Reports a gamepad button's state, with the same press rule as <see cref="SetKey"/>.</summary>
     public void SetGamepadButton(GamepadButton button, bool held)
     {
         int b = (int)button;
         if ((uint)b >= PadButtonCount) return;
         if (held && !m_PadHeld[b]) m_PadPressed[b] = true;
-        if (!held && m_PadHeld[b]) m_PadReleased[b] = true;
         m_PadHeld[b] = held;
     }
 
@@ -300,8 +297,6 @@ public sealed class InputState
     public bool IsGamepadButtonHeld(GamepadButton button) => GamepadPresent && Read(m_PadHeld, (int)button);
 
     public bool WasGamepadButtonPressed(GamepadButton button) => GamepadPresent && Read(m_PadPressed, (int)button);
-
-    public bool WasGamepadButtonReleased(GamepadButton button) => GamepadPresent && Read(m_PadReleased, (int)button);
 
     /// <summary>An axis as reported; 0 without a gamepad.</summary>
     public float GetGamepadAxis(GamepadAxis axis) => GamepadPresent && (uint)axis < PadAxisCount ? m_PadAxes[(int)axis] : 0f;

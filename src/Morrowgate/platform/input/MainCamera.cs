@@ -30,8 +30,6 @@ public static class MainCamera
     /// <summary>Farthest distance drawn, metres.</summary>
     public static float FarClip { get; set; } = DefaultFarClip;
 
-    public static Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
-
     /// <summary>Publishes the pose of the camera that owns the view; the newest caller becomes the owner.</summary>
     public static void Set(object owner, Vector3 position, Quaternion rotation)
     {

@@ -5,10 +5,6 @@ namespace Morrowgate.Platform.Input;
 /// <summary>A rectangle of the screen in pixels, origin at the top-left corner, y growing downward.</summary>
 public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
 {
-    public Vector2 Min => new(X, Y);
-    public Vector2 Max => new(X + Width, Y + Height);
-    public Vector2 Size => new(Width, Height);
-
     public bool Contains(Vector2 point) =>
         point.X >= X && point.Y >= Y && point.X < X + Width && point.Y < Y + Height;
 }

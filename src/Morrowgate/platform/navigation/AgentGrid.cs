@@ -30,9 +30,6 @@ internal sealed class AgentGrid
     readonly int[] m_Buckets = new int[64];
     float m_MaxRadius;
 
-    /// <summary>The widest agent's radius when the grid was built: a query for touching agents reaches this far beyond its own.</summary>
-    public float MaxRadius => m_MaxRadius;
-
     /// <summary>Forces a rebuild before the next query (an agent was warped or the list changed).</summary>
     public void MarkDirty() => m_Dirty = true;
 

@@ -67,12 +67,8 @@ public sealed class NavAgent : Component
 
     public bool HasPath => m_Path.Count > 0;
 
-    public bool IsPathPartial => m_Path.IsPartial;
-
     /// <summary>A search for the last destination is waiting for its turn; the old path is walked meanwhile.</summary>
     public bool PathPending => m_SearchPending;
-
-    public Vector3 Destination => m_Destination;
 
     /// <summary>Length of the path still to walk (0 without a path).</summary>
     public float RemainingDistance { get; private set; }

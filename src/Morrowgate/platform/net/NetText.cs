@@ -54,8 +54,6 @@ public sealed class NetText : NetVarBase
         }
     }
 
-    public static implicit operator string(NetText text) => text.m_Value;
-
     internal override int Size => 1 + m_Bytes.Length;
 
     internal override void WriteValue(NetWriter writer)

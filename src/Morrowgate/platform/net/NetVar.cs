@@ -40,8 +40,6 @@ public sealed class NetVar<T> : NetVarBase where T : unmanaged
         }
     }
 
-    public static implicit operator T(NetVar<T> variable) => variable.m_Value;
-
     internal override int Size => Unsafe.SizeOf<T>();
 
     internal override void WriteValue(NetWriter writer) => writer.Write(m_Value);

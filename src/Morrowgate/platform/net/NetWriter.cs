@@ -74,7 +74,4 @@ public sealed class NetWriter
         bytes.CopyTo(new Span<byte>(m_Buffer, m_Length, bytes.Length));
         m_Length += bytes.Length;
     }
-
-    /// <summary>Overwrites one byte already written (counts patched after their entries).</summary>
-    internal void SetByteAt(int offset, byte value) => m_Buffer[offset] = value;
 }

@@ -42,8 +42,6 @@ public abstract class NetworkBehaviour : Component
 
     public bool IsSpawned => NetworkObject is { IsSpawned: true };
     public bool IsServer => NetworkManager is { IsServer: true };
-    public bool IsClient => NetworkManager is { IsClient: true };
-    public bool IsHost => NetworkManager is { IsHost: true };
     public bool IsOwner => NetworkObject is { IsOwner: true };
     public ulong OwnerClientId => NetworkObject?.OwnerClientId ?? 0;
 

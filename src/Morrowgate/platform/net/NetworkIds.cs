@@ -45,9 +45,6 @@ public sealed class NetworkIds
     /// <summary>Slots ever handed out: every id's slot is below it.</summary>
     public int SlotCount => m_Used;
 
-    /// <summary>Slots resting before their next life.</summary>
-    public int Resting => m_RestingCount;
-
     public void Clear()
     {
         Array.Clear(m_Generations);

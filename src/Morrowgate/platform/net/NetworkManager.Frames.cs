@@ -12,7 +12,6 @@ public sealed partial class NetworkManager
 {
     readonly NetworkIds m_Ids = new();
     TransformCandidate[] m_Candidates = new TransformCandidate[256];
-    int m_CandidateCount;
     readonly TransformFrameReader m_FrameReader = new();
     // Per slot, the last frame part that carried it (its seq + 1), so what a part leaves out is found without a search.
     int[] m_CarriedIn = new int[256];
@@ -26,9 +25,6 @@ public sealed partial class NetworkManager
 
     /// <summary>The server's network ids.</summary>
     internal NetworkIds Ids => m_Ids;
-
-    /// <summary>Slots the server has handed out (each network id names one; ids are reused after a rest).</summary>
-    public int NetworkSlotCount => m_Ids.SlotCount;
 
     /// <summary>Transform frame parts this peer has sent.</summary>
     internal long FramePartsSent { get; private set; }
@@ -65,7 +61,6 @@ public sealed partial class NetworkManager
             candidate.Id = obj.NetworkId;
             count++;
         }
-        m_CandidateCount = count;
         if (count == 0) return;
         var writer = RentWriter();
         for (int c = 0; c < m_ClientList.Count; c++)
@@ -73,7 +68,7 @@ public sealed partial class NetworkManager
             var client = m_ClientList[c];
             var frames = client.Frames;
             int maxSize = client.Peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced);
-            frames.Begin(m_Candidates, length, client.ClientId, now);
+            frames.Begin(length, client.ClientId, now);
             while (frames.WritePart(writer, m_Candidates, length, maxSize))
             {
                 Send(client.Peer, writer, DeliveryMethod.Sequenced);

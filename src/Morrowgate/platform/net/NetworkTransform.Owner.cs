@@ -21,9 +21,6 @@ public sealed partial class NetworkTransform
     /// <summary>Server: where the owner's object was last believed to be.</summary>
     public Vector3 BelievedPosition => m_Guard.Position;
 
-    /// <summary>Server: jumps ordered that the owner has not shown yet.</summary>
-    public int OwnerJumpsOrdered => m_Guard.JumpsOrdered;
-
     bool GuardsOwner => IsSpawned && IsServer && Authority == TransformAuthority.Owner;
 
     /// <summary>Server: the owner is being asked to jump there; one jump near it will be believed.</summary>

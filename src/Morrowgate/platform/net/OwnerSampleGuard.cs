@@ -41,9 +41,6 @@ internal sealed class OwnerSampleGuard
     /// <summary>Where the server last believed the object was.</summary>
     public Vector3 Position => m_LastPosition;
 
-    /// <summary>Jumps ordered and not shown yet.</summary>
-    public int JumpsOrdered => m_Jumps;
-
     /// <summary>Starts over from where the server put the object (its spawn), with nothing ordered.</summary>
     public void Reset(Vector3 position, byte teleports, double now)
     {

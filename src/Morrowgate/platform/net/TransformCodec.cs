@@ -12,7 +12,6 @@ namespace Morrowgate.Platform.Net;
 public static class TransformCodec
 {
     public const float PositionStep = 0.01f;
-    public const float PositionLimit = short.MaxValue * PositionStep;
 
     /// <summary>Radians of one step of the yaw.</summary>
     public const float YawStep = MathF.Tau / 65536f;

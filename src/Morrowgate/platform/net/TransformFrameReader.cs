@@ -51,11 +51,6 @@ internal sealed class TransformFrameReader
     /// <summary>The part last applied was built on a base: a slot it leaves out kept its base's values.</summary>
     public bool HasBase { get; private set; }
 
-    /// <summary>The current frame as this client holds it, and how many slots it has.</summary>
-    public FrameSlot[] Record => m_Ring.Record(m_Seq);
-
-    public int RecordLength => m_Ring.LengthOf(m_Seq);
-
     public void Clear()
     {
         m_Ring.Clear();

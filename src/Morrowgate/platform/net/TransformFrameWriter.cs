@@ -53,14 +53,8 @@ internal sealed class TransformFrameWriter
 
     public long EntryBytesWritten { get; private set; }
 
-    /// <summary>The newest frame the client acknowledged, or −1.</summary>
-    public int Acknowledged => m_Acked;
-
     /// <summary>The frame being written, or the last one.</summary>
     public int Seq => m_Seq;
-
-    /// <summary>The base of the frame being written, or −1 when it goes whole.</summary>
-    public int Base => m_Base;
 
     /// <summary>What the client held at frame <see cref="HeldSeq"/> (−1 when that is not known), and its slots.</summary>
     public ReadOnlySpan<FrameSlot> Held => new(m_Held, 0, m_HeldLength);
@@ -129,8 +123,8 @@ internal sealed class TransformFrameWriter
         m_HeldSeq = known ? seq : -1;
     }
 
-    /// <summary>Begins this send's frame for that client over the slots of <paramref name="candidates"/>.</summary>
-    public void Begin(TransformCandidate[] candidates, int length, ulong client, double time)
+    /// <summary>Begins this send's frame for that client over the first <paramref name="length"/> slots.</summary>
+    public void Begin(int length, ulong client, double time)
     {
         m_Seq = m_NextSeq;
         m_NextSeq = (m_NextSeq + 1) & 0xFFFF;

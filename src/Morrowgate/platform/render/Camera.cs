@@ -20,8 +20,6 @@ public sealed class Camera : Component
 
     public static Camera? Main => s_All.Count > 0 ? s_All[0] : null;
 
-    public static IReadOnlyList<Camera> All => s_All;
-
     /// <summary>Vertical field of view, degrees.</summary>
     public float FieldOfView
     {

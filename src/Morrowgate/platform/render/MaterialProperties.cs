@@ -47,8 +47,6 @@ public sealed class MaterialProperties
 
     public Rgba GetColor(int id) => id == EmissionId ? Emission : id == BaseColorId ? BaseColor : Rgba.Black;
 
-    public float GetFloat(int id) => id == FlashId ? Flash : id == ProgressId ? Progress : 0f;
-
     public void SetColor(string name, Rgba value) => SetColor(PropertyToId(name), value);
 
     public void SetFloat(string name, float value) => SetFloat(PropertyToId(name), value);

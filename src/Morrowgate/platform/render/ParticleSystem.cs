@@ -65,7 +65,6 @@ public sealed class ParticleSystem : Component
     public int Batch { get; set; }
 
     public int AliveCount => m_Alive;
-    public bool IsPlaying => m_Alive > 0;
 
     /// <summary>Bursts played since creation (tests follow the reuse of pooled effects with it).</summary>
     public int Plays { get; private set; }

@@ -6,5 +6,4 @@ public enum UiKey
     Backspace = 0,
     Enter = 1,
     Escape = 2,
-    Delete = 3,
 }

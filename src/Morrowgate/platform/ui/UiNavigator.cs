@@ -24,8 +24,6 @@ public sealed class UiNavigator
     /// <summary>The focusable controls under the root, in painting order.</summary>
     public IReadOnlyList<Component> Items => m_Items;
 
-    public SceneObject? Root => m_Root;
-
     /// <summary>Navigates under another root (a screen that opened); the focus goes to its first control.</summary>
     public void SetRoot(SceneObject? root)
     {

@@ -44,9 +44,6 @@ public sealed class UiSprite
 
     public bool IsDestroyed { get; private set; }
 
-    /// <summary>Free slot for the renderer's texture handle.</summary>
-    public object? RendererData { get; set; }
-
     public void ReleasePixels() => m_Pixels = null;
 
     public void Destroy() => IsDestroyed = true;

@@ -29,9 +29,6 @@ public static class UiSystem
         private set => State.Focused = value;
     }
 
-    /// <summary>What the last <see cref="Layout"/> listed to draw.</summary>
-    public static UiDrawList DrawList => State.DrawList;
-
     /// <summary>Lays out every active canvas against <see cref="UiScreen"/> and rebuilds the draw list.</summary>
     public static UiDrawList Layout()
     {
@@ -64,14 +61,6 @@ public static class UiSystem
     }
 
     public static bool IsPointerOverUi(Vector2 screen) => Raycast(screen) != null;
-
-    /// <summary>True while that pointer is over an element or holds one it pressed.</summary>
-    public static bool IsPointerOverUi(int pointerId)
-    {
-        int slot = Find(pointerId);
-        if (slot < 0) return false;
-        return State.Pointers[slot].Pressed != null || Raycast(State.Pointers[slot].Position) != null;
-    }
 
     /// <summary>The element a pointer holds since its press, or none.</summary>
     public static SceneObject? Captured(int pointerId)
@@ -145,12 +134,6 @@ public static class UiSystem
         if (!IsOver(target, screen)) return;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is IUiClickHandler h && Usable(components[i])) h.OnClick(e);
-    }
-
-    /// <summary>Drops every pointer's capture without telling anyone (the window lost focus, say).</summary>
-    public static void CancelPointers()
-    {
-        for (int i = 0; i < State.Pointers.Length; i++) State.Pointers[i] = default;
     }
 
     /// <summary>A typed character for the focused text field.</summary>

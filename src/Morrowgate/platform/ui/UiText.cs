@@ -121,9 +121,6 @@ public sealed class UiText : UiGraphic
     /// <summary>The smallest share of its size a text that shrinks to fit goes down to.</summary>
     public float MinShrink = 0.6f;
 
-    /// <summary>The share of its size the text was last laid out at (1 unless it shrank to fit).</summary>
-    public float Shrink => m_Shrink;
-
     /// <summary>Width and height of the laid-out text block.</summary>
     public float ContentWidth => m_ContentWidth;
     public float ContentHeight => m_ContentHeight;

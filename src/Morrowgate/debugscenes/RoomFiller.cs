@@ -1,9 +1,10 @@
+using Morrowgate.Director;
 using Morrowgate.Enemies;
 using Morrowgate.Heroes;
 using Morrowgate.Platform;
 using Morrowgate.Session;
 
-namespace Morrowgate.Director;
+namespace Morrowgate.DebugScenes;
 
 /// <summary>
 /// A load for measuring, never part of play: on the host, during the waves, it keeps this many zombies alive

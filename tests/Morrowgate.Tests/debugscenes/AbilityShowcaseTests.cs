@@ -1,9 +1,10 @@
-using Morrowgate.Director;
+using Morrowgate.DebugScenes;
 using Morrowgate.Enemies;
 using Morrowgate.Platform;
+using Morrowgate.Tests.Director;
 using Xunit;
 
-namespace Morrowgate.Tests.Director;
+namespace Morrowgate.Tests.DebugScenes;
 
 /// <summary>The still scene behind the abilities' screenshot: every effect it promises is on the ground, and it holds.</summary>
 [Collection(SceneCollection.Name)]

@@ -1,11 +1,12 @@
 using System.Numerics;
+using Morrowgate.Director;
 using Morrowgate.Enemies;
 using Morrowgate.Heroes;
 using Morrowgate.Platform;
 using Morrowgate.Platform.Net;
 using Morrowgate.Session;
 
-namespace Morrowgate.Director;
+namespace Morrowgate.DebugScenes;
 
 /// <summary>
 /// A still moment of play for a picture of the interface, never part of a game: on the host, once its hero
@@ -23,8 +24,6 @@ public sealed class MomentShowcase : Component
 
     bool m_Staged;
     readonly List<HeroController> m_Allies = new();
-
-    public bool Staged => m_Staged;
 
     public override void OnUpdate()
     {

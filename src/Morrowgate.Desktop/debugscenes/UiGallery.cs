@@ -1,12 +1,13 @@
 using System.Diagnostics;
 using System.Numerics;
 using Morrowgate.Desktop.Input;
+using Morrowgate.Desktop.UI;
 using Morrowgate.Platform;
 using Morrowgate.Platform.UI;
 using Morrowgate.UI;
 using Raylib_cs;
 
-namespace Morrowgate.Desktop.UI;
+namespace Morrowgate.Desktop.DebugScenes;
 
 /// <summary>
 /// One window that shows every widget and drawn sprite of the interface, so the look can be judged in one

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Morrowgate.Director;
 using Morrowgate.Enemies;
 using Morrowgate.Heroes;
 using Morrowgate.Platform;
 using Morrowgate.Session;
 
-namespace Morrowgate.Director;
+namespace Morrowgate.DebugScenes;
 
 /// <summary>
 /// A still picture of the zombies' abilities, never part of play: on the host, once a hero stands in the arena,

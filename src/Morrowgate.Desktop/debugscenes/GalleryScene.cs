@@ -3,7 +3,7 @@ using Morrowgate.Platform;
 using Morrowgate.Platform.UI;
 using Morrowgate.UI;
 
-namespace Morrowgate.Desktop.UI;
+namespace Morrowgate.Desktop.DebugScenes;
 
 /// <summary>The gallery's interface tree, laid out on a 1920 × 1080 unit canvas.</summary>
 internal sealed partial class GalleryScene

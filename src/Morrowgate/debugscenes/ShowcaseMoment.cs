@@ -1,4 +1,4 @@
-namespace Morrowgate.Director;
+namespace Morrowgate.DebugScenes;
 
 /// <summary>The moments of play <see cref="MomentShowcase"/> can stage for a picture.</summary>
 public enum ShowcaseMoment

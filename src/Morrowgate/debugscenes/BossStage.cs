@@ -1,10 +1,11 @@
 using System.Numerics;
+using Morrowgate.Boss;
 using Morrowgate.Director;
 using Morrowgate.Enemies;
 using Morrowgate.Heroes;
 using Morrowgate.Platform;
 
-namespace Morrowgate.Boss;
+namespace Morrowgate.DebugScenes;
 
 /// <summary>
 /// A scene for looking at the boss, never part of play: on the host, once the waves of the first room begin, it

@@ -5,7 +5,7 @@ using Morrowgate.Platform.UI;
 using Morrowgate.Session;
 using Morrowgate.UI;
 
-namespace Morrowgate.Desktop.UI;
+namespace Morrowgate.Desktop.DebugScenes;
 
 // The content's hero cards and the open settings panel.
 internal sealed partial class GalleryScene
