@@ -12,7 +12,10 @@ namespace Morrowgate.Tests.Desktop;
 /// graveyard floor at both. Each frame is 1/60 s of game time (--fixed-step), so a loaded machine draws the same
 /// moment; the program's log tells the level it drew at.
 /// </summary>
-public sealed class AbilityScreenshotTests(ITestOutputHelper output) : IDisposable
+// On the window tests' one display: a server of its own, started and stopped beside theirs, could take the
+// number theirs goes by.
+[Collection(DesktopCollection.Name)]
+public sealed class AbilityScreenshotTests(VirtualDisplay display, ITestOutputHelper output) : IDisposable
 {
     readonly string m_Folder = Path.Combine(Path.GetTempPath(), "morrowgate-abilities-" + Guid.NewGuid().ToString("N"));
 
@@ -32,7 +35,6 @@ public sealed class AbilityScreenshotTests(ITestOutputHelper output) : IDisposab
         File.WriteAllText(Path.Combine(config, "preferences.json"),
             "{\"version\": 1, \"floats\": {}, \"ints\": {\"" + GameSettings.KQuality + "\": " + level + "}, \"strings\": {}}");
         var shot = Path.Combine(m_Folder, "abilities.png");
-        using var display = new VirtualDisplay();
         Prerequisite.Require("display", display.Display != null, display.Problem);
         var start = DesktopExecutable.StartInfo(["--host", "--listen", "127.0.0.1", "--port", TestPorts.Free().ToString(),
             "--showcase", "--fixed-step", "--screenshot", shot, "--frames", "40"]);

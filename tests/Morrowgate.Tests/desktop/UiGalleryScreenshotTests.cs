@@ -6,7 +6,10 @@ namespace Morrowgate.Tests.Desktop;
 
 /// <summary>Runs the built desktop program's interface gallery on a (virtual) display and reads its screenshot back.
 /// It joins the serial collection: software drawing takes every core, which would upset wall-clock network tests.</summary>
-public sealed class UiGalleryScreenshotTests(ITestOutputHelper output) : IDisposable
+// On the window tests' one display: a server of its own, started and stopped beside theirs, could take the
+// number theirs goes by.
+[Collection(DesktopCollection.Name)]
+public sealed class UiGalleryScreenshotTests(VirtualDisplay display, ITestOutputHelper output) : IDisposable
 {
     readonly string m_Folder = Path.Combine(Path.GetTempPath(), "morrowgate-gallery-" + Guid.NewGuid().ToString("N"));
 
@@ -21,7 +24,6 @@ public sealed class UiGalleryScreenshotTests(ITestOutputHelper output) : IDispos
     {
         Directory.CreateDirectory(m_Folder);
         var shot = Path.Combine(m_Folder, "gallery.png");
-        using var display = new VirtualDisplay();
         Prerequisite.Require("display", display.Display != null, display.Problem);
         var start = DesktopExecutable.StartInfo(["--ui-gallery", "--screenshot", shot, "--frames", "40"]);
         start.Environment["DISPLAY"] = display.Display;

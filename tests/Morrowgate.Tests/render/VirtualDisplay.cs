@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Morrowgate.Platform;
 
 namespace Morrowgate.Tests.Render;
 
@@ -12,9 +13,12 @@ public sealed class VirtualDisplay : IDisposable
     Process? m_Server;
 
     /// <summary>The DISPLAY value to use, or null when there is neither a display nor Xvfb.</summary>
-    public string? Display { get; }
+    [ProcessWide("one lock for every display a test run starts")]
+    static readonly object s_Starting = new();
 
-    public string? Problem { get; }
+    public string? Display { get; private set; }
+
+    public string? Problem { get; private set; }
 
     public VirtualDisplay()
     {
@@ -32,6 +36,14 @@ public sealed class VirtualDisplay : IDisposable
         }
         var info = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+        // Two servers starting at once may both try the same free number, and the loser's clean-up can take the
+        // winner's socket: one starts at a time.
+        lock (s_Starting)
+            Start(info);
+    }
+
+    void Start(ProcessStartInfo info)
+    {
         var server = Process.Start(info)!;
         server.ErrorDataReceived += static (_, _) => { };
         server.BeginErrorReadLine();
