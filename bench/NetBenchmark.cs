@@ -41,18 +41,18 @@ public static class NetBenchmark
             return obj;
         });
         ushort port = LoopbackPort.Free();
-        var host = NewPeer("host", port);
+        var host = InProcessPeers.New("host", port);
         host.StartHost();
         var peers = new List<NetworkManager>();
         for (int i = 0; i < clientCount; i++)
         {
-            var client = NewPeer("client" + i, port);
+            var client = InProcessPeers.New("client" + i, port);
             client.StartClient();
             peers.Add(client);
         }
         var all = new List<NetworkManager> { host };
         all.AddRange(peers);
-        RunUntil(all, () => peers.TrueForAll(p => p.IsConnectedClient), 5);
+        InProcessPeers.RunUntil(all, () => peers.TrueForAll(p => p.IsConnectedClient), 5);
 
         var movers = new List<SceneObject>();
         for (int i = 0; i < objectCount; i++)
@@ -63,7 +63,7 @@ public static class NetBenchmark
         }
         var probe = host.InstantiateHere(ProbeTemplate, Vector3.Zero, Quaternion.Identity)!.GetComponent<BenchProbe>()!;
         probe.NetworkObject!.Spawn();
-        RunUntil(all, () => peers.TrueForAll(p => p.SpawnedObjects.Count == objectCount + 1), 5);
+        InProcessPeers.RunUntil(all, () => peers.TrueForAll(p => p.SpawnedObjects.Count == objectCount + 1), 5);
 
         // Every object moves every frame at 60 frames a second, as a horde would.
         var hostFrames = new List<double>();
@@ -93,13 +93,13 @@ public static class NetBenchmark
             GameTime.Advance(1f / 60f);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long h0 = Stopwatch.GetTimestamp();
-            RunFrame(host);
+            InProcessPeers.RunFrame(host);
             long h1 = Stopwatch.GetTimestamp();
             long a1 = GC.GetAllocatedBytesForCurrentThread();
-            RunFrame(peers[0]);
+            InProcessPeers.RunFrame(peers[0]);
             long h2 = Stopwatch.GetTimestamp();
             long a2 = GC.GetAllocatedBytesForCurrentThread();
-            for (int c = 1; c < peers.Count; c++) RunFrame(peers[c]);
+            for (int c = 1; c < peers.Count; c++) InProcessPeers.RunFrame(peers[c]);
             if (measuring)
             {
                 hostFrames.Add((h1 - h0) * 1e6 / Stopwatch.Frequency);
@@ -144,36 +144,10 @@ public static class NetBenchmark
             while (latencies.Count == before && deadline.Elapsed.TotalSeconds < 1)
             {
                 GameTime.Advance(1f / 60f);
-                foreach (var peer in all) RunFrame(peer);
+                foreach (var peer in all) InProcessPeers.RunFrame(peer);
             }
         }
         output.WriteLine($"  variable change -> client notification ({latencies.Count} changes): median {Percentile(latencies, 0.5):F2} ms, p99 {Percentile(latencies, 0.99):F2} ms");
-    }
-
-    static NetworkManager NewPeer(string name, ushort port)
-    {
-        var scene = new Scene();
-        var manager = new SceneObject(name, scene).AddComponent<NetworkManager>();
-        manager.Transport.SetConnectionData("127.0.0.1", port, "127.0.0.1");
-        return manager;
-    }
-
-    static void RunFrame(NetworkManager peer)
-    {
-        Scene.Current = peer.SceneObject.Scene;
-        peer.SceneObject.Scene.RunFrame();
-    }
-
-    static void RunUntil(List<NetworkManager> peers, Func<bool> done, double seconds)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done() && clock.Elapsed.TotalSeconds < seconds)
-        {
-            GameTime.Advance(1f / 60f);
-            foreach (var peer in peers) RunFrame(peer);
-            Thread.Sleep(1);
-        }
-        if (!done()) throw new TimeoutException("peers did not settle");
     }
 
     static void SleepUntil(Stopwatch clock, double t)
@@ -192,5 +166,4 @@ public static class NetBenchmark
         Array.Sort(sorted);
         return sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
     }
-
 }

@@ -61,12 +61,12 @@ public static class TrackBenchmark
             return obj;
         });
         ushort port = LoopbackPort.Free();
-        var host = NewPeer("host", port);
+        var host = InProcessPeers.New("host", port);
         host.StartHost();
-        var client = NewPeer("client", port);
+        var client = InProcessPeers.New("client", port);
         client.StartClient();
         var peers = new List<NetworkManager> { host, client };
-        RunUntil(peers, () => client.IsConnectedClient, 5);
+        InProcessPeers.RunUntil(peers, () => client.IsConnectedClient, 5);
 
         int[] rates = { 1, every };
         var walkers = new NetworkTransform[rates.Length];
@@ -76,7 +76,7 @@ public static class TrackBenchmark
             walkers[i].SendEvery = rates[i]; // as its template would
             walkers[i].NetworkObject!.Spawn();
         }
-        RunUntil(peers, () => client.SpawnedObjects.Count == rates.Length, 5);
+        InProcessPeers.RunUntil(peers, () => client.SpawnedObjects.Count == rates.Length, 5);
         var copies = new SceneObject[rates.Length];
         for (int i = 0; i < rates.Length; i++)
         {
@@ -103,7 +103,7 @@ public static class TrackBenchmark
             var (position, rotation) = PathAt(host.ServerTimeAsDouble);
             foreach (var walker in walkers) walker.SceneObject.SetPositionAndRotation(position, rotation);
             GameTime.Advance((float)Frame);
-            foreach (var peer in peers) RunFrame(peer);
+            foreach (var peer in peers) InProcessPeers.RunFrame(peer);
             if (clock.Elapsed.TotalSeconds >= WarmUp)
             {
                 times.Add(client.ServerTimeAsDouble);
@@ -172,29 +172,4 @@ public static class TrackBenchmark
     }
 
     const double Jolt = 0.04;
-
-    static NetworkManager NewPeer(string name, ushort port)
-    {
-        var manager = new SceneObject(name, new Scene()).AddComponent<NetworkManager>();
-        manager.Transport.SetConnectionData("127.0.0.1", port, "127.0.0.1");
-        return manager;
-    }
-
-    static void RunFrame(NetworkManager peer)
-    {
-        Scene.Current = peer.SceneObject.Scene;
-        peer.SceneObject.Scene.RunFrame();
-    }
-
-    static void RunUntil(List<NetworkManager> peers, Func<bool> done, double seconds)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done() && clock.Elapsed.TotalSeconds < seconds)
-        {
-            GameTime.Advance((float)Frame);
-            foreach (var peer in peers) RunFrame(peer);
-            Thread.Sleep(1);
-        }
-        if (!done()) throw new TimeoutException("peers did not settle");
-    }
 }
