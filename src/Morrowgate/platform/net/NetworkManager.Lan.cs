@@ -139,19 +139,8 @@ public sealed partial class NetworkManager
         {
             Log.Warning($"network: drop: {e.Message}");
         }
-        ReleaseTransport(net);
-        m_Net = null;
-        m_ServerPeer = null;
-        DestroyAllSpawned();
-        m_Clients.Clear();
-        m_Pending.Clear();
-        m_ClientList.Clear();
-        m_ConnectedIds.Clear();
         if (!IsServer) LastDisconnect = DisconnectKind.TimedOut;
-        IsServer = false;
-        IsClient = false;
-        IsConnectedClient = false;
-        m_Welcomed = false;
+        Forget(net);
     }
 
     /// <summary>Whether a socket error means the other end has no one listening on that port.</summary>

@@ -210,6 +210,12 @@ public sealed partial class NetworkManager : Component, INetEventListener
         {
             Log.Warning($"network: shutdown: {e.Message}");
         }
+        Forget(net);
+    }
+
+    // After the transport stopped, however it stopped: nothing of the session is left.
+    void Forget(NetManager net)
+    {
         ReleaseTransport(net);
         m_Net = null;
         m_ServerPeer = null;
