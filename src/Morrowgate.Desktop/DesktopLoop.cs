@@ -36,14 +36,7 @@ public sealed class DesktopLoop
         var startedAt = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         // Ctrl+C and SIGTERM end the loop like a closed window, so the match is left cleanly below; from before the
         // window opens, so that one sent while it opens or while the game is built is heard too.
-        int signalled = 0;
-        void Stop(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            Interlocked.Exchange(ref signalled, 1);
-        }
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var signals = new StopSignals();
         StartUpStatics.Reset();
         DesktopUi.Install();
         // The player's settings live in a file from here on; nothing has read one yet.
@@ -111,7 +104,7 @@ public sealed class DesktopLoop
         long allocatedAtWarmUp = 0;
         long drawCalls = 0;
         bool glyphsReady = UiFont.IsLoaded;
-        while (!Raylib.WindowShouldClose() && !Application.QuitRequested && Volatile.Read(ref signalled) == 0)
+        while (!Raylib.WindowShouldClose() && !Application.QuitRequested && !signals.Requested)
         {
             ScreenAwake.Update(Raylib.GetTime());
             long started = Stopwatch.GetTimestamp();

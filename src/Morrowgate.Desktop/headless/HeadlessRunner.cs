@@ -112,17 +112,8 @@ public static class HeadlessRunner
         var reader = new Thread(() => ReadLines(lines)) { IsBackground = true, Name = "stdin" };
         reader.Start();
 
-        int signalled = 0;
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-        // A service manager's reload or a closed terminal: leave cleanly, as on SIGTERM.
-        using var sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Stop);
-        void Stop(PosixSignalContext context)
-        {
-            // The game thread leaves the match and flushes before the process ends.
-            context.Cancel = true;
-            Interlocked.Exchange(ref signalled, 1);
-        }
+        // A service manager's reload or a closed terminal leaves cleanly too, as on SIGTERM.
+        using var signals = new StopSignals(hangUpToo: true);
 
         var clock = Stopwatch.StartNew();
         double next = 0;
@@ -136,7 +127,7 @@ public static class HeadlessRunner
                 if (HeadlessCommand.TryParse(line, out var command, out var error)) running = peer.Execute(command!);
                 else if (error.Length > 0) peer.Error(error);
             }
-            if (running && Volatile.Read(ref signalled) != 0)
+            if (running && signals.Requested)
             {
                 reason = "signal";
                 running = false;
@@ -195,19 +186,11 @@ public static class HeadlessRunner
         events.End();
         var lines = new BlockingCollection<string>();
         new Thread(() => ReadLines(lines)) { IsBackground = true, Name = "stdin" }.Start();
-        int signalled = 0;
-        void Stop(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            Interlocked.Exchange(ref signalled, 1);
-        }
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-        using var sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Stop);
+        using var signals = new StopSignals(hangUpToo: true);
         int shown = -1;
         var clock = Stopwatch.StartNew();
         double nextParentCheck = 0;
-        while (Volatile.Read(ref signalled) == 0)
+        while (!signals.Requested)
         {
             if (lines.TryTake(out var line) && line.Trim() == "quit") break;
             if (options.ParentPid is int parent && clock.Elapsed.TotalSeconds >= nextParentCheck)
