@@ -5,8 +5,9 @@ namespace Morrowgate.Tests.Render;
 
 /// <summary>
 /// The display the window tests draw on: the session's own DISPLAY if there is one, else an Xvfb server started
-/// for this test run and stopped with it. Xvfb picks its own free display (-displayfd), so lock files left by
-/// servers of other runs never make us run out of numbers.
+/// for this test run and stopped with it, on the first number from 50 that no lock file or socket claims. Asked to
+/// find a number by itself (-displayfd alone), a starting Xvfb tries the numbers from 0 and unlinks the socket of a
+/// live server before finding its lock taken, so that server's new clients could no longer connect.
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
@@ -34,30 +35,43 @@ public sealed class VirtualDisplay : IDisposable
             Problem = "no DISPLAY and no Xvfb on PATH: the window tests cannot open a window (install xvfb; .ci/run does)";
             return;
         }
-        var info = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
-        // Two servers starting at once may both try the same free number, and the loser's clean-up can take the
-        // winner's socket: one starts at a time.
+        // Two servers starting at once could pick the same number: one starts at a time.
         lock (s_Starting)
-            Start(info);
+        {
+            for (int n = FirstNumber; n < FirstNumber + 100 && Display == null; n++)
+            {
+                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+                // A server that ended at once lost the number to another: the next one is tried. One that hung is not.
+                if (!Start(xvfb, n)) break;
+            }
+        }
+        if (Display == null) Problem ??= "Xvfb found no free display number from " + FirstNumber;
     }
 
-    void Start(ProcessStartInfo info)
+    const int FirstNumber = 50;
+
+    // False when the server neither came up nor ended within the time.
+    bool Start(string xvfb, int number)
     {
+        var info = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { ":" + number, "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
         var server = Process.Start(info)!;
         server.ErrorDataReceived += static (_, _) => { };
         server.BeginErrorReadLine();
-        // Xvfb writes the display number it took once it is ready for clients.
-        var number = server.StandardOutput.ReadLineAsync();
-        if (number.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(number.Result, out int n))
+        // Xvfb writes the display number once it is ready for clients.
+        var ready = server.StandardOutput.ReadLineAsync();
+        if (ready.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(ready.Result, out int n))
         {
             m_Server = server;
             Display = $":{n}";
-            return;
+            Problem = null;
+            return true;
         }
-        if (!server.HasExited) server.Kill();
+        bool ended = server.WaitForExit(1000);
+        if (!ended) server.Kill();
         server.Dispose();
-        Problem = "Xvfb did not report a display within 20 s";
+        Problem = $"Xvfb did not start on display :{number} within 20 s";
+        return ended;
     }
 
     static string? FindOnPath(string name)
