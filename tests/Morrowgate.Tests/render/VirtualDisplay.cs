@@ -54,7 +54,9 @@ public sealed class VirtualDisplay : IDisposable
     bool Start(string xvfb, int number)
     {
         var info = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { ":" + number, "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+        // -noreset: a server resets when its last client leaves and refuses connections meanwhile, so a window's
+        // start-up check, closing the only connection, would turn away a window opening beside it.
+        foreach (var a in new[] { ":" + number, "-displayfd", "1", "-noreset", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
         var server = Process.Start(info)!;
         server.ErrorDataReceived += static (_, _) => { };
         server.BeginErrorReadLine();
