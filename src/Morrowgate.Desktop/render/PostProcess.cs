@@ -123,17 +123,7 @@ public sealed unsafe class PostProcess : IDisposable
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive);
         byte strength = (byte)Math.Clamp((int)MathF.Round(BloomStrength * 255f), 0, 255);
         Rlgl.SetTexture(m_BloomB.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(strength, strength, strength, 255);
-        Rlgl.TexCoord2f(0f, 0f);
-        Rlgl.Vertex2f(-1f, -1f);
-        Rlgl.TexCoord2f(bloomUv.X, 0f);
-        Rlgl.Vertex2f(1f, -1f);
-        Rlgl.TexCoord2f(bloomUv.X, bloomUv.Y);
-        Rlgl.Vertex2f(1f, 1f);
-        Rlgl.TexCoord2f(0f, bloomUv.Y);
-        Rlgl.Vertex2f(-1f, 1f);
-        Rlgl.End();
+        Quad(bloomUv, strength);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
@@ -167,11 +157,12 @@ public sealed unsafe class PostProcess : IDisposable
         Rlgl.DisableFramebuffer();
     }
 
-    // The view's quad in clip space, its texture coordinates from the lower-left corner to the view's share.
-    static void Quad(Vector2 uv)
+    // The view's quad in clip space, its texture coordinates from the lower-left corner to the view's share, its
+    // colour a grey of that brightness (what an additive pass weighs its texture by).
+    static void Quad(Vector2 uv, byte brightness = 255)
     {
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Color4ub(brightness, brightness, brightness, 255);
         Rlgl.TexCoord2f(0f, 0f);
         Rlgl.Vertex2f(-1f, -1f);
         Rlgl.TexCoord2f(uv.X, 0f);
